@@ -42,15 +42,24 @@ public static partial class ArtCatalog
         AddCore();
         AddEngine();
         AddModes();
-        AddFrontend();
+        AddTitle();
+        AddStageSelect();
+        AddMore();
+        AddShop();
+        AddAds();
         AddServices();
         AddBattle();
     }
 
+    // Each area lists its pictures in its own file (ArtCatalog.Engine.cs and so on).
     static partial void AddCore();
     static partial void AddEngine();
     static partial void AddModes();
-    static partial void AddFrontend();
+    static partial void AddTitle();
+    static partial void AddStageSelect();
+    static partial void AddMore();
+    static partial void AddShop();
+    static partial void AddAds();
     static partial void AddServices();
     static partial void AddBattle();
 

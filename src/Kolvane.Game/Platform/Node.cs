@@ -28,6 +28,9 @@ public class Node
     /// <summary>Draw layer relative to the parent; the effective depth is the sum along the chain.</summary>
     public int Depth { get; set; }
 
+    /// <summary>Marks a panel or overlay; the automation dump lists the shown ones under "visible".</summary>
+    public bool IsPanel { get; set; }
+
     public bool IsDestroyed { get; private set; }
     internal bool DestroyQueued { get; set; }
 
