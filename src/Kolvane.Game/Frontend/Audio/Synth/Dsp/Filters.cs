@@ -1,0 +1,131 @@
+using System.Runtime.CompilerServices;
+
+namespace Kolvane.Game.Frontend.Audio.Synth.Dsp;
+
+internal enum FilterKind { None, LowPass1, HighPass1, LowPass, HighPass, BandPass }
+
+/// <summary>A filter setting: kind, cutoff in Hz (optionally swept to <see cref="CutoffEnd"/>), resonance.</summary>
+internal readonly record struct FilterSpec(FilterKind Kind, double Cutoff, double CutoffEnd = 0, double Q = 0.707)
+{
+    public static readonly FilterSpec None = new(FilterKind.None, 0);
+}
+
+/// <summary>One-pole low- or high-pass: gentle 6 dB/octave smoothing, nearly free.</summary>
+internal struct OnePole
+{
+    private float _a;
+    private float _z;
+    private readonly bool _high;
+
+    public OnePole(double cutoff, bool highPass)
+    {
+        _high = highPass;
+        _a = 0;
+        _z = 0;
+        SetCutoff(cutoff);
+    }
+
+    public void SetCutoff(double cutoff)
+    {
+        double c = Math.Clamp(cutoff, 1, SynthMath.SampleRate * 0.49);
+        _a = (float)(1 - Math.Exp(-2 * Math.PI * c / SynthMath.SampleRate));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Process(float x)
+    {
+        _z += _a * (x - _z);
+        return _high ? x - _z : _z;
+    }
+}
+
+/// <summary>Second-order section with the usual cookbook low-, high- and band-pass designs.</summary>
+internal struct Biquad
+{
+    private float _b0, _b1, _b2, _a1, _a2;
+    private float _x1, _x2, _y1, _y2;
+    private readonly FilterKind _kind;
+
+    public Biquad(FilterKind kind, double cutoff, double q)
+    {
+        _kind = kind;
+        _b0 = _b1 = _b2 = _a1 = _a2 = 0;
+        _x1 = _x2 = _y1 = _y2 = 0;
+        SetCutoff(cutoff, q);
+    }
+
+    public void SetCutoff(double cutoff, double q)
+    {
+        double f = Math.Clamp(cutoff, 10, SynthMath.SampleRate * 0.45);
+        double w = 2 * Math.PI * f / SynthMath.SampleRate;
+        double cos = Math.Cos(w);
+        double alpha = Math.Sin(w) / (2 * Math.Max(0.1, q));
+        double b0, b1, b2;
+        switch (_kind)
+        {
+            case FilterKind.HighPass:
+                b0 = (1 + cos) / 2; b1 = -(1 + cos); b2 = (1 + cos) / 2;
+                break;
+            case FilterKind.BandPass:
+                b0 = alpha; b1 = 0; b2 = -alpha;
+                break;
+            default:
+                b0 = (1 - cos) / 2; b1 = 1 - cos; b2 = (1 - cos) / 2;
+                break;
+        }
+        double a0 = 1 + alpha;
+        _b0 = (float)(b0 / a0); _b1 = (float)(b1 / a0); _b2 = (float)(b2 / a0);
+        _a1 = (float)(-2 * cos / a0); _a2 = (float)((1 - alpha) / a0);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Process(float x)
+    {
+        float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+        _x2 = _x1; _x1 = x;
+        _y2 = _y1; _y1 = y;
+        return y;
+    }
+}
+
+/// <summary>Either filter behind one setting, with an exponential cutoff sweep over a given time.</summary>
+internal struct SweptFilter
+{
+    private const int UpdateEvery = 32;
+    private readonly FilterSpec _spec;
+    private readonly bool _onePole;
+    private readonly double _ratioPerUpdate;
+    private readonly int _sweepFrames;
+    private double _cutoff;
+    private OnePole _one;
+    private Biquad _bi;
+    private int _n;
+
+    public SweptFilter(FilterSpec spec, double sweepSeconds)
+    {
+        _spec = spec;
+        _onePole = spec.Kind is FilterKind.LowPass1 or FilterKind.HighPass1;
+        _cutoff = spec.Cutoff;
+        _sweepFrames = spec.CutoffEnd > 0 ? Math.Max(1, SynthMath.Frames(sweepSeconds)) : 0;
+        _ratioPerUpdate = _sweepFrames > 0
+            ? Math.Pow(spec.CutoffEnd / spec.Cutoff, (double)UpdateEvery / _sweepFrames)
+            : 1;
+        _one = new OnePole(spec.Cutoff, spec.Kind == FilterKind.HighPass1);
+        _bi = new Biquad(spec.Kind, spec.Cutoff, spec.Q);
+        _n = 0;
+    }
+
+    public readonly bool Active => _spec.Kind != FilterKind.None;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Process(float x)
+    {
+        if (_sweepFrames > 0 && ++_n % UpdateEvery == 0 && _n <= _sweepFrames)
+        {
+            _cutoff *= _ratioPerUpdate;
+            if (_onePole) _one.SetCutoff(_cutoff);
+            else _bi.SetCutoff(_cutoff, _spec.Q);
+        }
+        return _onePole ? _one.Process(x) : _bi.Process(x);
+    }
+}
