@@ -1,0 +1,116 @@
+using Kolvane.Game.Art;
+
+namespace Kolvane.Desktop.Art;
+
+/// <summary>
+/// The whole atlas laid out for people: every catalogue name with its picture above it, grouped
+/// by kind, on the game's own background, with a checker behind each picture to show its alpha.
+/// </summary>
+internal static class ContactSheet
+{
+    private const int Columns = 8;
+    private const int Cell = 170;
+    private const int Label = 34;
+    private const int Gap = 10;
+
+    public static (int Width, int Height, byte[] Rgba) Render(Atlas atlas, ArtPainter painter, IEnumerable<ArtEntry> entries)
+    {
+        var list = entries.OrderBy(e => e.Kind).ThenBy(e => e.Name, StringComparer.Ordinal).ToList();
+        var rows = (list.Count + Columns - 1) / Columns;
+        var header = 70;
+        var w = Gap + Columns * (Cell + Gap);
+        var h = header + rows * (Cell + Label + Gap) + Gap;
+        var sheet = new Canvas(w, h, 1);
+        sheet.Fill((_, _) => -1, Canvas.Vertical(0, Col.Hex(0x17245E), h, Col.Hex(0x070B22)));
+        painter.DrawText(sheet, $"Kolvane art atlas: {list.Count} pictures ({atlas.PaintedCount} painted, {Atlas.Width}x{atlas.Height})",
+            w / 2f, header / 2f, 26, Canvas.Solid(Col.White), ArtPainter.Ink, 2, w - 40, shadow: false);
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            var x = Gap + i % Columns * (Cell + Gap);
+            var y = header + i / Columns * (Cell + Label + Gap);
+            sheet.Fill(Shapes.Box(x, y, Cell, Cell + Label, 10), Canvas.Solid(Col.Hex(0x22306E, 0.85f)));
+            Checker(sheet, x + 5, y + 5, Cell - 10, Cell - 10);
+            if (atlas.Regions.TryGetValue(e.Name, out var r))
+            {
+                var pixels = atlas.Crop(r);
+                var fit = MathF.Min((Cell - 14f) / r.W, (Cell - 14f) / r.H);
+                fit = MathF.Min(fit, 1.5f);
+                var dw = Math.Max(1, (int)(r.W * fit));
+                var dh = Math.Max(1, (int)(r.H * fit));
+                var scaled = Resize(pixels, r.W, r.H, dw, dh);
+                DrawRgba(sheet, scaled, dw, dh, x + (Cell - dw) / 2, y + (Cell - dh) / 2);
+            }
+            var label = e.Name.Length > 22 ? e.Name[..21] + "…" : e.Name;
+            painter.DrawText(sheet, label, x + Cell / 2f, y + Cell + Label / 2f - 3, 15, Canvas.Solid(Col.White), ArtPainter.Ink, 0, Cell - 8, shadow: false);
+            painter.DrawText(sheet, $"{e.Width}x{e.Height} {e.Kind}", x + Cell / 2f, y + Cell + Label / 2f + 11, 10, Canvas.Solid(Col.Hex(0xAAB8F0)), ArtPainter.Ink, 0, Cell - 8, shadow: false);
+        }
+        return (sheet.Width, sheet.Height, sheet.ToRgba8());
+    }
+
+    private static void Checker(Canvas c, int x, int y, int w, int h)
+    {
+        const int Size = 10;
+        c.Fill(Shapes.Box(x, y, w, h, 6), (px, py) =>
+        {
+            var odd = (((int)(px - x) / Size) + ((int)(py - y) / Size)) % 2 == 0;
+            return odd ? Col.Hex(0x2E3B78) : Col.Hex(0x26326A);
+        }, bounds: (x, y, w, h));
+    }
+
+    private static void DrawRgba(Canvas c, byte[] rgba, int w, int h, int atX, int atY)
+    {
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var i = (y * w + x) * 4;
+            var a = rgba[i + 3] / 255f;
+            if (a <= 0) continue;
+            var dx = atX + x;
+            var dy = atY + y;
+            if (dx < 0 || dy < 0 || dx >= c.Width || dy >= c.Height) continue;
+            var d = (dy * c.Width + dx) * 4;
+            var k = 1 - a;
+            c.Px[d] = rgba[i] / 255f * a + c.Px[d] * k;
+            c.Px[d + 1] = rgba[i + 1] / 255f * a + c.Px[d + 1] * k;
+            c.Px[d + 2] = rgba[i + 2] / 255f * a + c.Px[d + 2] * k;
+            c.Px[d + 3] = a + c.Px[d + 3] * k;
+        }
+    }
+
+    /// <summary>Area-averaging resize of straight RGBA (premultiplied while averaging).</summary>
+    internal static byte[] Resize(byte[] src, int sw, int sh, int dw, int dh)
+    {
+        var outp = new byte[dw * dh * 4];
+        var fx = (float)sw / dw;
+        var fy = (float)sh / dh;
+        for (var y = 0; y < dh; y++)
+        {
+            var y0 = (int)(y * fy);
+            var y1 = Math.Max(y0 + 1, (int)((y + 1) * fy));
+            for (var x = 0; x < dw; x++)
+            {
+                var x0 = (int)(x * fx);
+                var x1 = Math.Max(x0 + 1, (int)((x + 1) * fx));
+                float r = 0, g = 0, b = 0, a = 0;
+                var n = 0;
+                for (var sy = y0; sy < y1 && sy < sh; sy++)
+                for (var sx = x0; sx < x1 && sx < sw; sx++)
+                {
+                    var i = (sy * sw + sx) * 4;
+                    var al = src[i + 3] / 255f;
+                    r += src[i] * al; g += src[i + 1] * al; b += src[i + 2] * al; a += al;
+                    n++;
+                }
+                var o = (y * dw + x) * 4;
+                if (a <= 0 || n == 0) continue;
+                outp[o] = (byte)Math.Clamp(r / a, 0, 255);
+                outp[o + 1] = (byte)Math.Clamp(g / a, 0, 255);
+                outp[o + 2] = (byte)Math.Clamp(b / a, 0, 255);
+                outp[o + 3] = (byte)Math.Clamp(a / n * 255, 0, 255);
+            }
+        }
+        return outp;
+    }
+}

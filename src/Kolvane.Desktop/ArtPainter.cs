@@ -1,0 +1,500 @@
+using Kolvane.Desktop.Art;
+using Kolvane.Game.Art;
+
+namespace Kolvane.Desktop;
+
+/// <summary>
+/// One painted picture: its pixels and, for stretchable faces (panels, plain buttons, shapes),
+/// the border in natural units that is kept unscaled when the picture is drawn at another size.
+/// </summary>
+internal sealed record PaintedPicture(Canvas Canvas, float Slice);
+
+/// <summary>
+/// Paints every catalogue entry procedurally in the game's one style: a deep navy night,
+/// glossy bevelled cells, rounded cards with a soft rim, bold white captions with a dark outline.
+/// Kinds are painted from their recipe (text and colours); icons by name, with a badge for names
+/// it does not know. docs/art.md describes the palette.
+/// </summary>
+internal sealed partial class ArtPainter
+{
+    /// <summary>The outline colour used when an entry leaves it at black.</summary>
+    public static readonly Col Ink = Col.Hex(0x0B1233);
+
+    private readonly GlyphFont? font;
+
+    public ArtPainter(GlyphFont? font) => this.font = font;
+
+    public string FontSource => font?.Source ?? "none";
+
+    /// <summary>Pixels per natural unit for an entry: cells get extra detail, backgrounds are smooth.</summary>
+    public static float PaintScale(ArtEntry e) => e.Kind switch
+    {
+        ArtKind.Block or ArtKind.Lock => 3f,
+        ArtKind.Background => 0.5f,
+        _ when Math.Max(e.Width, e.Height) > 512 => 1f,
+        _ => 2f,
+    };
+
+    /// <summary>Entries that stretch by nine-slice (their painted picture is a compact sample).</summary>
+    public static bool IsSliced(ArtEntry e) =>
+        e.Kind is ArtKind.Panel or ArtKind.Shape || (e.Kind == ArtKind.Button && string.IsNullOrEmpty(e.Text));
+
+    /// <summary>A key shared by entries that would paint identically (the localised copies).</summary>
+    public static string RecipeKey(ArtEntry e) =>
+        $"{e.Kind}|{e.Width}x{e.Height}|{e.Text}|{e.Color1:X6}|{e.Color2:X6}|{e.Number}|{(e.Kind == ArtKind.Icon ? e.Name : "")}";
+
+    public PaintedPicture Paint(ArtEntry e)
+    {
+        var scale = PaintScale(e);
+        switch (e.Kind)
+        {
+            case ArtKind.Block:
+                return new(PaintBlock(e, scale), 0);
+            case ArtKind.Lock:
+                return new(PaintLock(e, scale), 0);
+            case ArtKind.Caption:
+                return new(PaintCaption(e, scale), 0);
+            case ArtKind.Button when !string.IsNullOrEmpty(e.Text):
+                return new(PaintButton(e.Width, e.Height, Col.Hex(e.Color1), e.Text, scale), 0);
+            case ArtKind.Button:
+            {
+                var (w, h, slice) = Compact(e, ButtonRadius(e.Width, e.Height) + 8);
+                return new(PaintButton(w, h, Col.Hex(e.Color1), null, scale, ButtonRadius(e.Width, e.Height)), slice);
+            }
+            case ArtKind.Panel:
+            {
+                var (w, h, slice) = Compact(e, PanelRadius(e) + 8);
+                return new(PaintPanel(w, h, Col.Hex(e.Color1), Col.Hex(e.Color2), PanelRadius(e), scale, e.Name), slice);
+            }
+            case ArtKind.Shape:
+            {
+                var r = ShapeRadius(e);
+                var (w, h, slice) = Compact(e, Math.Max(r, 2));
+                return new(PaintShape(w, h, Col.Hex(e.Color1), r, scale), slice);
+            }
+            case ArtKind.Background:
+                return new(PaintBackground(e, scale), 0);
+            default:
+                return new(PaintIcon(e, scale), 0);
+        }
+    }
+
+    /// <summary>The compact size of a sliced picture: two borders and a small stretchable middle.</summary>
+    private static (float W, float H, float Slice) Compact(ArtEntry e, float border)
+    {
+        var slice = MathF.Min(border, MathF.Min(e.Width, e.Height) / 2f);
+        var w = MathF.Min(e.Width, slice * 2 + 8);
+        var h = MathF.Min(e.Height, slice * 2 + 8);
+        return (w, h, slice);
+    }
+
+    private static float ButtonRadius(float w, float h) => MathF.Min(h * 0.32f, 30);
+
+    private static float PanelRadius(ArtEntry e) => MathF.Min(28, MathF.Min(e.Width, e.Height) * 0.2f);
+
+    private static float ShapeRadius(ArtEntry e) =>
+        e.Name == "white" ? 0 : MathF.Min(MathF.Min(e.Width, e.Height) / 2f, 12);
+
+    private static Col OutlineOf(ArtEntry e, Col fallback) => e.Color2 == 0 ? fallback : Col.Hex(e.Color2);
+
+    // ---- cells ------------------------------------------------------------------------------
+
+    private Canvas PaintBlock(ArtEntry e, float scale)
+    {
+        var c = new Canvas(e.Width, e.Height, scale);
+        float w = e.Width, h = e.Height, cx = w / 2, cy = h / 2;
+        var s = w / ArtCatalog.CellSize;
+        var body = Col.Hex(e.Color1);
+        var r = 7 * s;
+        var outer = Shapes.RoundRect(cx, cy, w / 2 - 1.2f * s, h / 2 - 1.2f * s, r);
+
+        switch (e.Number)
+        {
+            case 0:
+                // An empty slot: a dim recess that reads as "nothing here".
+                c.Fill(outer, Canvas.Vertical(0, body.Dark(0.25f).WithA(0.75f), h, body.WithA(0.75f)));
+                c.Stroke(Shapes.Grow(outer, -0.8f * s), 1.2f * s, Canvas.Solid(Col.Hex(0x6F86E8, 0.22f)));
+                c.Fill(Shapes.RoundRect(cx, cy, 3 * s, 3 * s, 1.5f * s), Canvas.Solid(Col.Hex(0x6F86E8, 0.12f)));
+                return c;
+            case 8:
+                PaintBevel(c, outer, Col.Hex(0x4B3BC8), w, h, s);
+                PaintGem(c, cx, cy + 0.5f * s, 13 * s);
+                Sparkle(c, cx + 11 * s, cy - 11 * s, 5.5f * s, Col.White);
+                Sparkle(c, cx - 12 * s, cy + 10 * s, 3.5f * s, Col.White.WithA(0.85f));
+                return c;
+            case 9:
+                PaintBevel(c, outer, body, w, h, s);
+                // Diagonal hatching and corner rivets: a stone cell, unlike any piece.
+                var face = Shapes.RoundRect(cx, cy, w / 2 - 6 * s, h / 2 - 6 * s, 3 * s);
+                for (var k = -3; k <= 3; k++)
+                {
+                    var o = k * 7 * s;
+                    c.Fill(Shapes.Intersect(face, Shapes.Segment(cx + o - 20 * s, cy + 20 * s, cx + o + 20 * s, cy - 20 * s, 1.1f * s)),
+                        Canvas.Solid(body.Dark(0.28f).WithA(0.55f)));
+                }
+                foreach (var (dx, dy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+                {
+                    var rx = cx + dx * 12.5f * s;
+                    var ry = cy + dy * 12.5f * s;
+                    c.Fill(Shapes.Circle(rx, ry, 2.2f * s), Canvas.Radial(rx - 0.7f * s, ry - 0.7f * s, 2.4f * s, body.Light(0.6f), body.Dark(0.35f)));
+                }
+                return c;
+            default:
+                PaintBevel(c, outer, body, w, h, s);
+                PaintMark(c, e.Number, cx, cy, s, body);
+                return c;
+        }
+    }
+
+    /// <summary>A glossy bevelled cell body: light upper-left rim, dark lower-right, a shine on top.</summary>
+    private static void PaintBevel(Canvas c, Sdf outer, Col body, float w, float h, float s)
+    {
+        c.Fill(outer, Canvas.Linear(0, 0, body.Light(0.45f), w, h, body.Dark(0.45f)));
+        var face = Shapes.RoundRect(w / 2, h / 2, w / 2 - 5 * s, h / 2 - 5 * s, 4.5f * s);
+        c.Fill(face, Canvas.Vertical(5 * s, body.Light(0.16f), h - 5 * s, body.Dark(0.08f)));
+        var shine = Shapes.Intersect(face, Shapes.Ellipse(w / 2, 2 * s, w * 0.55f, h * 0.36f));
+        c.Fill(shine, Canvas.Vertical(4 * s, Col.White.WithA(0.42f), h * 0.38f, Col.White.WithA(0.06f)));
+        c.Stroke(outer, 1 * s, Canvas.Solid(body.Dark(0.55f).WithA(0.8f)));
+    }
+
+    /// <summary>The kind's own inner mark, so that colour is never the only cue.</summary>
+    private static void PaintMark(Canvas c, int kind, float cx, float cy, float s, Col body)
+    {
+        var ink = body.Luma > 0.55f ? body.Dark(0.55f).WithA(0.7f) : body.Light(0.7f).WithA(0.75f);
+        var shade = body.Luma > 0.55f ? Col.White.WithA(0.35f) : body.Dark(0.6f).WithA(0.45f);
+        Sdf mark = kind switch
+        {
+            1 => Shapes.Circle(cx, cy, 5.2f * s),
+            2 => Shapes.Union(Shapes.Box(cx - 7 * s, cy - 4.6f * s, 14 * s, 3.4f * s, 1.6f * s), Shapes.Box(cx - 7 * s, cy + 1.2f * s, 14 * s, 3.4f * s, 1.6f * s)),
+            3 => Shapes.Grow(Shapes.Regular(cx, cy + 1.2f * s, 6.4f * s, 3), -0.2f * s),
+            4 => Shapes.RoundRect(cx, cy, 5 * s, 5 * s, 1.2f * s),
+            5 => Shapes.Ring(cx, cy, 5.2f * s, 2.6f * s),
+            6 => Shapes.Union(Shapes.Box(cx - 6.5f * s, cy - 1.8f * s, 13 * s, 3.6f * s, 1.2f * s), Shapes.Box(cx - 1.8f * s, cy - 6.5f * s, 3.6f * s, 13 * s, 1.2f * s)),
+            _ => Shapes.Star(cx, cy + 0.6f * s, 7.4f * s, 3.2f * s, 5),
+        };
+        // An embossed look: a one-unit offset shade under the mark.
+        c.Fill(Shapes.Offset(mark, 0, 1 * s), Canvas.Solid(shade));
+        c.Fill(mark, Canvas.Solid(ink));
+    }
+
+    /// <summary>A faceted brilliant seen from the side: crown, table and pavilion in cyan shades.</summary>
+    private static void PaintGem(Canvas c, float cx, float cy, float r)
+    {
+        var top = cy - r * 0.55f;
+        var girdle = cy - r * 0.1f;
+        var bottom = cy + r * 0.85f;
+        var hw = r;
+        var tw = r * 0.5f;
+        var crown = Shapes.Polygon(new(cx - tw, top), new(cx + tw, top), new(cx + hw, girdle), new(cx - hw, girdle));
+        var pavilion = Shapes.Polygon(new(cx - hw, girdle), new(cx + hw, girdle), new(cx, bottom));
+        var glow = Shapes.Union(crown, pavilion);
+        c.Fill(Shapes.Grow(glow, r * 0.25f), Canvas.Solid(Col.Hex(0xBFF6FF, 0.28f)), soft: r * 0.35f);
+        c.Fill(crown, Canvas.Vertical(top, Col.Hex(0xE9FDFF), girdle, Col.Hex(0x7FE6F7)));
+        c.Fill(pavilion, Canvas.Linear(cx - hw, girdle, Col.Hex(0x5AD3EE), cx + hw, bottom, Col.Hex(0x1E7FB8)));
+        // Facet lines.
+        var line = Col.Hex(0x2A6FA6, 0.7f);
+        var lw = Math.Max(0.35f, r * 0.05f);
+        c.Fill(Shapes.Segment(cx - tw, top, cx - tw * 0.4f, girdle, lw), Canvas.Solid(line));
+        c.Fill(Shapes.Segment(cx + tw, top, cx + tw * 0.4f, girdle, lw), Canvas.Solid(line));
+        c.Fill(Shapes.Segment(cx - tw * 0.4f, girdle, cx, bottom, lw), Canvas.Solid(line));
+        c.Fill(Shapes.Segment(cx + tw * 0.4f, girdle, cx, bottom, lw), Canvas.Solid(line));
+        c.Fill(Shapes.Segment(cx - hw, girdle, cx + hw, girdle, lw), Canvas.Solid(line));
+        c.Fill(Shapes.Polygon(new(cx - tw * 0.8f, top + r * 0.06f), new(cx - tw * 0.1f, top + r * 0.06f), new(cx - tw * 0.7f, girdle - r * 0.06f)),
+            Canvas.Solid(Col.White.WithA(0.75f)));
+    }
+
+    /// <summary>A four-pointed glint.</summary>
+    private static void Sparkle(Canvas c, float cx, float cy, float r, Col col)
+    {
+        c.Fill(Shapes.Circle(cx, cy, r * 0.7f), Canvas.Radial(cx, cy, r * 0.7f, col.WithA(col.A * 0.45f), col.WithA(0)), soft: r * 0.3f);
+        c.Fill(Shapes.Star(cx, cy, r, r * 0.22f, 4), Canvas.Solid(col));
+    }
+
+    // ---- locks ------------------------------------------------------------------------------
+
+    private static Canvas PaintLock(ArtEntry e, float scale)
+    {
+        var c = new Canvas(e.Width, e.Height, scale);
+        float w = e.Width, h = e.Height;
+        var s = w / ArtCatalog.CellSize;
+        var metal = Col.Hex(e.Color1);
+        var frame = Shapes.RoundRect(w / 2, h / 2, w / 2 - 1.6f * s, h / 2 - 1.6f * s, 6.5f * s);
+        if (e.Number >= 2)
+        {
+            // Two locks: a heavier frame, a chain across, and two padlocks side by side.
+            c.Stroke(frame, 2.8f * s, Canvas.Solid(metal.Dark(0.2f).WithA(0.95f)));
+            ChainAcross(c, w, h, s);
+            Padlock(c, w * 0.3f, h * 0.56f, 0.72f * s, metal);
+            Padlock(c, w * 0.7f, h * 0.56f, 0.72f * s, metal);
+        }
+        else
+        {
+            c.Stroke(frame, 1.8f * s, Canvas.Solid(metal.Dark(0.1f).WithA(0.85f)));
+            Padlock(c, w / 2, h * 0.56f, 1f * s, metal);
+        }
+        return c;
+    }
+
+    private static void ChainAcross(Canvas c, float w, float h, float s)
+    {
+        var steel = Col.Hex(0xC9D1E6);
+        for (var i = 0; i < 6; i++)
+        {
+            var t = (i + 0.5f) / 6f;
+            var x = w * 0.06f + t * w * 0.88f;
+            var y = h * 0.3f + (i % 2) * 0.6f * s;
+            var link = i % 2 == 0
+                ? Shapes.Ring(x, y, 2.6f * s, 1.3f * s)
+                : Shapes.Subtract(Shapes.RoundRect(x, y, 3.4f * s, 1.8f * s, 1.8f * s), Shapes.RoundRect(x, y, 2f * s, 0.6f * s, 0.6f * s));
+            c.Fill(Shapes.Offset(link, 0, 0.8f * s), Canvas.Solid(Col.Black.WithA(0.35f)));
+            c.Fill(link, Canvas.Vertical(y - 3 * s, steel.Light(0.3f), y + 3 * s, steel.Dark(0.3f)));
+        }
+    }
+
+    /// <summary>A padlock centred on (cx, cy) of a 20 × 26 unit design, scaled by k.</summary>
+    private static void Padlock(Canvas c, float cx, float cy, float k, Col metal)
+    {
+        var steel = Col.Hex(0xD7DEEE);
+        var bodyTop = cy - 2 * k;
+        // Shackle: a thick arc above the body.
+        var shackle = Shapes.Arc(cx, bodyTop, 6.2f * k, 3.1f * k, MathF.PI, 2 * MathF.PI);
+        var legs = Shapes.Union(Shapes.Segment(cx - 6.2f * k, bodyTop, cx - 6.2f * k, bodyTop + 2 * k, 1.55f * k),
+            Shapes.Segment(cx + 6.2f * k, bodyTop, cx + 6.2f * k, bodyTop + 2 * k, 1.55f * k));
+        var sh = Shapes.Union(shackle, legs);
+        c.Fill(Shapes.Grow(sh, 1.1f * k), Canvas.Solid(Col.Hex(0x0B1233, 0.85f)));
+        c.Fill(sh, Canvas.Linear(cx - 7 * k, bodyTop - 7 * k, steel.Light(0.4f), cx + 7 * k, bodyTop, steel.Dark(0.35f)));
+        var body = Shapes.RoundRect(cx, bodyTop + 6.5f * k, 9.5f * k, 7.5f * k, 2.6f * k);
+        c.Fill(Shapes.Grow(body, 1.2f * k), Canvas.Solid(Col.Hex(0x0B1233, 0.9f)));
+        c.Fill(body, Canvas.Vertical(bodyTop - 1 * k, metal.Light(0.35f), bodyTop + 14 * k, metal.Dark(0.3f)));
+        c.Fill(Shapes.Intersect(body, Shapes.Box(cx - 10 * k, bodyTop - 1 * k, 20 * k, 5 * k)), Canvas.Solid(Col.White.WithA(0.3f)));
+        var hole = Shapes.Union(Shapes.Circle(cx, bodyTop + 5 * k, 2.1f * k),
+            Shapes.Polygon(new(cx - 1.1f * k, bodyTop + 5.5f * k), new(cx + 1.1f * k, bodyTop + 5.5f * k), new(cx + 1.6f * k, bodyTop + 10.5f * k), new(cx - 1.6f * k, bodyTop + 10.5f * k)));
+        c.Fill(hole, Canvas.Solid(metal.Dark(0.7f)));
+    }
+
+    // ---- captions, buttons, panels, shapes, backgrounds ---------------------------------------
+
+    private Canvas PaintCaption(ArtEntry e, float scale)
+    {
+        var c = new Canvas(e.Width, e.Height, scale);
+        var fill = Col.Hex(e.Color1 == 0 ? 0xFFFFFF : e.Color1);
+        var outline = OutlineOf(e, Ink);
+        var text = e.Text ?? e.Name;
+        var lines = text.Split('\n').Length;
+        var size = MathF.Min(e.Height * 0.74f / (lines * 1.05f), e.Height * 0.74f);
+        var ow = MathF.Max(2.5f, size * 0.11f);
+        // Big bright captions get a warm gradient; the rest stay flat with a soft top light.
+        Paint paint = (fill.R + fill.G + fill.B) > 2.9f
+            ? Canvas.Vertical(e.Height * 0.2f, Col.White, e.Height * 0.85f, Col.Hex(0xDCE6FF))
+            : Canvas.Vertical(e.Height * 0.15f, fill.Light(0.35f), e.Height * 0.85f, fill.Dark(0.12f));
+        DrawText(c, text, e.Width / 2, e.Height / 2, size, paint, outline, ow, e.Width - ow * 2 - 4, shadow: true);
+        return c;
+    }
+
+    private Canvas PaintButton(float w, float h, Col face, string? text, float scale, float? radius = null)
+    {
+        var c = new Canvas(w, h, scale);
+        var r = radius ?? ButtonRadius(w, h);
+        var depth = MathF.Min(7, h * 0.08f);
+        var top = Shapes.RoundRect(w / 2, (h - depth) / 2 + 1, w / 2 - 2, (h - depth) / 2 - 1, r);
+        var under = Shapes.Offset(top, 0, depth);
+        c.Fill(Shapes.Grow(under, 1.5f), Canvas.Solid(Col.Hex(0x050A1E, 0.35f)), soft: 3);
+        c.Fill(under, Canvas.Solid(face.Dark(0.45f)));
+        c.Fill(top, Canvas.Vertical(0, face.Light(0.28f), h - depth, face.Dark(0.06f)));
+        var gloss = Shapes.Intersect(Shapes.Grow(top, -3), Shapes.Box(0, 0, w, (h - depth) * 0.48f));
+        c.Fill(gloss, Canvas.Vertical(2, Col.White.WithA(0.34f), (h - depth) * 0.5f, Col.White.WithA(0.08f)));
+        c.Stroke(Shapes.Grow(top, -1.2f), 1.6f, Canvas.Solid(face.Light(0.5f).WithA(0.55f)));
+        c.Stroke(top, 1.4f, Canvas.Solid(face.Dark(0.6f).WithA(0.7f)));
+        if (!string.IsNullOrEmpty(text))
+        {
+            var size = MathF.Min((h - depth) * 0.5f, 44);
+            DrawText(c, text, w / 2, (h - depth) / 2 + 1, size, Canvas.Solid(Col.White), face.Dark(0.62f), MathF.Max(2, size * 0.09f), w - 2 * r * 0.6f - 8, shadow: false);
+        }
+        return c;
+    }
+
+    private static Canvas PaintPanel(float w, float h, Col fill, Col rim, float r, float scale, string name)
+    {
+        var c = new Canvas(w, h, scale);
+        var inset = 5f;
+        var card = Shapes.RoundRect(w / 2, h / 2 - 1, w / 2 - inset, h / 2 - inset, r);
+        c.Fill(Shapes.Offset(Shapes.Grow(card, 1), 0, 3), Canvas.Solid(Col.Hex(0x02040F, 0.45f)), soft: 5);
+        var translucent = name.Contains("dark", StringComparison.Ordinal) ? 0.9f : 1f;
+        c.Fill(card, Canvas.Vertical(0, fill.Light(0.1f).WithA(translucent), h, fill.Dark(0.12f).WithA(translucent)));
+        c.Stroke(Shapes.Grow(card, -1.5f), 3, Canvas.Solid(rim.WithA(0.9f)));
+        c.Stroke(Shapes.Grow(card, -4.5f), 1.2f, Canvas.Solid(Col.White.WithA(0.12f)));
+        return c;
+    }
+
+    private static Canvas PaintShape(float w, float h, Col fill, float r, float scale)
+    {
+        var c = new Canvas(w, h, scale);
+        c.Fill(Shapes.RoundRect(w / 2, h / 2, w / 2, h / 2, r), Canvas.Solid(fill));
+        return c;
+    }
+
+    private static Canvas PaintBackground(ArtEntry e, float scale)
+    {
+        var c = new Canvas(e.Width, e.Height, scale);
+        float w = e.Width, h = e.Height;
+        var top = Col.Hex(e.Color1);
+        var bottom = Col.Hex(e.Color2);
+        c.Fill((_, _) => -1, Canvas.Vertical(0, top, h, bottom));
+        // A soft light from above and a faint board-like lattice of cells, all blurred.
+        c.Fill(Shapes.Circle(w * 0.5f, h * 0.18f, w * 0.55f), Canvas.Radial(w * 0.5f, h * 0.18f, w * 0.7f, top.Light(0.18f).WithA(0.55f), top.WithA(0)), soft: w * 0.3f);
+        var rng = new Random(e.Number * 7919 + e.Width);
+        var count = e.Number == 1 ? 34 : 22;
+        for (var i = 0; i < count; i++)
+        {
+            var size = 18 + rng.NextSingle() * 46;
+            var x = rng.NextSingle() * w;
+            var y = rng.NextSingle() * h;
+            var kind = rng.Next(7);
+            var col = Col.Hex(ArtCatalog.PieceColors[kind], 0.05f + rng.NextSingle() * 0.07f);
+            var shape = Shapes.RoundRect(x, y, size / 2, size / 2, size * 0.2f);
+            c.Fill(shape, Canvas.Solid(col), soft: 3, bounds: (x - size, y - size, size * 2, size * 2));
+        }
+        if (e.Number == 1)
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                var x = rng.NextSingle() * w;
+                var y = rng.NextSingle() * h * 0.7f;
+                var r = 1.5f + rng.NextSingle() * 2.5f;
+                c.Fill(Shapes.Circle(x, y, r), Canvas.Solid(Col.White.WithA(0.12f + rng.NextSingle() * 0.25f)), soft: 2, bounds: (x - r, y - r, r * 2, r * 2));
+            }
+        }
+        // Vignette towards the bottom corners.
+        c.Fill((_, _) => -1, (x, y) =>
+        {
+            var dx = (x - w / 2) / w;
+            var dy = (y - h * 0.45f) / h;
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            return Col.Black.WithA(Math.Clamp((d - 0.35f) * 0.9f, 0, 0.45f));
+        });
+        return c;
+    }
+
+    // ---- text -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Draws text with its ink centred on (cx, cy) at a size in natural units, shrunk to fit
+    /// <paramref name="maxWidth"/>, with an outline and an optional soft drop shadow.
+    /// </summary>
+    internal void DrawText(Canvas c, string text, float cx, float cy, float size, Paint fill, Col outline, float outlineWidth, float maxWidth, bool shadow)
+    {
+        if (font == null || string.IsNullOrWhiteSpace(text)) return;
+        var px = size * c.Scale;
+        var mask = font.Render(text, px);
+        var ink = mask.Ink();
+        var maxPx = maxWidth * c.Scale;
+        if (ink.W > maxPx && maxPx > 4)
+        {
+            var k = maxPx / ink.W;
+            px *= k;
+            outlineWidth *= MathF.Max(0.6f, k);
+            mask = font.Render(text, px);
+            ink = mask.Ink();
+        }
+        var r = outlineWidth * c.Scale;
+        var grown = Outline(mask, r, out var margin);
+        var gw = mask.Width + margin * 2;
+        var gh = mask.Height + margin * 2;
+        var atX = (int)MathF.Round(cx * c.Scale - (ink.X + ink.W / 2f)) - margin;
+        var atY = (int)MathF.Round(cy * c.Scale - (ink.Y + ink.H / 2f)) - margin;
+        if (shadow)
+        {
+            var off = (int)MathF.Max(1, r * 0.55f);
+            c.FillMask(Blur(grown, gw, gh), gw, gh, atX, atY + off, Canvas.Solid(Col.Hex(0x02040F)), 0.55f);
+        }
+        if (r > 0) c.FillMask(grown, gw, gh, atX, atY, Canvas.Solid(outline));
+        c.FillMask(Pad(mask, margin), gw, gh, atX, atY, fill);
+    }
+
+    /// <summary>
+    /// The mask grown by r pixels: a chamfer distance transform from the ink, turned back into
+    /// an antialiased coverage (round joins, no bumps at large radii).
+    /// </summary>
+    internal static float[] Outline(TextMask m, float r, out int margin)
+    {
+        margin = (int)MathF.Ceiling(r) + 3;
+        var w = m.Width + margin * 2;
+        var h = m.Height + margin * 2;
+        var dist = new float[w * h];
+        const float Far = 1e6f;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var mx = x - margin;
+            var my = y - margin;
+            var a = mx >= 0 && my >= 0 && mx < m.Width && my < m.Height ? m.Alpha[my * m.Width + mx] : 0;
+            dist[y * w + x] = a >= 0.5f ? 0 : a > 0 ? 0.5f - a : Far;
+        }
+        const float D = 1.4142135f;
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var i = y * w + x;
+            var d = dist[i];
+            if (x > 0) d = MathF.Min(d, dist[i - 1] + 1);
+            if (y > 0)
+            {
+                d = MathF.Min(d, dist[i - w] + 1);
+                if (x > 0) d = MathF.Min(d, dist[i - w - 1] + D);
+                if (x < w - 1) d = MathF.Min(d, dist[i - w + 1] + D);
+            }
+            dist[i] = d;
+        }
+        for (var y = h - 1; y >= 0; y--)
+        for (var x = w - 1; x >= 0; x--)
+        {
+            var i = y * w + x;
+            var d = dist[i];
+            if (x < w - 1) d = MathF.Min(d, dist[i + 1] + 1);
+            if (y < h - 1)
+            {
+                d = MathF.Min(d, dist[i + w] + 1);
+                if (x < w - 1) d = MathF.Min(d, dist[i + w + 1] + D);
+                if (x > 0) d = MathF.Min(d, dist[i + w - 1] + D);
+            }
+            dist[i] = d;
+        }
+        var outp = new float[w * h];
+        for (var i = 0; i < outp.Length; i++) outp[i] = Math.Clamp(r + 0.5f - dist[i], 0, 1);
+        return outp;
+    }
+
+    private static float[] Pad(TextMask m, int margin)
+    {
+        var w = m.Width + margin * 2;
+        var outp = new float[w * (m.Height + margin * 2)];
+        for (var y = 0; y < m.Height; y++)
+            Array.Copy(m.Alpha, y * m.Width, outp, (y + margin) * w + margin, m.Width);
+        return outp;
+    }
+
+    /// <summary>A small box blur (two passes of radius 2) for drop shadows.</summary>
+    private static float[] Blur(float[] src, int w, int h)
+    {
+        var a = (float[])src.Clone();
+        var b = new float[a.Length];
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                float s = 0;
+                for (var k = -2; k <= 2; k++) s += a[y * w + Math.Clamp(x + k, 0, w - 1)];
+                b[y * w + x] = s / 5;
+            }
+            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                float s = 0;
+                for (var k = -2; k <= 2; k++) s += b[Math.Clamp(y + k, 0, h - 1) * w + x];
+                a[y * w + x] = s / 5;
+            }
+        }
+        return a;
+    }
+}
