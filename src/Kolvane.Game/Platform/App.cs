@@ -17,6 +17,8 @@ public sealed class AppServices
     public int Seed { get; init; } = 1;
     /// <summary>The data directory (preferences, device identity, local server database).</summary>
     public string? DataDir { get; init; }
+    /// <summary>The command line the game was started with (server address, --dev, host options).</summary>
+    public Automation.CommandLine Options { get; init; } = Automation.CommandLine.Empty;
 }
 
 /// <summary>
