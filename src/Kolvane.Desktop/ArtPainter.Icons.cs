@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Kolvane.Desktop.Art;
 using Kolvane.Game.Art;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kolvane.Desktop.Art;
 using Kolvane.Game.Art;
 
@@ -339,7 +340,7 @@ internal sealed partial class ArtPainter
         float w = e.Width, h = e.Height;
         var top = Col.Hex(e.Color1);
         var bottom = Col.Hex(e.Color2);
-        c.Fill((_, _) => -1, Canvas.Vertical(0, top, h, bottom));
+        c.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, Canvas.Vertical(0, top, h, bottom));
         // A soft light from above and a faint board-like lattice of cells, all blurred.
         c.Fill(Shapes.Circle(w * 0.5f, h * 0.18f, w * 0.55f), Canvas.Radial(w * 0.5f, h * 0.18f, w * 0.7f, top.Light(0.18f).WithA(0.55f), top.WithA(0)), soft: w * 0.3f);
         var rng = new Random(e.Number * 7919 + e.Width);
@@ -365,7 +366,7 @@ internal sealed partial class ArtPainter
             }
         }
         // Vignette towards the bottom corners.
-        c.Fill((_, _) => -1, (x, y) =>
+        c.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var dx = (x - w / 2) / w;
             var dy = (y - h * 0.45f) / h;
@@ -415,6 +416,7 @@ internal sealed partial class ArtPainter
     /// The mask grown by r pixels: a chamfer distance transform from the ink, turned back into
     /// an antialiased coverage (round joins, no bumps at large radii).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float[] Outline(TextMask m, float r, out int margin)
     {
         margin = (int)MathF.Ceiling(r) + 3;
@@ -464,6 +466,7 @@ internal sealed partial class ArtPainter
         return outp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Pad(TextMask m, int margin)
     {
         var w = m.Width + margin * 2;
@@ -474,6 +477,7 @@ internal sealed partial class ArtPainter
     }
 
     /// <summary>A small box blur (two passes of radius 2) for drop shadows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Blur(float[] src, int w, int h)
     {
         var a = (float[])src.Clone();

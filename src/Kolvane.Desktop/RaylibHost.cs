@@ -1,1 +1,101 @@
-namespace Kolvane.Desktop; internal static partial class RaylibHost { public static int Run(Kolvane.Game.Platform.Automation.CommandLine options) { System.Console.Error.WriteLine("the window host is not built yet"); return 1; } }
+using System.Diagnostics;
+using Kolvane.Desktop.Art;
+using Kolvane.Desktop.Audio;
+using Kolvane.Desktop.Window;
+using Kolvane.Game.Art;
+using Kolvane.Game.Platform;
+using Kolvane.Game.Platform.Automation;
+using Raylib_cs;
+
+namespace Kolvane.Desktop;
+
+/// <summary>
+/// The window host: opens the Raylib window, paints the art atlas, plays the sounds and runs
+/// the game's frames (optionally driven by a script). Also the two offline commands that need
+/// no window: --contact-sheet and --export-sounds.
+///
+/// Options of this host (beyond the common ones): --screenshot-window (script screenshots take
+/// the whole window, bars included, instead of the canvas), --quit-after SECONDS, --scene NAME
+/// (start on that scene), --report-startup (print start-up time and peak memory), --bench-frames N
+/// (measure frame cost on a full synthetic board, print figures, quit).
+/// </summary>
+internal static partial class RaylibHost
+{
+    public static int Run(CommandLine options)
+    {
+        RaylibLog.Install(options.Dev);
+        if (options.ExportSounds != null) return SoundLibrary.Export(options.ExportSounds);
+        if (options.ContactSheet != null) return WriteContactSheet(options.ContactSheet);
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("kolvane: no display: DISPLAY is not set. The window needs an X11 display " +
+                "(a desktop session, or a virtual one such as Xvfb :99 with DISPLAY=:99); use --headless to run without a window.");
+            return 1;
+        }
+
+        Script? script = null;
+        if (options.ScriptPath != null)
+        {
+            try
+            {
+                script = Script.Load(options.ScriptPath);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"kolvane: {e.Message}");
+                return 1;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"kolvane: cannot read the script {options.ScriptPath}: {e.Message}");
+                return 1;
+            }
+        }
+
+        using var game = new WindowGame(options);
+        return game.Run(script);
+    }
+
+    /// <summary>Paints the atlas and writes it with every name under its picture; no window unless no font is found.</summary>
+    private static int WriteContactSheet(string path)
+    {
+        var sw = Stopwatch.StartNew();
+        var fontPath = GlyphFont.LocateSystemFont();
+        var font = fontPath != null ? GlyphFont.FromFile(fontPath) : null;
+        var openedWindow = false;
+        if (font == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // raylib's own font exists only with a window: open a hidden one just for the glyphs.
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "Kolvane");
+            openedWindow = Raylib.IsWindowReady();
+            if (openedWindow) font = GlyphFont.FromBuiltin();
+        }
+        if (font == null) Log.Info("no font found: captions are left blank on the contact sheet");
+        try
+        {
+            var painter = new ArtPainter(font);
+            var atlas = Atlas.Build(painter, ArtCatalog.Entries);
+            if (Environment.GetEnvironmentVariable("KOLVANE_ART_TWICE") != null)
+            {
+                Console.WriteLine($"first paint {atlas.PaintTime.TotalMilliseconds:F0} ms gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
+                atlas = Atlas.Build(painter, ArtCatalog.Entries);
+            }
+            var (w, h, rgba) = ContactSheet.Render(atlas, painter, ArtCatalog.Entries);
+            PngFile.Write(path, w, h, rgba, hasAlpha: true);
+            Console.WriteLine($"wrote {ArtCatalog.Entries.Count} pictures ({atlas.PaintedCount} painted in {atlas.PaintTime.TotalMilliseconds:F0} ms, " +
+                $"atlas {Atlas.Width}x{atlas.Height}, font {painter.FontSource}) to {Path.GetFullPath(path)} in {sw.ElapsedMilliseconds} ms");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kolvane: cannot write the contact sheet {path}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            if (openedWindow) Raylib.CloseWindow();
+        }
+    }
+}

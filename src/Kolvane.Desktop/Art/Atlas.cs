@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Kolvane.Game.Art;
@@ -47,12 +48,13 @@ internal sealed class Atlas
         var sw = Stopwatch.StartNew();
         var list = entries.ToList();
         var byKey = list.GroupBy(ArtPainter.RecipeKey).ToList();
-        var pictures = new ConcurrentDictionary<string, (PaintedPicture Picture, byte[] Rgba)>();
+        var pictures = new ConcurrentDictionary<string, Packed>();
         // Largest first, so the long jobs do not end up last on one core.
         var order = byKey.OrderByDescending(g => g.First().Width * g.First().Height * ArtPainter.PaintScale(g.First())).ToArray();
-        Parallel.ForEach(order, g =>
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = int.TryParse(Environment.GetEnvironmentVariable("KOLVANE_ART_THREADS"), out var threads) ? threads : -1 }, g =>
         {
             var entry = g.First();
+            var start = Stopwatch.GetTimestamp();
             PaintedPicture pic;
             try
             {
@@ -63,49 +65,57 @@ internal sealed class Atlas
                 // One bad recipe must not cost the whole atlas: it shows as a plain tile.
                 Log.Error($"art: could not paint {entry.Name}: {e.Message}");
                 var c = new Canvas(entry.Width, entry.Height, 1);
-                c.Fill((_, _) => -1, Canvas.Solid(Col.Hex(0xFF00FF, 0.5f)));
+                c.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, Canvas.Solid(Col.Hex(0xFF00FF, 0.5f)));
                 pic = new PaintedPicture(c, 0);
             }
-            pictures[g.Key] = (pic, pic.Canvas.ToRgba8());
+            var t0 = Stopwatch.GetTimestamp();
+            var rgba8 = pic.Canvas.ToRgba8();
+            if (Environment.GetEnvironmentVariable("KOLVANE_ART_TIMING") != null)
+                Console.Error.WriteLine($"{entry.Name} {pic.Canvas.Width}x{pic.Canvas.Height} convert {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} total {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1}");
+            // Only the 8-bit pixels are kept: the float canvas is four times the size.
+            pictures[g.Key] = new Packed(pic.Canvas.Width, pic.Canvas.Height, pic.Canvas.Scale, pic.Slice, rgba8);
         });
 
         // Shelf packing by height.
         var placed = new Dictionary<string, (int X, int Y)>();
         int x = Pad, y = Pad, shelf = 0;
-        foreach (var key in pictures.Keys.OrderByDescending(k => pictures[k].Picture.Canvas.Height).ThenBy(k => k, StringComparer.Ordinal))
+        foreach (var key in pictures.Keys.OrderByDescending(k => pictures[k].H).ThenBy(k => k, StringComparer.Ordinal))
         {
-            var c = pictures[key].Picture.Canvas;
-            if (c.Width + Pad * 2 > Width) throw new InvalidOperationException($"picture {key} is wider than the atlas");
-            if (x + c.Width + Pad > Width)
+            var c = pictures[key];
+            if (c.W + Pad * 2 > Width) throw new InvalidOperationException($"picture {key} is wider than the atlas");
+            if (x + c.W + Pad > Width)
             {
                 x = Pad;
                 y += shelf + Pad * 2;
                 shelf = 0;
             }
             placed[key] = (x, y);
-            x += c.Width + Pad * 2;
-            shelf = Math.Max(shelf, c.Height);
+            x += c.W + Pad * 2;
+            shelf = Math.Max(shelf, c.H);
         }
         var height = y + shelf + Pad;
         var rgba = new byte[Width * height * 4];
         foreach (var (key, (px, py)) in placed)
         {
-            var (pic, pixels) = pictures[key];
-            Blit(rgba, pixels, pic.Canvas.Width, pic.Canvas.Height, px, py);
+            var pic = pictures[key];
+            Blit(rgba, pic.Rgba, pic.W, pic.H, px, py);
         }
 
         var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
         foreach (var g in byKey)
         {
-            var (pic, _) = pictures[g.Key];
+            var pic = pictures[g.Key];
             var (px, py) = placed[g.Key];
-            var region = new AtlasRegion(px, py, pic.Canvas.Width, pic.Canvas.Height, pic.Canvas.Scale, pic.Slice);
+            var region = new AtlasRegion(px, py, pic.W, pic.H, pic.Scale, pic.Slice);
             foreach (var e in g) regions[e.Name] = region;
         }
         return new Atlas(height, rgba, regions, sw.Elapsed, pictures.Count);
     }
 
+    private sealed record Packed(int W, int H, float Scale, float Slice, byte[] Rgba);
+
     /// <summary>Copies a picture in and repeats its edge pixels into the padding (no seams when filtered).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Blit(byte[] atlas, byte[] pixels, int w, int h, int ax, int ay)
     {
         const int Extrude = 2;
@@ -127,6 +137,7 @@ internal sealed class Atlas
     }
 
     /// <summary>One region's pixels (straight RGBA8).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] Crop(AtlasRegion r)
     {
         var outp = new byte[r.W * r.H * 4];

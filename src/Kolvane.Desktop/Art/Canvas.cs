@@ -60,7 +60,7 @@ internal sealed class Canvas
     /// <summary>Premultiplied RGBA, top row first.</summary>
     public float[] Px { get; }
 
-    public static Paint Solid(Col c) => (_, _) => c;
+    public static Paint Solid(Col c) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => c;
 
     /// <summary>A linear gradient from c0 at (x0,y0) to c1 at (x1,y1).</summary>
     public static Paint Linear(float x0, float y0, Col c0, float x1, float y1, Col c1)
@@ -69,19 +69,20 @@ internal sealed class Canvas
         var dy = y1 - y0;
         var len2 = dx * dx + dy * dy;
         if (len2 <= 0) return Solid(c0);
-        return (x, y) => Col.Mix(c0, c1, Math.Clamp(((x - x0) * dx + (y - y0) * dy) / len2, 0, 1));
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Col.Mix(c0, c1, Math.Clamp(((x - x0) * dx + (y - y0) * dy) / len2, 0, 1));
     }
 
     public static Paint Vertical(float y0, Col c0, float y1, Col c1) => Linear(0, y0, c0, 0, y1, c1);
 
     public static Paint Radial(float cx, float cy, float r, Col inner, Col outer) =>
-        (x, y) => Col.Mix(inner, outer, Math.Clamp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r, 0, 1));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Col.Mix(inner, outer, Math.Clamp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r, 0, 1));
 
     /// <summary>
     /// Paints a shape. <paramref name="soft"/> widens the edge (natural units) for glows and
     /// shadows; 0 gives a one-pixel antialiased edge. <paramref name="bounds"/> limits the work
     /// to the shape's box (natural units: x, y, w, h), the whole canvas when omitted.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Sdf shape, Paint paint, float soft = 0, (float X, float Y, float W, float H)? bounds = null, float opacity = 1f)
     {
         var (x0, y0, x1, y1) = PixelBox(bounds, soft);
@@ -97,7 +98,13 @@ internal sealed class Canvas
                 var d = shape(nx, ny) * Scale;
                 float cov;
                 if (d <= -edge * 0.5f) cov = 1;
-                else if (d >= edge * 0.5f) continue;
+                else if (d >= edge * 0.5f)
+                {
+                    // The distance says how far the shape is at least: jump there along the row.
+                    var skip = (int)(d - edge * 0.5f) - 1;
+                    if (skip > 0) px += skip;
+                    continue;
+                }
                 else cov = soft > 0 ? Smooth(0.5f - d / edge) : 0.5f - d;
                 var c = paint(nx, ny);
                 Blend(row + px, c, cov * opacity);
@@ -109,10 +116,11 @@ internal sealed class Canvas
     public void Stroke(Sdf shape, float width, Paint paint, (float X, float Y, float W, float H)? bounds = null, float opacity = 1f)
     {
         var hw = width / 2;
-        Fill((x, y) => MathF.Abs(shape(x, y)) - hw, paint, 0, Grow(bounds, hw + 1), opacity);
+        Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Abs(shape(x, y)) - hw, paint, 0, Grow(bounds, hw + 1), opacity);
     }
 
     /// <summary>Paints a coverage mask (canvas pixels) with a paint.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillMask(float[] mask, int maskW, int maskH, int atX, int atY, Paint paint, float opacity = 1f)
     {
         var inv = 1f / Scale;
@@ -132,6 +140,7 @@ internal sealed class Canvas
     }
 
     /// <summary>Draws another canvas's pixels at a pixel offset (source-over).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Canvas src, int atX, int atY, float opacity = 1f)
     {
         for (var y = 0; y < src.Height; y++)
@@ -156,6 +165,7 @@ internal sealed class Canvas
     }
 
     /// <summary>Multiplies the alpha of everything painted so far by a mask shape's coverage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clip(Sdf shape)
     {
         var inv = 1f / Scale;
@@ -175,6 +185,7 @@ internal sealed class Canvas
     }
 
     /// <summary>Straight-alpha RGBA8 with colour bled into transparent pixels (clean bilinear edges).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba8()
     {
         var n = Width * Height;
@@ -197,36 +208,29 @@ internal sealed class Canvas
     /// Gives fully transparent pixels next to opaque ones the neighbours' colour, so that filtering
     /// never mixes in black at a shape's edge.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Bleed(byte[] rgba, int w, int h)
     {
-        for (var pass = 0; pass < 2; pass++)
+        for (var y = 0; y < h; y++)
         {
-            var src = (byte[])rgba.Clone();
-            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
             {
-                for (var x = 0; x < w; x++)
+                var i = (y * w + x) * 4;
+                if (rgba[i + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (var oy = Math.Max(0, y - 1); oy <= Math.Min(h - 1, y + 1); oy++)
                 {
-                    var i = (y * w + x) * 4;
-                    if (src[i + 3] != 0 || (src[i] | src[i + 1] | src[i + 2]) != 0) continue;
-                    int r = 0, g = 0, b = 0, n = 0;
-                    for (var oy = -1; oy <= 1; oy++)
+                    for (var ox = Math.Max(0, x - 1); ox <= Math.Min(w - 1, x + 1); ox++)
                     {
-                        var yy = y + oy;
-                        if (yy < 0 || yy >= h) continue;
-                        for (var ox = -1; ox <= 1; ox++)
-                        {
-                            var xx = x + ox;
-                            if (xx < 0 || xx >= w) continue;
-                            var j = (yy * w + xx) * 4;
-                            if (src[j + 3] == 0 && (src[j] | src[j + 1] | src[j + 2]) == 0) continue;
-                            r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
-                        }
+                        var j = (oy * w + ox) * 4;
+                        if (rgba[j + 3] == 0) continue;
+                        r += rgba[j]; g += rgba[j + 1]; b += rgba[j + 2]; n++;
                     }
-                    if (n == 0) continue;
-                    rgba[i] = (byte)(r / n);
-                    rgba[i + 1] = (byte)(g / n);
-                    rgba[i + 2] = (byte)(b / n);
                 }
+                if (n == 0) continue;
+                rgba[i] = (byte)(r / n);
+                rgba[i + 1] = (byte)(g / n);
+                rgba[i + 2] = (byte)(b / n);
             }
         }
     }
@@ -271,10 +275,10 @@ internal sealed class Canvas
 internal static class Shapes
 {
     public static Sdf Circle(float cx, float cy, float r) =>
-        (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
     public static Sdf Ellipse(float cx, float cy, float rx, float ry) =>
-        (x, y) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             // A cheap ellipse distance: exact on the axes, close enough elsewhere for painting.
             var dx = (x - cx) / rx;
@@ -286,14 +290,14 @@ internal static class Shapes
     public static Sdf Ring(float cx, float cy, float r, float width)
     {
         var c = Circle(cx, cy, r);
-        return (x, y) => MathF.Abs(c(x, y)) - width / 2;
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Abs(c(x, y)) - width / 2;
     }
 
     /// <summary>A rectangle centred on (cx, cy) with half sizes and a corner radius.</summary>
     public static Sdf RoundRect(float cx, float cy, float hw, float hh, float r)
     {
         r = MathF.Min(r, MathF.Min(hw, hh));
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var qx = MathF.Abs(x - cx) - (hw - r);
             var qy = MathF.Abs(y - cy) - (hh - r);
@@ -308,7 +312,7 @@ internal static class Shapes
 
     /// <summary>A line segment with round ends (a capsule of radius r).</summary>
     public static Sdf Segment(float ax, float ay, float bx, float by, float r) =>
-        (x, y) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var pax = x - ax; var pay = y - ay;
             var bax = bx - ax; var bay = by - ay;
@@ -321,7 +325,7 @@ internal static class Shapes
     public static Sdf Polygon(params Vector2[] v)
     {
         var pts = (Vector2[])v.Clone();
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var p = new Vector2(x, y);
             var d = Vector2.DistanceSquared(p, pts[0]);
@@ -380,7 +384,7 @@ internal static class Shapes
         var half = MathF.Abs(span) / 2;
         var ex0 = cx + r * MathF.Cos(a0); var ey0 = cy + r * MathF.Sin(a0);
         var ex1 = cx + r * MathF.Cos(a1); var ey1 = cy + r * MathF.Sin(a1);
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             var dx = x - cx; var dy = y - cy;
             var ang = MathF.Atan2(dy, dx) - mid;
@@ -392,19 +396,19 @@ internal static class Shapes
         };
     }
 
-    public static Sdf Union(params Sdf[] s) => (x, y) =>
+    public static Sdf Union(params Sdf[] s) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         var d = float.MaxValue;
         foreach (var f in s) d = MathF.Min(d, f(x, y));
         return d;
     };
 
-    public static Sdf Subtract(Sdf a, Sdf b) => (x, y) => MathF.Max(a(x, y), -b(x, y));
+    public static Sdf Subtract(Sdf a, Sdf b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), -b(x, y));
 
-    public static Sdf Intersect(Sdf a, Sdf b) => (x, y) => MathF.Max(a(x, y), b(x, y));
+    public static Sdf Intersect(Sdf a, Sdf b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), b(x, y));
 
-    public static Sdf Offset(Sdf s, float dx, float dy) => (x, y) => s(x - dx, y - dy);
+    public static Sdf Offset(Sdf s, float dx, float dy) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => s(x - dx, y - dy);
 
     /// <summary>The shape grown (positive) or shrunk (negative) by a distance.</summary>
-    public static Sdf Grow(Sdf s, float by) => (x, y) => s(x, y) - by;
+    public static Sdf Grow(Sdf s, float by) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => s(x, y) - by;
 }

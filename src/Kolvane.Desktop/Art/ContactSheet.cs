@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kolvane.Game.Art;
 
 namespace Kolvane.Desktop.Art;
@@ -21,7 +22,7 @@ internal static class ContactSheet
         var w = Gap + Columns * (Cell + Gap);
         var h = header + rows * (Cell + Label + Gap) + Gap;
         var sheet = new Canvas(w, h, 1);
-        sheet.Fill((_, _) => -1, Canvas.Vertical(0, Col.Hex(0x17245E), h, Col.Hex(0x070B22)));
+        sheet.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, Canvas.Vertical(0, Col.Hex(0x17245E), h, Col.Hex(0x070B22)));
         painter.DrawText(sheet, $"Kolvane art atlas: {list.Count} pictures ({atlas.PaintedCount} painted, {Atlas.Width}x{atlas.Height})",
             w / 2f, header / 2f, 26, Canvas.Solid(Col.White), ArtPainter.Ink, 2, w - 40, shadow: false);
 
@@ -52,13 +53,14 @@ internal static class ContactSheet
     private static void Checker(Canvas c, int x, int y, int w, int h)
     {
         const int Size = 10;
-        c.Fill(Shapes.Box(x, y, w, h, 6), (px, py) =>
+        c.Fill(Shapes.Box(x, y, w, h, 6), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             var odd = (((int)(px - x) / Size) + ((int)(py - y) / Size)) % 2 == 0;
             return odd ? Col.Hex(0x2E3B78) : Col.Hex(0x26326A);
         }, bounds: (x, y, w, h));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DrawRgba(Canvas c, byte[] rgba, int w, int h, int atX, int atY)
     {
         for (var y = 0; y < h; y++)
@@ -80,6 +82,7 @@ internal static class ContactSheet
     }
 
     /// <summary>Area-averaging resize of straight RGBA (premultiplied while averaging).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static byte[] Resize(byte[] src, int sw, int sh, int dw, int dh)
     {
         var outp = new byte[dw * dh * 4];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using Kolvane.Game.Platform;
 using Raylib_cs;
@@ -8,6 +9,7 @@ namespace Kolvane.Desktop.Art;
 internal sealed record TextMask(float[] Alpha, int Width, int Height)
 {
     /// <summary>The box of pixels with any ink (x, y, w, h); the whole mask when it is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int X, int Y, int W, int H) Ink()
     {
         int x0 = Width, y0 = Height, x1 = -1, y1 = -1;
@@ -32,7 +34,7 @@ internal sealed record TextMask(float[] Alpha, int Width, int Height)
 /// </summary>
 internal sealed unsafe class GlyphFont
 {
-    private static readonly int[] Sizes = { 32, 64, 128, 256, 512 };
+    private static readonly int[] Sizes = { 24, 32, 48, 64, 96, 128, 192, 256, 384 };
     private readonly object gate = new();
     private readonly byte[]? ttf;
     private readonly Font? builtin;
@@ -107,6 +109,7 @@ internal sealed unsafe class GlyphFont
     }
 
     /// <summary>Renders text (lines split on '\n') at a pixel size into a coverage mask.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TextMask Render(string text, float px, float lineSpacing = 1.1f)
     {
         var size = SourceSize(px);
@@ -115,40 +118,41 @@ internal sealed unsafe class GlyphFont
         var lineH = builtin != null ? builtin.Value.BaseSize : size;
         var pitch = (int)MathF.Ceiling(lineH * lineSpacing);
         var widths = new int[lines.Length];
-        lock (gate)
-        {
-            for (var i = 0; i < lines.Length; i++)
-                foreach (var cp in Codepoints(lines[i])) widths[i] += Get(size, cp)?.Advance ?? size / 2;
-        }
-        var pad = 2;
-        var srcW = widths.Max() + pad * 2;
-        var srcH = pitch * (lines.Length - 1) + lineH + pad * 2;
-        var src = new float[srcW * srcH];
+        var laid = new Glyph?[lines.Length][];
         lock (gate)
         {
             for (var i = 0; i < lines.Length; i++)
             {
-                var penX = pad + (widths.Max() - widths[i]) / 2;
-                var top = pad + i * pitch;
-                foreach (var cp in Codepoints(lines[i]))
+                laid[i] = Codepoints(lines[i]).Select(cp => Get(size, cp)).ToArray();
+                foreach (var g in laid[i]) widths[i] += g?.Advance ?? size / 2;
+            }
+        }
+        // Glyphs are immutable once loaded: compositing needs no lock.
+        var pad = 2;
+        var srcW = widths.Max() + pad * 2;
+        var srcH = pitch * (lines.Length - 1) + lineH + pad * 2;
+        var src = new float[srcW * srcH];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var penX = pad + (widths.Max() - widths[i]) / 2;
+            var top = pad + i * pitch;
+            foreach (var g in laid[i])
+            {
+                if (g == null) { penX += size / 2; continue; }
+                for (var y = 0; y < g.H; y++)
                 {
-                    var g = Get(size, cp);
-                    if (g == null) { penX += size / 2; continue; }
-                    for (var y = 0; y < g.H; y++)
+                    var sy = top + g.OffY + y;
+                    if (sy < 0 || sy >= srcH) continue;
+                    for (var x = 0; x < g.W; x++)
                     {
-                        var sy = top + g.OffY + y;
-                        if (sy < 0 || sy >= srcH) continue;
-                        for (var x = 0; x < g.W; x++)
-                        {
-                            var sx = penX + g.OffX + x;
-                            if (sx < 0 || sx >= srcW) continue;
-                            var a = g.Alpha[y * g.W + x] / 255f;
-                            ref var dst = ref src[sy * srcW + sx];
-                            dst = MathF.Max(dst, a);
-                        }
+                        var sx = penX + g.OffX + x;
+                        if (sx < 0 || sx >= srcW) continue;
+                        var a = g.Alpha[y * g.W + x] / 255f;
+                        ref var dst = ref src[sy * srcW + sx];
+                        dst = MathF.Max(dst, a);
                     }
-                    penX += g.Advance;
                 }
+                penX += g.Advance;
             }
         }
         var f = px / lineH;
@@ -187,43 +191,55 @@ internal sealed unsafe class GlyphFont
     /// <summary>Loads the glyphs of a text that are not cached yet, in one call to the loader.</summary>
     private void EnsureGlyphs(string text, int size)
     {
+        int[] missing;
         lock (gate)
         {
-            var missing = Codepoints(text + "?").Where(c => c != '\n' && !glyphs.ContainsKey((size, c))).Distinct().ToArray();
-            if (missing.Length == 0) return;
-            if (builtin != null) LoadBuiltin(missing, size);
-            else LoadTtf(missing, size);
+            missing = Codepoints(text + "?").Where(c => c != '\n' && !glyphs.ContainsKey((size, c))).Distinct().ToArray();
+        }
+        if (missing.Length == 0) return;
+        // Rasterising runs outside the lock: the loader keeps no shared state, and painting
+        // threads should not queue behind each other's big glyphs. A glyph two threads both
+        // load is simply stored twice.
+        var loaded = builtin != null ? LoadBuiltin(missing, size) : LoadTtf(missing, size);
+        lock (gate)
+        {
+            foreach (var (cp, g) in loaded) glyphs[(size, cp)] = g;
         }
     }
 
-    private void LoadTtf(int[] codepoints, int size)
+    private List<(int, Glyph)> LoadTtf(int[] codepoints, int size)
     {
+        var result = new List<(int, Glyph)>();
         fixed (byte* data = ttf)
         fixed (int* cps = codepoints)
         {
             var loaded = Raylib.LoadFontData(data, ttf!.Length, size, cps, codepoints.Length, FontType.Default);
-            if (loaded == null) return;
+            if (loaded == null) return result;
             for (var i = 0; i < codepoints.Length; i++)
             {
                 var g = loaded[i];
-                glyphs[(size, g.Value)] = FromImage(g.Image, g.OffsetX, g.OffsetY, g.AdvanceX);
+                result.Add((g.Value, FromImage(g.Image, g.OffsetX, g.OffsetY, g.AdvanceX)));
             }
             Raylib.UnloadFontData(loaded, codepoints.Length);
         }
+        return result;
     }
 
-    private void LoadBuiltin(int[] codepoints, int size)
+    private List<(int, Glyph)> LoadBuiltin(int[] codepoints, int size)
     {
+        var result = new List<(int, Glyph)>();
         var font = builtin!.Value;
         foreach (var cp in codepoints)
         {
             var index = Raylib.GetGlyphIndex(font, cp);
             var g = font.Glyphs[index];
             var adv = g.AdvanceX > 0 ? g.AdvanceX : (int)font.Recs[index].Width;
-            glyphs[(size, cp)] = FromImage(g.Image, g.OffsetX, g.OffsetY, adv + 1);
+            result.Add((cp, FromImage(g.Image, g.OffsetX, g.OffsetY, adv + 1)));
         }
+        return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Glyph FromImage(Image img, int offX, int offY, int advance)
     {
         var w = Math.Max(0, img.Width);
@@ -247,6 +263,7 @@ internal sealed unsafe class GlyphFont
     }
 
     /// <summary>Area-resamples a mask by factor f (exact box filter when shrinking, bilinear when growing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static TextMask Resample(float[] src, int sw, int sh, float f)
     {
         var dw = Math.Max(1, (int)MathF.Ceiling(sw * f));
@@ -258,6 +275,7 @@ internal sealed unsafe class GlyphFont
         return new TextMask(dst, dw, dh);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ResampleLine(float[] src, int s0, int sStep, int sn, float[] dst, int d0, int dStep, int dn, float f)
     {
         if (f >= 1)

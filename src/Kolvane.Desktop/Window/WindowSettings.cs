@@ -1,0 +1,95 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Desktop.Window;
+
+/// <summary>
+/// The window's size between runs, in "window.json" in the data directory. Written atomically
+/// (temporary file, flush, rename); a corrupt file reads as the defaults and is kept aside.
+/// </summary>
+internal sealed record WindowSettings(int Width, int Height)
+{
+    public const string FileName = "window.json";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
+    public const int MaxSide = 8192;
+
+    public static WindowSettings Default { get; } = new(DefaultWidth, DefaultHeight);
+
+    public static WindowSettings Load(string? dataDir)
+    {
+        if (dataDir == null) return Default;
+        var path = Path.Combine(dataDir, FileName);
+        if (!File.Exists(path)) return Default;
+        try
+        {
+            var stored = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.Stored);
+            if (stored is { Width: >= MinWidth and <= MaxSide, Height: >= MinHeight and <= MaxSide })
+                return new WindowSettings(stored.Width, stored.Height);
+            Log.Info($"window settings in {path} are out of range; using the default size");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Info($"window settings in {path} are unreadable ({e.Message}); using the default size");
+        }
+        KeepAside(path);
+        return Default;
+    }
+
+    public void Save(string? dataDir)
+    {
+        if (dataDir == null) return;
+        var path = Path.Combine(dataDir, FileName);
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var json = JsonSerializer.Serialize(new Stored(Width, Height), WindowSettingsJson.Default.Stored);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"could not save the window size: {e.Message}");
+        }
+    }
+
+    /// <summary>Fits the size into a screen (when its size is known), keeping the minimum.</summary>
+    public WindowSettings FitInto(int screenW, int screenH)
+    {
+        var w = Math.Clamp(Width, MinWidth, MaxSide);
+        var h = Math.Clamp(Height, MinHeight, MaxSide);
+        if (screenW > 0 && screenH > 0)
+        {
+            w = Math.Min(w, Math.Max(MinWidth, screenW));
+            h = Math.Min(h, Math.Max(MinHeight, screenH));
+        }
+        return new WindowSettings(w, h);
+    }
+
+    private static void KeepAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".bad", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"could not move {path} aside: {e.Message}");
+        }
+    }
+
+    internal sealed record Stored(int Width, int Height);
+}
+
+[JsonSerializable(typeof(WindowSettings.Stored))]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+internal sealed partial class WindowSettingsJson : JsonSerializerContext;

@@ -1,0 +1,383 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kolvane.Desktop.Art;
+using Kolvane.Desktop.Audio;
+using Kolvane.Desktop.Window;
+using Kolvane.Game.Art;
+using Kolvane.Game.Data;
+using Kolvane.Game.Platform;
+using Kolvane.Game.Platform.Automation;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Kolvane.Desktop;
+
+/// <summary>
+/// One run of the game in a window: the frame loop, the canvas target letterboxed into the
+/// window, captures for scripts, and everything the window owns (atlas, fonts, audio device).
+/// All raylib calls stay on the thread that opened the window.
+/// </summary>
+internal sealed class WindowGame : IScreenCapture, IDisposable
+{
+    public const float ScriptFrameSeconds = HeadlessHost.FrameSeconds;
+    private static readonly Color BarColour = new(3, 5, 15, 255);
+
+    private readonly CommandLine options;
+    private readonly RaylibScreen screen = new();
+    private readonly InputPump input = new();
+    private SoundLibrary? sounds;
+    private RaylibAudioOutput? audio;
+    private App? app;
+    private Renderer? renderer;
+    private Texture2D atlasTexture;
+    private RenderTexture2D target;
+    private RenderTexture2D captureTarget;
+    private Letterbox box;
+    private string? dataDir;
+    private WindowSettings windowed = WindowSettings.Default;
+    private bool windowOpen;
+
+    public WindowGame(CommandLine options) => this.options = options;
+
+    private bool Has(string option) => options.Extra.ContainsKey(option);
+
+    private string? Extra(string option) => options.Extra.GetValueOrDefault(option);
+
+    public int Run(Script? script)
+    {
+        // Sounds and art start on worker threads at once; the window opens meanwhile.
+        sounds = SoundLibrary.Start();
+        sounds.InstallLengths();
+        var atlasTask = Task.Run(() =>
+        {
+            var fontPath = GlyphFont.LocateSystemFont();
+            var glyphs = fontPath != null ? GlyphFont.FromFile(fontPath) : null;
+            return (Atlas: glyphs != null ? Atlas.Build(new ArtPainter(glyphs), ArtCatalog.Entries) : null, FontPath: fontPath);
+        });
+
+        dataDir = DataDirectory.Ensure(options.DataDir);
+        windowed = WindowSettings.Load(dataDir);
+        if (!OpenWindow()) return 1;
+
+        audio = RaylibAudioOutput.Open(sounds);
+        var services = HostSetup.CreateServices(options, screen, audio ?? (IAudioOutput)new SilentAudioOutput(), this);
+        app = HeadlessHost.CreateApp(services);
+        BenchScene.Register(app);
+        var startScene = Extra("scene");
+        if (startScene != null)
+        {
+            if (!app.Scenes.Contains(startScene))
+            {
+                Console.Error.WriteLine($"kolvane: no scene named \"{startScene}\" (scenes: {string.Join(' ', app.Scenes.Names)})");
+                return 1;
+            }
+            app.LoadSceneNow(startScene);
+        }
+
+        var (atlas, fontPath) = atlasTask.Result;
+        if (atlas == null)
+        {
+            // No TrueType font: paint with raylib's built-in one, which needs the window we now have.
+            Log.Info("no system font found through fontconfig: using raylib's built-in font");
+            atlas = Atlas.Build(new ArtPainter(GlyphFont.FromBuiltin()), ArtCatalog.Entries);
+        }
+        atlasTexture = Upload(atlas);
+        var (labelFont, ownsFont) = LoadLabelFont(fontPath);
+        renderer = new Renderer(atlasTexture, atlas.Regions, labelFont, ownsFont);
+        Log.Info($"atlas: {atlas.PaintedCount} pictures painted in {atlas.PaintTime.TotalMilliseconds:F0} ms ({Atlas.Width}x{atlas.Height})");
+
+        if (options.Extra.TryGetValue("bench-frames", out var frames))
+            return BenchScene.Measure(this, app, int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600);
+        return script != null ? RunScript(script) : RunInteractive();
+    }
+
+    private bool OpenWindow()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(windowed.Width, windowed.Height, "Kolvane");
+        if (!Raylib.IsWindowReady() || RaylibLog.FatalSeen)
+        {
+            Console.Error.WriteLine($"kolvane: the window could not be opened on display {Environment.GetEnvironmentVariable("DISPLAY")} (see the raylib lines above)");
+            return false;
+        }
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        screen.TargetFrameRate = 120;
+        var monitor = Raylib.GetCurrentMonitor();
+        var fitted = windowed.FitInto(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (fitted != windowed)
+        {
+            windowed = fitted;
+            Raylib.SetWindowSize(fitted.Width, fitted.Height);
+        }
+        box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return true;
+    }
+
+    private int RunInteractive()
+    {
+        var quitAfter = double.TryParse(Extra("quit-after"), NumberStyles.Float, CultureInfo.InvariantCulture, out var q) ? q : double.PositiveInfinity;
+        var started = Stopwatch.StartNew();
+        var first = true;
+        while (!Raylib.WindowShouldClose() && !screen.QuitRequested)
+        {
+            BeginFrame();
+            // The first frame has no previous frame time; long stalls (a dragged window) are clipped.
+            var dt = Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
+            app!.Step(dt);
+            Present();
+            if (first)
+            {
+                first = false;
+                if (Has("report-startup")) ReportStartup();
+            }
+            if (started.Elapsed.TotalSeconds >= quitAfter) break;
+        }
+        return 0;
+    }
+
+    private int RunScript(Script script)
+    {
+        var dumps = options.DumpPath == null ? Console.Out : new StreamWriter(options.DumpPath, append: false);
+        try
+        {
+            var runner = new ScriptRunner(app!, script, dumps, Screenshot);
+            // Script runs use fixed frames, so a script plays the same in the window as headless.
+            while (!Raylib.WindowShouldClose() && !screen.QuitRequested)
+            {
+                BeginFrame();
+                if (!runner.NextFrame()) break;
+                runner.StepFrame(ScriptFrameSeconds);
+                Present();
+            }
+            if (runner.Failure != null) Log.Error(runner.Failure.Message);
+            return runner.ExitCode;
+        }
+        finally
+        {
+            dumps.Flush();
+            if (options.DumpPath != null) dumps.Dispose();
+        }
+    }
+
+    /// <summary>Input, resizes and sounds for the coming frame.</summary>
+    internal void BeginFrame()
+    {
+        TrackWindowSize();
+        if (input.Pump(app!, box)) screen.FullScreen = !screen.FullScreen;
+        audio?.Update();
+    }
+
+    private void TrackWindowSize()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w == box.WindowWidth && h == box.WindowHeight) return;
+        box = Letterbox.Fit(w, h);
+        if (!screen.FullScreen && !Raylib.IsWindowMaximized()) windowed = new WindowSettings(w, h).FitInto(0, 0);
+        // The game's screen factor follows the window once the game has read it.
+        if (Vars.screenWid != 0 && w > 0 && h > 0) Vars.screenWid = Vars.ScreenFactor(w, h);
+    }
+
+    /// <summary>Draws the game into the canvas target and the target into the window.</summary>
+    internal void Present()
+    {
+        RenderCanvas();
+        Raylib.BeginDrawing();
+        DrawWindow();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draw submission only (the benchmark's measured part ends here).</summary>
+    internal void RenderCanvas()
+    {
+        EnsureTarget(ref target, box.Width, box.Height);
+        Raylib.BeginTextureMode(target);
+        renderer!.Draw(app!, box.Scale);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// One frame with its parts timed (benchmark): the game's update, the draw submission
+    /// (walking the tree and batching quads) and the flush of the batch to the GL driver.
+    /// </summary>
+    internal (double Update, double Submit, double Flush) TimedFrame(float dt)
+    {
+        BeginFrame();
+        var t0 = Stopwatch.GetTimestamp();
+        app!.Step(dt);
+        var t1 = Stopwatch.GetTimestamp();
+        EnsureTarget(ref target, box.Width, box.Height);
+        Raylib.BeginTextureMode(target);
+        renderer!.Draw(app, box.Scale);
+        var t2 = Stopwatch.GetTimestamp();
+        Raylib.EndTextureMode();
+        var t3 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        DrawWindow();
+        Raylib.EndDrawing();
+        return (Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+    }
+
+    internal int DrawnLastFrame => renderer?.DrawnLastFrame ?? 0;
+
+    private void DrawWindow()
+    {
+        Raylib.ClearBackground(BarColour);
+        // Render textures are stored bottom-up: a negative source height draws them upright.
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        Raylib.DrawTexturePro(target.Texture, src, dest, System.Numerics.Vector2.Zero, 0, Color.White);
+    }
+
+    private static void EnsureTarget(ref RenderTexture2D rt, int w, int h)
+    {
+        if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h) return;
+        if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+        rt = Raylib.LoadRenderTexture(w, h);
+        // Drawn 1:1 into the window, so no filtering is wanted.
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+    }
+
+    // ---- captures -------------------------------------------------------------------------
+
+    /// <summary>The canvas as the game drew it, at 720 × 1280 whatever the window size (RGB, top row first).</summary>
+    public RgbImage? Capture()
+    {
+        if (!windowOpen || renderer == null || app == null) return null;
+        var rgba = ReadCanvas(out var w, out var h);
+        var rgb = new byte[w * h * 3];
+        for (int i = 0, j = 0; i < rgba.Length; i += 4, j += 3)
+        {
+            rgb[j] = rgba[i];
+            rgb[j + 1] = rgba[i + 1];
+            rgb[j + 2] = rgba[i + 2];
+        }
+        return new RgbImage(w, h, rgb);
+    }
+
+    private unsafe byte[] ReadCanvas(out int w, out int h)
+    {
+        EnsureTarget(ref captureTarget, (int)Renderer.CanvasWidth, (int)Renderer.CanvasHeight);
+        Raylib.BeginTextureMode(captureTarget);
+        renderer!.Draw(app!, 1f);
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(captureTarget.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        w = img.Width;
+        h = img.Height;
+        var bytes = new byte[w * h * 4];
+        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+        Raylib.UnloadImage(img);
+        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+        return bytes;
+    }
+
+    /// <summary>The whole window as shown, letterbox bars included (RGBA, top row first).</summary>
+    private unsafe byte[] ReadWindow(out int w, out int h)
+    {
+        RenderCanvas();
+        Raylib.BeginDrawing();
+        DrawWindow();
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        w = img.Width;
+        h = img.Height;
+        var bytes = new byte[w * h * 4];
+        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+        Raylib.UnloadImage(img);
+        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+        return bytes;
+    }
+
+    /// <summary>The script's screenshot step: the canvas (or, with --screenshot-window, the window) as a PNG.</summary>
+    internal bool Screenshot(string path)
+    {
+        try
+        {
+            if (!Path.IsPathRooted(path) && options.ScreenshotDir != null) path = Path.Combine(options.ScreenshotDir, path);
+            int w, h;
+            var rgba = Has("screenshot-window") ? ReadWindow(out w, out h) : ReadCanvas(out w, out h);
+            PngFile.Write(path, w, h, rgba, hasAlpha: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    // ---- start-up pieces --------------------------------------------------------------------
+
+    private static unsafe Texture2D Upload(Atlas atlas)
+    {
+        fixed (byte* data = atlas.Rgba)
+        {
+            var img = new Image { Data = data, Width = Atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            // Mipmaps keep small sprites smooth when the window is small; the padding between
+            // pictures keeps the first levels from bleeding into each other.
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            return tex;
+        }
+    }
+
+    /// <summary>The font for labels: the system font at a large size with mipmaps, or raylib's own.</summary>
+    private static (Font Font, bool Owns) LoadLabelFont(string? path)
+    {
+        if (path == null) return (Raylib.GetFontDefault(), false);
+        var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat("×…★☆←→↑↓•·–—“”‘’".Select(c => (int)c)).ToArray();
+        var font = Raylib.LoadFontEx(path, 72, cps, cps.Length);
+        if (font.Texture.Id == 0) return (Raylib.GetFontDefault(), false);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return (font, true);
+    }
+
+    private static void ReportStartup()
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"first-frame-ms {since.TotalMilliseconds:F1}");
+        Console.Out.Flush();
+    }
+
+    /// <summary>Peak resident memory of this process in KiB (VmHWM), 0 when unknown.</summary>
+    internal static long PeakMemoryKib()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var digits = new string(line.Where(char.IsDigit).ToArray());
+                return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var kib) ? kib : 0;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        if (Has("report-startup")) Console.WriteLine($"peak-memory-kib {PeakMemoryKib()}");
+        windowed.Save(dataDir);
+        app?.Shutdown();
+        renderer?.Dispose();
+        audio?.Dispose();
+        if (!windowOpen) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);
+        if (atlasTexture.Id != 0) Raylib.UnloadTexture(atlasTexture);
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}
