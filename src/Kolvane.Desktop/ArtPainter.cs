@@ -28,11 +28,17 @@ internal sealed partial class ArtPainter
     public string FontSource => font?.Source ?? "none";
 
     /// <summary>Pixels per natural unit for an entry: cells get extra detail, backgrounds are smooth.</summary>
+    /// <remarks>
+    /// The canvas is drawn at the window's own resolution (0.75 of the canvas at the default
+    /// size, about 1.5 on a large screen), so small pictures get twice their size and big ones,
+    /// which are never shown much larger than natural, less.
+    /// </remarks>
     public static float PaintScale(ArtEntry e) => e.Kind switch
     {
-        ArtKind.Block or ArtKind.Lock => 3f,
+        ArtKind.Block or ArtKind.Lock => 2f,
         ArtKind.Background => 0.5f,
-        _ when Math.Max(e.Width, e.Height) > 512 => 1f,
+        _ when Math.Max(e.Width, e.Height) >= 200 => 1f,
+        _ when Math.Max(e.Width, e.Height) > 128 => 1.5f,
         _ => 2f,
     };
 

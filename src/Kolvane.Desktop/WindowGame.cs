@@ -45,24 +45,38 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
 
     public int Run(Script? script)
     {
-        // Sounds and art start on worker threads at once; the window opens meanwhile.
-        sounds = SoundLibrary.Start();
+        // Start-up runs in parallel: the art (and the label font's glyphs) on worker threads,
+        // the game's first scene on another, the window on this one. Sounds wait for the first
+        // frame (see SoundLibrary).
+        sounds = new SoundLibrary();
         sounds.InstallLengths();
-        var atlasTask = Task.Run(() =>
-        {
-            var fontPath = GlyphFont.LocateSystemFont();
-            var glyphs = fontPath != null ? GlyphFont.FromFile(fontPath) : null;
-            return (Atlas: glyphs != null ? Atlas.Build(new ArtPainter(glyphs), ArtCatalog.Entries) : null, FontPath: fontPath);
-        });
+        var fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
+        var atlasTask = fontTask.ContinueWith(t =>
+            t.Result is { } path && GlyphFont.FromFile(path) is { } glyphs ? Atlas.Build(new ArtPainter(glyphs), ArtCatalog.Entries) : null,
+            TaskScheduler.Default);
+        var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
 
         dataDir = DataDirectory.Ensure(options.DataDir);
         windowed = WindowSettings.Load(dataDir);
-        if (!OpenWindow()) return 1;
-
         audio = RaylibAudioOutput.Open(sounds);
+        sounds.KeepSamples = audio != null;
+        Stage("audio-open");
         var services = HostSetup.CreateServices(options, screen, audio ?? (IAudioOutput)new SilentAudioOutput(), this);
-        app = HeadlessHost.CreateApp(services);
-        BenchScene.Register(app);
+        // Building the first scene touches no raylib state, so it can run while the window opens.
+        var appTask = Task.Run(() =>
+        {
+            var created = HeadlessHost.CreateApp(services);
+            BenchScene.Register(created);
+            return created;
+        });
+        if (!OpenWindow())
+        {
+            appTask.Result.Shutdown();
+            return 1;
+        }
+        Stage("window-open");
+
+        app = appTask.Result;
         var startScene = Extra("scene");
         if (startScene != null)
         {
@@ -73,17 +87,21 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             }
             app.LoadSceneNow(startScene);
         }
+        Stage("app-created");
 
-        var (atlas, fontPath) = atlasTask.Result;
+        var atlas = atlasTask.Result;
         if (atlas == null)
         {
             // No TrueType font: paint with raylib's built-in one, which needs the window we now have.
             Log.Info("no system font found through fontconfig: using raylib's built-in font");
             atlas = Atlas.Build(new ArtPainter(GlyphFont.FromBuiltin()), ArtCatalog.Entries);
         }
+        Stage("atlas-painted");
         atlasTexture = Upload(atlas);
-        var (labelFont, ownsFont) = LoadLabelFont(fontPath);
-        renderer = new Renderer(atlasTexture, atlas.Regions, labelFont, ownsFont);
+        Stage("atlas-uploaded");
+        var labelFont = labelGlyphs.Result?.Upload();
+        renderer = new Renderer(atlasTexture, atlas.Regions, labelFont ?? Raylib.GetFontDefault(), ownsFont: labelFont != null);
+        Stage("label-font-loaded");
         Log.Info($"atlas: {atlas.PaintedCount} pictures painted in {atlas.PaintTime.TotalMilliseconds:F0} ms ({Atlas.Width}x{atlas.Height})");
 
         if (options.Extra.TryGetValue("bench-frames", out var frames))
@@ -131,6 +149,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             {
                 first = false;
                 if (Has("report-startup")) ReportStartup();
+                sounds!.StartRendering();
             }
             if (started.Elapsed.TotalSeconds >= quitAfter) break;
         }
@@ -150,6 +169,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
                 if (!runner.NextFrame()) break;
                 runner.StepFrame(ScriptFrameSeconds);
                 Present();
+                sounds!.StartRendering();
             }
             if (runner.Failure != null) Log.Error(runner.Failure.Message);
             return runner.ExitCode;
@@ -321,24 +341,17 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         {
             var img = new Image { Data = data, Width = Atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img);
-            // Mipmaps keep small sprites smooth when the window is small; the padding between
-            // pictures keeps the first levels from bleeding into each other.
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             return tex;
         }
     }
 
-    /// <summary>The font for labels: the system font at a large size with mipmaps, or raylib's own.</summary>
-    private static (Font Font, bool Owns) LoadLabelFont(string? path)
+    /// <summary>With --report-startup, how long after process start each start-up stage ended.</summary>
+    private void Stage(string name)
     {
-        if (path == null) return (Raylib.GetFontDefault(), false);
-        var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat("×…★☆←→↑↓•·–—“”‘’".Select(c => (int)c)).ToArray();
-        var font = Raylib.LoadFontEx(path, 72, cps, cps.Length);
-        if (font.Texture.Id == 0) return (Raylib.GetFontDefault(), false);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return (font, true);
+        if (!Has("report-startup")) return;
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"stage {name} {since.TotalMilliseconds:F1} mem {PeakMemoryKib() / 1024} MiB");
     }
 
     private static void ReportStartup()

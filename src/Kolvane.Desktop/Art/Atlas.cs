@@ -21,6 +21,9 @@ internal readonly record struct AtlasRegion(int X, int Y, int W, int H, float Sc
 internal sealed class Atlas
 {
     public const int Width = 2048;
+
+    /// <summary>Painting threads: enough to finish before the window is open, few enough to keep memory low.</summary>
+    public static int Threads { get; set; } = int.TryParse(Environment.GetEnvironmentVariable("KOLVANE_PAINT_THREADS"), out var t) && t > 0 ? t : 4;
     private const int Pad = 4;
 
     private Atlas(int height, byte[] rgba, Dictionary<string, AtlasRegion> regions, TimeSpan paintTime, int painted)
@@ -49,9 +52,11 @@ internal sealed class Atlas
         var list = entries.ToList();
         var byKey = list.GroupBy(ArtPainter.RecipeKey).ToList();
         var pictures = new ConcurrentDictionary<string, Packed>();
-        // Largest first, so the long jobs do not end up last on one core.
+        // Largest first, so the long jobs do not end up last on one core. A core is left to the
+        // window opening meanwhile, and beyond eight threads the canvases cost more memory than
+        // the time they save.
         var order = byKey.OrderByDescending(g => g.First().Width * g.First().Height * ArtPainter.PaintScale(g.First())).ToArray();
-        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = int.TryParse(Environment.GetEnvironmentVariable("KOLVANE_ART_THREADS"), out var threads) ? threads : -1 }, g =>
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, Threads) }, g =>
         {
             var entry = g.First();
             var start = Stopwatch.GetTimestamp();

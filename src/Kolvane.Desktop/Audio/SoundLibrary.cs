@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Frontend.Audio.Synth;
 using Kolvane.Game.Platform;
@@ -11,36 +12,64 @@ namespace Kolvane.Desktop.Audio;
 /// </summary>
 internal sealed class SoundLibrary
 {
-    private readonly Dictionary<string, Task<PcmClip>> renders = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<PcmClip>> renders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> lengths = new(StringComparer.Ordinal);
     private readonly HashSet<string> taken = new(StringComparer.Ordinal);
+    private Task? background;
 
-    private SoundLibrary()
+    public SoundLibrary()
     {
+        foreach (var name in SoundBank.ClipNames)
+            renders[name] = new Lazy<PcmClip>(() => SoundBank.Render(name), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    /// <summary>Starts rendering every clip; the long music first.</summary>
-    public static SoundLibrary Start()
+    /// <summary>
+    /// Renders every clip on one background thread, the short effects first and the long music
+    /// last. Started once the first frame is up, so that it competes neither with opening the
+    /// window nor with painting the art; a clip asked for before its turn renders on the spot.
+    /// </summary>
+    public void StartRendering()
     {
-        var lib = new SoundLibrary();
-        foreach (var name in SoundBank.ClipNames.OrderByDescending(n => n == "snd_bgm_arcade"))
-            lib.renders[name] = Task.Run(() => SoundBank.Render(name));
-        return lib;
+        background ??= Task.Factory.StartNew(() =>
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            foreach (var name in SoundBank.ClipNames.OrderBy(n => n == "snd_bgm_arcade"))
+            {
+                try
+                {
+                    if (!renders.TryGetValue(name, out var lazy)) continue;
+                    var clip = lazy.Value;
+                    if (KeepSamples) continue;
+                    lock (lengths) lengths[name] = clip.Seconds;
+                    renders.TryRemove(name, out _);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    Log.Error($"sound {name} could not be rendered: {e.Message}");
+                }
+            }
+        }, TaskCreationOptions.LongRunning);
     }
 
-    public IEnumerable<string> Names => renders.Keys;
+    /// <summary>
+    /// False when no device will ever take the samples (no sound card): each clip is then
+    /// dropped as soon as its length is known.
+    /// </summary>
+    public bool KeepSamples { get; set; } = true;
+
+    public IEnumerable<string> Names => SoundBank.ClipNames;
 
     public bool Contains(string name) => renders.ContainsKey(name);
 
-    /// <summary>The clip's length in seconds, waiting for its render if needed; 1 s for an unknown name.</summary>
+    /// <summary>The clip's length in seconds, rendering it now if needed; 1 s for an unknown name.</summary>
     public float LengthOf(string name)
     {
         lock (lengths)
         {
             if (lengths.TryGetValue(name, out var known)) return (float)known;
         }
-        if (!renders.TryGetValue(name, out var task)) return 1f;
-        var seconds = task.Result.Seconds;
+        if (!renders.TryGetValue(name, out var lazy)) return 1f;
+        var seconds = lazy.Value.Seconds;
         lock (lengths) lengths[name] = seconds;
         return (float)seconds;
     }
@@ -48,27 +77,26 @@ internal sealed class SoundLibrary
     /// <summary>Clips rendered and not handed out yet (main thread, once per frame).</summary>
     public IEnumerable<PcmClip> TakeFinished()
     {
-        foreach (var (name, task) in renders)
+        foreach (var (name, lazy) in renders.ToArray())
         {
-            if (taken.Contains(name) || !task.IsCompleted) continue;
+            if (taken.Contains(name) || !lazy.IsValueCreated) continue;
             taken.Add(name);
-            if (task.IsFaulted)
-            {
-                Log.Error($"sound {name} could not be rendered: {task.Exception?.GetBaseException().Message}");
-                continue;
-            }
-            lock (lengths) lengths[name] = task.Result.Seconds;
-            yield return task.Result;
+            lock (lengths) lengths[name] = lazy.Value.Seconds;
+            yield return lazy.Value;
+            // The device holds its own copy: let the samples go.
+            renders.TryRemove(name, out _);
         }
     }
 
-    /// <summary>One clip now (rendering it on this thread's wait if needed), unless already taken.</summary>
+    /// <summary>One clip now (rendering it on the spot if its turn has not come), unless already taken.</summary>
     public PcmClip? Take(string name)
     {
-        if (!renders.TryGetValue(name, out var task) || taken.Contains(name)) return null;
+        if (!renders.TryGetValue(name, out var lazy) || taken.Contains(name)) return null;
         taken.Add(name);
-        lock (lengths) lengths[name] = task.Result.Seconds;
-        return task.Result;
+        var clip = lazy.Value;
+        lock (lengths) lengths[name] = clip.Seconds;
+        renders.TryRemove(name, out _);
+        return clip;
     }
 
     /// <summary>Installs the lengths as the sound table's clip lengths.</summary>

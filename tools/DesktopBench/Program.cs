@@ -1,0 +1,108 @@
+// Desktop benchmarks, printed as figures (never asserted): start-up time to the first presented
+// title frame and peak memory at the title, each as a ratio against a minimal Raylib-cs program
+// measured side by side in the same run; and the CPU cost of a frame on a full board with
+// effects running. Needs an X display: uses $DISPLAY, or starts its own Xvfb when there is none.
+// Run in Release: dotnet run -c Release --project tools/DesktopBench [-- --runs N]
+using System.Diagnostics;
+using System.Globalization;
+
+var inv = CultureInfo.InvariantCulture;
+var runs = 5;
+for (var i = 0; i + 1 < args.Length; i++)
+    if (args[i] == "--runs" && int.TryParse(args[i + 1], out var r) && r > 0) runs = r;
+
+var root = FindRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("Kolvane.sln not found above " + AppContext.BaseDirectory);
+var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+var game = Path.Combine(root, "src", "Kolvane.Desktop", "bin", config, "net10.0", "Kolvane");
+var minimal = Path.Combine(root, "tools", "MinimalRaylib", "bin", config, "net10.0", "MinimalRaylib");
+foreach (var exe in new[] { game, minimal })
+    if (!File.Exists(exe)) { Console.Error.WriteLine($"missing {exe}: build the solution in {config} first"); return 1; }
+
+Process? xvfb = null;
+var display = Environment.GetEnvironmentVariable("DISPLAY");
+if (string.IsNullOrEmpty(display))
+{
+    display = ":97";
+    try
+    {
+        xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true, UseShellExecute = false });
+        Thread.Sleep(500);
+    }
+    catch (System.ComponentModel.Win32Exception)
+    {
+        Console.Error.WriteLine("no DISPLAY and no Xvfb to start: install xvfb or run under a display");
+        return 1;
+    }
+}
+
+var dataDir = Directory.CreateTempSubdirectory("kolvane-bench-").FullName;
+try
+{
+    Console.WriteLine($"cores {Environment.ProcessorCount}, {config} build, display {display}, {runs} runs each, alternating");
+    // One unmeasured run each: file caches, font cache.
+    Measure(minimal, []);
+    Measure(game, ["--data-dir", dataDir, "--report-startup", "--quit-after", "0.5"]);
+
+    var gameStart = new List<double>();
+    var minStart = new List<double>();
+    var gameMem = new List<double>();
+    var minMem = new List<double>();
+    for (var k = 0; k < runs; k++)
+    {
+        var m = Measure(minimal, ["--quit-after", "1.5"]);
+        var g = Measure(game, ["--data-dir", dataDir, "--report-startup", "--quit-after", "1.5"]);
+        minStart.Add(m.StartupMs); minMem.Add(m.PeakKib);
+        gameStart.Add(g.StartupMs); gameMem.Add(g.PeakKib);
+    }
+    double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
+    Console.WriteLine();
+    Console.WriteLine(string.Format(inv, "start-up to first presented frame (median of {0}, from process start):", runs));
+    Console.WriteLine(string.Format(inv, "  minimal Raylib-cs  {0,8:F0} ms", Median(minStart)));
+    Console.WriteLine(string.Format(inv, "  Kolvane title      {0,8:F0} ms", Median(gameStart)));
+    Console.WriteLine(string.Format(inv, "  ratio              {0,8:F2} x   (target <= 2.00)", Median(gameStart) / Median(minStart)));
+    Console.WriteLine("peak memory (VmHWM) after 1.5 s on the first screen:");
+    Console.WriteLine(string.Format(inv, "  minimal Raylib-cs  {0,8:F1} MiB", Median(minMem) / 1024));
+    Console.WriteLine(string.Format(inv, "  Kolvane title      {0,8:F1} MiB", Median(gameMem) / 1024));
+    Console.WriteLine(string.Format(inv, "  ratio              {0,8:F2} x   (target <= 1.50)", Median(gameMem) / Median(minMem)));
+
+    Console.WriteLine("frame cost on a full board with effects (synthetic scene, 1200 frames):");
+    var frames = Run(game, ["--data-dir", dataDir, "--bench-frames", "1200"]);
+    foreach (var line in frames.Where(l => l.StartsWith("frames", StringComparison.Ordinal) || l.Contains("-ms-per-frame", StringComparison.Ordinal)))
+        Console.WriteLine("  " + line);
+    Console.WriteLine("  target: cpu-ms-per-frame mean < 1.000 (12% of the 8.3 ms budget at 120 fps)");
+    return 0;
+}
+finally
+{
+    Directory.Delete(dataDir, recursive: true);
+    if (xvfb != null) { xvfb.Kill(); xvfb.Dispose(); }
+}
+
+(double StartupMs, double PeakKib) Measure(string exe, string[] arguments)
+{
+    var lines = Run(exe, arguments);
+    double Get(string key) => lines.Where(l => l.StartsWith(key + " ", StringComparison.Ordinal))
+        .Select(l => double.Parse(l[(key.Length + 1)..], inv)).DefaultIfEmpty(double.NaN).First();
+    return (Get("first-frame-ms"), Get("peak-memory-kib"));
+}
+
+List<string> Run(string exe, string[] arguments)
+{
+    var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    psi.Environment["DISPLAY"] = display;
+    using var p = Process.Start(psi)!;
+    p.ErrorDataReceived += (_, _) => { };
+    p.BeginErrorReadLine();
+    var lines = new List<string>();
+    while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+    if (!p.WaitForExit(60_000)) p.Kill();
+    return lines;
+}
+
+static string? FindRoot(string from)
+{
+    for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "Kolvane.sln"))) return d.FullName;
+    return null;
+}
