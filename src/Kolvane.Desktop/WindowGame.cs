@@ -48,16 +48,16 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         // Start-up runs in parallel: the art (and the label font's glyphs) on worker threads,
         // the game's first scene on another, the window on this one. Sounds wait for the first
         // frame (see SoundLibrary).
-        sounds = new SoundLibrary();
-        sounds.InstallLengths();
+        dataDir = DataDirectory.Ensure(options.DataDir);
+        var useCache = !Has("no-cache");
         var fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
-        var atlasTask = fontTask.ContinueWith(t =>
-            t.Result is { } path && GlyphFont.FromFile(path) is { } glyphs ? Atlas.Build(new ArtPainter(glyphs), ArtCatalog.Entries) : null,
-            TaskScheduler.Default);
+        var cacheTask = fontTask.ContinueWith(t => useCache ? new AssetCache(dataDir, t.Result) : null, TaskScheduler.Default);
+        var atlasTask = cacheTask.ContinueWith(t => LoadOrPaintAtlas(t.Result, fontTask.Result), TaskScheduler.Default);
         var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
 
-        dataDir = DataDirectory.Ensure(options.DataDir);
         windowed = WindowSettings.Load(dataDir);
+        sounds = new SoundLibrary(cacheTask.Result);
+        sounds.InstallLengths();
         audio = RaylibAudioOutput.Open(sounds);
         sounds.KeepSamples = audio != null;
         Stage("audio-open");
@@ -102,11 +102,23 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         var labelFont = labelGlyphs.Result?.Upload();
         renderer = new Renderer(atlasTexture, atlas.Regions, labelFont ?? Raylib.GetFontDefault(), ownsFont: labelFont != null);
         Stage("label-font-loaded");
-        Log.Info($"atlas: {atlas.PaintedCount} pictures painted in {atlas.PaintTime.TotalMilliseconds:F0} ms ({Atlas.Width}x{atlas.Height})");
+        Log.Info(atlas.FromCacheFile
+            ? $"atlas: {atlas.Regions.Count} pictures from the cache ({Atlas.Width}x{atlas.Height})"
+            : $"atlas: {atlas.PaintedCount} pictures painted in {atlas.PaintTime.TotalMilliseconds:F0} ms ({Atlas.Width}x{atlas.Height})");
 
         if (options.Extra.TryGetValue("bench-frames", out var frames))
             return BenchScene.Measure(this, app, int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600);
         return script != null ? RunScript(script) : RunInteractive();
+    }
+
+    /// <summary>The atlas from the cache when this build painted it before, else painted (and cached).</summary>
+    private static Atlas? LoadOrPaintAtlas(AssetCache? cache, string? fontPath)
+    {
+        if (cache?.LoadAtlas() is { } cached && cached.Covers(ArtCatalog.Entries)) return cached;
+        if (fontPath == null || GlyphFont.FromFile(fontPath) is not { } glyphs) return null;
+        var atlas = Atlas.Build(new ArtPainter(glyphs), ArtCatalog.Entries);
+        cache?.SaveAtlas(atlas);
+        return atlas;
     }
 
     private bool OpenWindow()
@@ -152,6 +164,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
                 sounds!.StartRendering();
             }
             if (started.Elapsed.TotalSeconds >= quitAfter) break;
+            if (app.Frame == 60) Stage("frame-60");
         }
         return 0;
     }
@@ -354,10 +367,11 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         Console.WriteLine($"stage {name} {since.TotalMilliseconds:F1} mem {PeakMemoryKib() / 1024} MiB");
     }
 
-    private static void ReportStartup()
+    private void ReportStartup()
     {
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.WriteLine($"first-frame-ms {since.TotalMilliseconds:F1}");
+        Console.WriteLine($"first-frame-peak-memory-kib {PeakMemoryKib()}");
         Console.Out.Flush();
     }
 

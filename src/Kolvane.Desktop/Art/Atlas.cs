@@ -46,6 +46,16 @@ internal sealed class Atlas
     /// <summary>How many distinct pictures were painted (shared recipes count once).</summary>
     public int PaintedCount { get; }
 
+    /// <summary>An atlas read back from the start-up cache (nothing painted).</summary>
+    internal static Atlas FromCache(int height, byte[] rgba, Dictionary<string, AtlasRegion> regions) =>
+        new(height, rgba, regions, TimeSpan.Zero, 0);
+
+    /// <summary>Whether the atlas came from the cache rather than the painter.</summary>
+    public bool FromCacheFile => PaintedCount == 0;
+
+    /// <summary>True when every catalogue name has a region (a cache of an older catalogue does not).</summary>
+    public bool Covers(IEnumerable<ArtEntry> entries) => entries.All(e => Regions.ContainsKey(e.Name));
+
     public static Atlas Build(ArtPainter painter, IEnumerable<ArtEntry> entries)
     {
         var sw = Stopwatch.StartNew();

@@ -17,10 +17,22 @@ internal sealed class SoundLibrary
     private readonly HashSet<string> taken = new(StringComparer.Ordinal);
     private Task? background;
 
-    public SoundLibrary()
+    private readonly AssetCache? cache;
+
+    public SoundLibrary(AssetCache? cache = null)
     {
+        this.cache = cache;
         foreach (var name in SoundBank.ClipNames)
-            renders[name] = new Lazy<PcmClip>(() => SoundBank.Render(name), LazyThreadSafetyMode.ExecutionAndPublication);
+            renders[name] = new Lazy<PcmClip>(() => Produce(name), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>The clip from the cache, else rendered now (and cached for the next start).</summary>
+    private PcmClip Produce(string name)
+    {
+        if (cache?.LoadClip(name) is { } cached) return cached;
+        var clip = SoundBank.Render(name);
+        cache?.SaveClip(clip);
+        return clip;
     }
 
     /// <summary>
@@ -38,6 +50,13 @@ internal sealed class SoundLibrary
                 try
                 {
                     if (!renders.TryGetValue(name, out var lazy)) continue;
+                    if (!KeepSamples && cache?.ClipSeconds(name) is { } known)
+                    {
+                        // Only the length is needed, and the cached file's header has it.
+                        lock (lengths) lengths[name] = known;
+                        renders.TryRemove(name, out _);
+                        continue;
+                    }
                     var clip = lazy.Value;
                     if (KeepSamples) continue;
                     lock (lengths) lengths[name] = clip.Seconds;
@@ -69,7 +88,7 @@ internal sealed class SoundLibrary
             if (lengths.TryGetValue(name, out var known)) return (float)known;
         }
         if (!renders.TryGetValue(name, out var lazy)) return 1f;
-        var seconds = lazy.Value.Seconds;
+        var seconds = !KeepSamples && cache?.ClipSeconds(name) is { } fromHeader ? fromHeader : lazy.Value.Seconds;
         lock (lengths) lengths[name] = seconds;
         return (float)seconds;
     }

@@ -1,0 +1,268 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using Kolvane.Desktop.Art;
+using Kolvane.Game.Art;
+using Kolvane.Game.Frontend.Audio.Synth;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Desktop;
+
+/// <summary>
+/// What start-up makes from code (the painted atlas, the synthesized clips), kept in the data
+/// directory's "cache" folder so the next start can skip the work. Entries are keyed by the
+/// exact builds of the game and the desktop host and by the font used, so any change to a
+/// recipe misses the cache and paints afresh. Writes are atomic; an unreadable entry is
+/// deleted and treated as a miss.
+/// </summary>
+internal sealed class AssetCache
+{
+    private const uint AtlasMagic = 0x5441564B; // "KVAT"
+    private const int AtlasVersion = 1;
+
+    private readonly string dir;
+    private readonly string key;
+
+    public AssetCache(string dataDir, string? fontPath)
+    {
+        dir = Path.Combine(dataDir, "cache");
+        key = KeyFor(fontPath);
+    }
+
+    /// <summary>A short hash of everything the cached pictures and sounds depend on.</summary>
+    internal static string KeyFor(string? fontPath)
+    {
+        var sb = new StringBuilder();
+        sb.Append(typeof(ArtCatalog).Assembly.ManifestModule.ModuleVersionId).Append('|');
+        sb.Append(typeof(AssetCache).Assembly.ManifestModule.ModuleVersionId).Append('|');
+        if (fontPath != null && File.Exists(fontPath))
+        {
+            var info = new FileInfo(fontPath);
+            sb.Append(fontPath).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks);
+        }
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()));
+        return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
+    }
+
+    private string AtlasPath => Path.Combine(dir, $"atlas-{key}.bin");
+
+    private string SoundDir => Path.Combine(dir, $"sounds-{key}");
+
+    // ---- atlas ------------------------------------------------------------------------------
+
+    public Atlas? LoadAtlas()
+    {
+        var path = AtlasPath;
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var f = File.OpenRead(path);
+            return DecodeAtlas(f) ?? Discard(path);
+        }
+        catch (IOException e)
+        {
+            Log.Info($"art cache unreadable ({e.Message}): painting afresh");
+            return null;
+        }
+    }
+
+    private static Atlas? Discard(string path)
+    {
+        Log.Info($"art cache {path} is damaged: painting afresh");
+        TryDelete(path);
+        return null;
+    }
+
+    /// <summary>Reads an atlas: the region table first, then the pixels straight into their array.</summary>
+    internal static Atlas? DecodeAtlas(Stream stream)
+    {
+        var head = new byte[16];
+        if (stream.ReadAtLeast(head, 16, throwOnEndOfStream: false) != 16) return null;
+        if (BinaryPrimitives.ReadUInt32LittleEndian(head) != AtlasMagic || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4)) != AtlasVersion) return null;
+        var height = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(8));
+        var count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(12));
+        if (height <= 0 || height > 16384 || count < 0 || count > 100_000) return null;
+        var pixels = Atlas.Width * height * 4;
+        var tableLength = stream.Length - stream.Position - pixels;
+        if (tableLength < 0 || tableLength > 1 << 24) return null;
+        var table = new byte[tableLength];
+        if (stream.ReadAtLeast(table, table.Length, throwOnEndOfStream: false) != table.Length) return null;
+        var regions = ReadRegions(table, count, height);
+        if (regions == null) return null;
+        var rgba = new byte[pixels];
+        if (stream.ReadAtLeast(rgba, pixels, throwOnEndOfStream: false) != pixels) return null;
+        return Atlas.FromCache(height, rgba, regions);
+    }
+
+    private static Dictionary<string, AtlasRegion>? ReadRegions(byte[] table, int count, int height)
+    {
+        var span = table.AsSpan();
+        var pos = 0;
+        var regions = new Dictionary<string, AtlasRegion>(count, StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            if (pos + 2 > span.Length) return null;
+            var len = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
+            pos += 2;
+            if (pos + len + 24 > span.Length) return null;
+            var name = Encoding.UTF8.GetString(span.Slice(pos, len));
+            pos += len;
+            int x = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]), y = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 4)..]);
+            int w = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 8)..]), h = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 12)..]);
+            var scale = BinaryPrimitives.ReadSingleLittleEndian(span[(pos + 16)..]);
+            var slice = BinaryPrimitives.ReadSingleLittleEndian(span[(pos + 20)..]);
+            pos += 24;
+            if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > Atlas.Width || y + h > height || !(scale > 0)) return null;
+            regions[name] = new AtlasRegion(x, y, w, h, scale, slice);
+        }
+        return pos == span.Length ? regions : null;
+    }
+
+    public void SaveAtlas(Atlas atlas)
+    {
+        using var ms = new MemoryStream(atlas.Rgba.Length + 4096);
+        Span<byte> b = stackalloc byte[24];
+        BinaryPrimitives.WriteUInt32LittleEndian(b, AtlasMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(b[4..], AtlasVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(b[8..], atlas.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(b[12..], atlas.Regions.Count);
+        ms.Write(b[..16]);
+        foreach (var (name, r) in atlas.Regions)
+        {
+            var n = Encoding.UTF8.GetBytes(name);
+            BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n.Length);
+            ms.Write(b[..2]);
+            ms.Write(n);
+            BinaryPrimitives.WriteInt32LittleEndian(b, r.X);
+            BinaryPrimitives.WriteInt32LittleEndian(b[4..], r.Y);
+            BinaryPrimitives.WriteInt32LittleEndian(b[8..], r.W);
+            BinaryPrimitives.WriteInt32LittleEndian(b[12..], r.H);
+            BinaryPrimitives.WriteSingleLittleEndian(b[16..], r.Scale);
+            BinaryPrimitives.WriteSingleLittleEndian(b[20..], r.Slice);
+            ms.Write(b[..24]);
+        }
+        ms.Write(atlas.Rgba);
+        WriteAtomically(AtlasPath, ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        RemoveStale("atlas-", AtlasPath);
+    }
+
+    // ---- sounds ------------------------------------------------------------------------------
+
+    /// <summary>A cached clip, or null (a miss, or a damaged file, which is removed).</summary>
+    public PcmClip? LoadClip(string name)
+    {
+        var path = Path.Combine(SoundDir, name + ".wav");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var clip = Wav.Decode(File.ReadAllBytes(path));
+            if (clip.Name == name) return clip;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            Log.Info($"sound cache {path} unreadable ({e.Message}): rendering afresh");
+        }
+        TryDelete(path);
+        return null;
+    }
+
+    /// <summary>A cached clip's length in seconds from its header alone, or null.</summary>
+    public double? ClipSeconds(string name)
+    {
+        var path = Path.Combine(SoundDir, name + ".wav");
+        try
+        {
+            using var f = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[12];
+            if (f.Read(head) != 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8)) return null;
+            int channels = 0, rate = 0, bits = 0;
+            Span<byte> chunk = stackalloc byte[8];
+            Span<byte> fmt = stackalloc byte[16];
+            while (f.Read(chunk) == 8)
+            {
+                var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
+                if (chunk[..4].SequenceEqual("fmt "u8) && size >= 16)
+                {
+                    if (f.Read(fmt) != 16) return null;
+                    channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
+                    rate = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
+                    bits = BinaryPrimitives.ReadUInt16LittleEndian(fmt[14..]);
+                    f.Seek(size - 16 + (size & 1), SeekOrigin.Current);
+                }
+                else if (chunk[..4].SequenceEqual("data"u8))
+                {
+                    if (channels <= 0 || rate <= 0 || bits != 16 || f.Position + size > f.Length) return null;
+                    return size / (2.0 * channels) / rate;
+                }
+                else
+                {
+                    f.Seek(size + (size & 1), SeekOrigin.Current);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        return null;
+    }
+
+    public void SaveClip(PcmClip clip)
+    {
+        WriteAtomically(Path.Combine(SoundDir, clip.Name + ".wav"), Wav.Encode(clip));
+        RemoveStale("sounds-", SoundDir);
+    }
+
+    // ---- files -------------------------------------------------------------------------------
+
+    private static void WriteAtomically(string path, ReadOnlySpan<byte> data)
+    {
+        var tmp = path + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(data);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A cache that cannot be written only costs the next start its head start.
+            Log.Info($"could not write the cache file {path}: {e.Message}");
+            TryDelete(tmp);
+        }
+    }
+
+    /// <summary>Removes entries of other builds, which can never be used again.</summary>
+    private void RemoveStale(string prefix, string keep)
+    {
+        try
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, prefix + "*"))
+            {
+                if (entry == keep || entry.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+                if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+                else File.Delete(entry);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"could not tidy the cache: {e.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"could not remove {path}: {e.Message}");
+        }
+    }
+}
