@@ -67,6 +67,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         {
             var created = HeadlessHost.CreateApp(services);
             BenchScene.Register(created);
+            CheckScene.Register(created);
             return created;
         });
         if (!OpenWindow())

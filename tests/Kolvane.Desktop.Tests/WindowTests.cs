@@ -1,0 +1,114 @@
+using Kolvane.Desktop.Tests.Support;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kolvane.Desktop.Tests;
+
+/// <summary>
+/// The real executable in a window under the display (a virtual one in ./test.sh): what a
+/// player would see, read back through the script's screenshot step.
+/// </summary>
+public sealed class WindowTests
+{
+    private const string CheckScene = "scene DESKTOP_CHECK\nframes 3\n";
+
+    private static bool Reddish((int R, int G, int B) c) => c.R > 150 && c.R > c.G + 60 && c.R > c.B + 60;
+    private static bool Bluish((int R, int G, int B) c) => c.B > 150 && c.B > c.R + 60 && c.B > c.G + 30;
+    private static bool Greenish((int R, int G, int B) c) => c.G > 120 && c.G > c.R + 50 && c.G > c.B + 15;
+    private static bool Dark((int R, int G, int B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) < 110;
+
+    [Fact]
+    public void FirstScreenIsDrawnAndNotBlank()
+    {
+        using var dir = new TempDir();
+        DesktopProcess.RunScript(dir, $"frames 3\nscreenshot {dir.File("first.png")}\n");
+        var shot = Picture.Load(dir.File("first.png"));
+        Assert.Equal((720, 1280), (shot.Width, shot.Height));
+        Assert.True(shot.ShareUnlikeCommonest() > 0.01, "the first screen is one flat colour");
+    }
+
+    [Fact]
+    public void SpritesShowWhereTheirNodesAreInDepthOrder()
+    {
+        using var dir = new TempDir();
+        DesktopProcess.RunScript(dir, CheckScene + $"screenshot {dir.File("check.png")}\n");
+        var shot = Picture.Load(dir.File("check.png"));
+        (int, int, int) At(float x, float y)
+        {
+            var (px, py) = Picture.CanvasPixel(x, y);
+            return shot.Mean(px, py);
+        }
+
+        // y grows upward: the red cell placed at y = +400 is in the upper part of the picture.
+        Assert.True(Reddish(At(-200, 400 - 35)), $"red cell missing at (-200, 400): {At(-200, 365)}");
+        Assert.True(Dark(At(-200, -400 + 35)), $"something drawn where only a hidden sprite is: {At(-200, -365)}");
+        // Blue has the higher depth although it comes first in the tree.
+        Assert.True(Bluish(At(200, 400 - 35)), $"depth order not kept at (200, 400): {At(200, 365)}");
+        // The child of a group scaled 2x covers twice its own 63 units.
+        Assert.True(Greenish(At(200 + 45, -400)), $"scaled child too small: {At(245, -400)}");
+        Assert.True(Dark(At(200 + 75, -400)), $"scaled child too big: {At(275, -400)}");
+        // A face stretched to 560 wide keeps its full width (nine-slice, not a squashed picture).
+        Assert.True(Greenish(At(255, 12)), $"stretched button short at its right end: {At(255, 12)}");
+        Assert.True(Dark(At(300, 12)), $"stretched button too wide: {At(300, 12)}");
+        // The caption's white letters are on the button.
+        var (lx, ly) = Picture.CanvasPixel(-150, 30);
+        Assert.True(shot.CountWhite(lx, ly, lx + 300, ly + 60) > 300, "the caption is not drawn");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(800, 800)]
+    [InlineData(900, 700)]
+    public void CanvasIsLetterboxedIntoTheRememberedWindowSize(int width, int height)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(Path.Combine(dir.File("data"), "window.json"), $"{{\"width\":{width},\"height\":{height}}}");
+        DesktopProcess.RunScript(dir, CheckScene + $"screenshot {dir.File("window.png")}\n", "--screenshot-window");
+        var shot = Picture.Load(dir.File("window.png"));
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+
+        var scale = Math.Min(width / 720.0, height / 1280.0);
+        var boxW = (int)Math.Round(720 * scale);
+        var boxH = (int)Math.Round(1280 * scale);
+        var x0 = (width - boxW) / 2;
+        var y0 = (height - boxH) / 2;
+        if (x0 > 3)
+        {
+            Assert.True(Dark(shot.Mean(1, height / 2, 1)), "left bar is not plain");
+            Assert.True(Dark(shot.Mean(width - 2, height / 2, 1)), "right bar is not plain");
+            Assert.Equal(shot.At(1, height / 2), shot.At(width - 2, height / 3));
+        }
+        // The red cell at canvas (-200, 365) lands at its scaled place inside the box.
+        var red = shot.Mean(x0 + (int)(160 * scale), y0 + (int)(275 * scale), 2);
+        Assert.True(Reddish(red), $"red cell not at its letterboxed place: {red}");
+        var blue = shot.Mean(x0 + (int)(560 * scale), y0 + (int)(275 * scale), 2);
+        Assert.True(Bluish(blue), $"blue cell not at its letterboxed place: {blue}");
+
+        // The size is still the remembered one after the run.
+        var saved = File.ReadAllText(Path.Combine(dir.File("data"), "window.json"));
+        Assert.Contains($"\"width\":{width}", saved);
+        Assert.Contains($"\"height\":{height}", saved);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowRefusesClearly()
+    {
+        using var dir = new TempDir();
+        var result = DesktopProcess.Run(["--data-dir", dir.File("data")], withDisplay: false);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("DISPLAY", result.Stderr);
+    }
+
+    [Fact]
+    public void AFailingScriptStepEndsTheWindowRunWithItsLine()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("bad.txt"), "frames 1\nscene NO_SUCH_SCENE\n");
+        var result = DesktopProcess.Run(["--script", dir.File("bad.txt"), "--data-dir", dir.File("data")]);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("NO_SUCH_SCENE", result.Stderr);
+        Assert.Contains("2", result.Stderr);
+    }
+}
