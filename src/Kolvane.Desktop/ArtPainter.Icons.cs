@@ -118,21 +118,20 @@ internal sealed partial class ArtPainter
         return Shapes.Union(head, shaft);
     }
 
+    /// <summary>A 290-degree ring with an arrow head at its end: clockwise (turn) or its mirror (replay).</summary>
     private static Sdf CircularArrow(float cx, float cy, float r, float width, bool clockwise)
     {
-        // A 290-degree ring with an arrow head at its open end.
-        float a0, a1, headAngle;
-        if (clockwise) { a0 = -MathF.PI / 2 + 0.45f; a1 = a0 + 5.0f; headAngle = a0; }
-        else { a0 = -MathF.PI / 2 - 5.45f; a1 = -MathF.PI / 2 - 0.45f; headAngle = a1; }
+        // Screen angles grow clockwise (y points down). The ring starts just right of the top
+        // and runs clockwise round to just left of it, where the head points on along the way.
+        var a0 = -MathF.PI / 2 + 0.5f;
+        var a1 = -MathF.PI / 2 + 2 * MathF.PI - 0.75f;
         var ring = Shapes.Arc(cx, cy, r, width, a0, a1);
-        var hx = cx + r * MathF.Cos(headAngle);
-        var hy = cy + r * MathF.Sin(headAngle);
-        // Tangent of travel at the head: clockwise on screen is +angle.
-        var dir = clockwise ? new Vector2(-MathF.Sin(headAngle), MathF.Cos(headAngle)) * -1 : new Vector2(-MathF.Sin(headAngle), MathF.Cos(headAngle));
+        var end = new Vector2(cx + r * MathF.Cos(a1), cy + r * MathF.Sin(a1));
+        var dir = new Vector2(-MathF.Sin(a1), MathF.Cos(a1));
         var n = new Vector2(-dir.Y, dir.X);
-        var b = new Vector2(hx, hy);
-        var head = Shapes.Grow(Shapes.Polygon(b + dir * 13f, b + n * 12f - dir * 2, b - n * 12f - dir * 2), 1.5f);
-        return Shapes.Union(ring, head);
+        var head = Shapes.Grow(Shapes.Polygon(end + dir * r * 0.74f, end + n * r * 0.66f - dir * r * 0.16f, end - n * r * 0.66f - dir * r * 0.16f), r * 0.08f);
+        var arrow = Shapes.Union(ring, head);
+        return clockwise ? arrow : (x, y) => arrow(2 * cx - x, y);
     }
 
     private static Sdf Gear(float cx, float cy, float s)
@@ -363,8 +362,9 @@ internal sealed partial class ArtPainter
         float cx = w / 2, cy = h / 2;
         var s = w / 84f;
         var t = (frame - 1) / 3f;
-        var fade = 1 - t * 0.8f;
-        c.Fill(Shapes.Circle(cx, cy, (14 + 22 * t) * s), Canvas.Radial(cx, cy, (16 + 24 * t) * s, Col.White.WithA(0.85f * fade), col.WithA(0)), soft: 8 * s);
+        var fade = 1 - t * 0.55f;
+        c.Fill(Shapes.Circle(cx, cy, (14 + 22 * t) * s), Canvas.Radial(cx, cy, (16 + 24 * t) * s, col.Light(0.7f).WithA(0.8f * fade * (1 - t * 0.5f)), col.WithA(0)), soft: 8 * s);
+        if (frame == 1) Sparkle(c, cx, cy, 26 * s, Col.White);
         if (frame == 1)
         {
             // The crack across the cell.
@@ -376,7 +376,7 @@ internal sealed partial class ArtPainter
             c.Fill(crack, Canvas.Solid(Col.White));
         }
         var rng = new Random(97);
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 8 && frame > 1; i++)
         {
             var a = i * MathF.PI / 4 + 0.35f + (rng.NextSingle() - 0.5f) * 0.4f;
             var dist = (6 + 30 * t) * s + rng.NextSingle() * 4 * s;
@@ -407,9 +407,9 @@ internal sealed partial class ArtPainter
         float cx = w / 2, cy = h / 2;
         var s = w / 200f;
         var t = (frame - 1) / 4f;
-        var fade = 1 - t * 0.85f;
+        var fade = 1 - t * 0.6f;
         var core = (34 + 40 * t) * s;
-        c.Fill(Shapes.Circle(cx, cy, core), Canvas.Radial(cx, cy, core, Col.White.WithA(fade), col.WithA(0)), soft: 24 * s);
+        c.Fill(Shapes.Circle(cx, cy, core), Canvas.Radial(cx, cy, core, Col.Mix(Col.White, col, t).WithA(fade * (1 - t * 0.6f)), col.WithA(0)), soft: 24 * s);
         if (frame >= 2)
         {
             var ring = (30 + 62 * t) * s;

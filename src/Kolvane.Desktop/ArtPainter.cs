@@ -350,14 +350,14 @@ internal sealed partial class ArtPainter
         // A soft light from above and a faint board-like lattice of cells, all blurred.
         c.Fill(Shapes.Circle(w * 0.5f, h * 0.18f, w * 0.55f), Canvas.Radial(w * 0.5f, h * 0.18f, w * 0.7f, top.Light(0.18f).WithA(0.55f), top.WithA(0)), soft: w * 0.3f);
         var rng = new Random(e.Number * 7919 + e.Width);
-        var count = e.Number == 1 ? 34 : 22;
+        var count = e.Number == 1 ? 26 : 16;
         for (var i = 0; i < count; i++)
         {
             var size = 18 + rng.NextSingle() * 46;
             var x = rng.NextSingle() * w;
             var y = rng.NextSingle() * h;
             var kind = rng.Next(7);
-            var col = Col.Hex(ArtCatalog.PieceColors[kind], 0.05f + rng.NextSingle() * 0.07f);
+            var col = Col.Hex(ArtCatalog.PieceColors[kind], 0.035f + rng.NextSingle() * 0.05f);
             var shape = Shapes.RoundRect(x, y, size / 2, size / 2, size * 0.2f);
             c.Fill(shape, Canvas.Solid(col), soft: 3, bounds: (x - size, y - size, size * 2, size * 2));
         }

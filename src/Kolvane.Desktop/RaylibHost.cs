@@ -77,11 +77,6 @@ internal static partial class RaylibHost
         {
             var painter = new ArtPainter(font);
             var atlas = Atlas.Build(painter, ArtCatalog.Entries);
-            if (Environment.GetEnvironmentVariable("KOLVANE_ART_TWICE") != null)
-            {
-                Console.WriteLine($"first paint {atlas.PaintTime.TotalMilliseconds:F0} ms gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} pause {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
-                atlas = Atlas.Build(painter, ArtCatalog.Entries);
-            }
             var (w, h, rgba) = ContactSheet.Render(atlas, painter, ArtCatalog.Entries);
             PngFile.Write(path, w, h, rgba, hasAlpha: true);
             Console.WriteLine($"wrote {ArtCatalog.Entries.Count} pictures ({atlas.PaintedCount} painted in {atlas.PaintTime.TotalMilliseconds:F0} ms, " +

@@ -23,7 +23,7 @@ internal sealed class Atlas
     public const int Width = 2048;
 
     /// <summary>Painting threads: enough to finish before the window is open, few enough to keep memory low.</summary>
-    public static int Threads { get; set; } = int.TryParse(Environment.GetEnvironmentVariable("KOLVANE_PAINT_THREADS"), out var t) && t > 0 ? t : 4;
+    public const int Threads = 4;
     private const int Pad = 4;
 
     private Atlas(int height, byte[] rgba, Dictionary<string, AtlasRegion> regions, TimeSpan paintTime, int painted)
@@ -69,7 +69,6 @@ internal sealed class Atlas
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, Threads) }, g =>
         {
             var entry = g.First();
-            var start = Stopwatch.GetTimestamp();
             PaintedPicture pic;
             try
             {
@@ -83,10 +82,7 @@ internal sealed class Atlas
                 c.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, Canvas.Solid(Col.Hex(0xFF00FF, 0.5f)));
                 pic = new PaintedPicture(c, 0);
             }
-            var t0 = Stopwatch.GetTimestamp();
             var rgba8 = pic.Canvas.ToRgba8();
-            if (Environment.GetEnvironmentVariable("KOLVANE_ART_TIMING") != null)
-                Console.Error.WriteLine($"{entry.Name} {pic.Canvas.Width}x{pic.Canvas.Height} convert {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} total {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1}");
             // Only the 8-bit pixels are kept: the float canvas is four times the size.
             pictures[g.Key] = new Packed(pic.Canvas.Width, pic.Canvas.Height, pic.Canvas.Scale, pic.Slice, rgba8);
         });

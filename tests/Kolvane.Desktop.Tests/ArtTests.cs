@@ -1,0 +1,137 @@
+using Kolvane.Desktop.Art;
+using Kolvane.Game.Art;
+
+namespace Kolvane.Desktop.Tests;
+
+/// <summary>The painted pictures themselves: every entry paints, the cells stay tellable apart.</summary>
+public sealed class ArtTests
+{
+    private static readonly Lazy<ArtPainter> Painter = new(() =>
+    {
+        var path = GlyphFont.LocateSystemFont();
+        Assert.True(path != null, "no bold sans font found through fontconfig (./test.sh installs fonts-dejavu-core)");
+        return new ArtPainter(GlyphFont.FromFile(path!));
+    });
+
+    /// <summary>Fraction of the picture's pixels that are clearly visible.</summary>
+    private static double Coverage(Canvas c)
+    {
+        var n = 0;
+        for (var i = 3; i < c.Px.Length; i += 4) if (c.Px[i] > 0.3f) n++;
+        return n / (double)(c.Width * c.Height);
+    }
+
+    [Fact]
+    public void EveryCatalogueEntryPaintsAVisiblePicture()
+    {
+        var blank = new List<string>();
+        foreach (var e in ArtCatalog.Entries)
+        {
+            var pic = Painter.Value.Paint(e);
+            // Effect frames fade out and captions are thin letters; anything else fills most of its box.
+            var least = e.Name.StartsWith("eff_", StringComparison.Ordinal) || e.Name.StartsWith("chain", StringComparison.Ordinal) ? 0.01
+                : e.Kind == ArtKind.Caption ? 0.05 : 0.12;
+            if (Coverage(pic.Canvas) < least) blank.Add($"{e.Name} ({Coverage(pic.Canvas):P1})");
+        }
+        Assert.True(blank.Count == 0, "nearly empty pictures: " + string.Join(", ", blank));
+    }
+
+    [Fact]
+    public void AtlasHoldsEveryEntryWithoutOverlaps()
+    {
+        var atlas = Atlas.Build(Painter.Value, ArtCatalog.Entries);
+        Assert.True(atlas.Covers(ArtCatalog.Entries));
+        var distinct = atlas.Regions.Values.Distinct().ToList();
+        for (var i = 0; i < distinct.Count; i++)
+        for (var j = i + 1; j < distinct.Count; j++)
+        {
+            var (a, b) = (distinct[i], distinct[j]);
+            var apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
+            Assert.True(apart, $"regions overlap: {a} and {b}");
+        }
+        // Localised copies of one caption share their picture.
+        foreach (var e in ArtCatalog.Entries.Where(e => e.Name.EndsWith("_kr", StringComparison.Ordinal)))
+            Assert.Equal(atlas.Regions[e.Name], atlas.Regions[e.Name[..^2] + "en"]);
+    }
+
+    // Colour-vision deficiency simulation (Machado, Oliveira and Fernandes 2009, severity 1).
+    private static readonly (string Name, double[] M)[] Deficiencies =
+    {
+        ("normal", [1, 0, 0, 0, 1, 0, 0, 0, 1]),
+        ("protanopia", [0.152286, 1.052583, -0.204868, 0.114503, 0.786281, 0.099216, -0.003882, -0.048116, 1.051998]),
+        ("deuteranopia", [0.367322, 0.860646, -0.227968, 0.280085, 0.672501, 0.047413, -0.011820, 0.042940, 0.968881]),
+        ("tritanopia", [1.255528, -0.076749, -0.178779, -0.078411, 0.930809, 0.147602, 0.004733, 0.691367, 0.303900]),
+    };
+
+    private static double Linear(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+
+    private static double[] Lab(double r, double g, double b)
+    {
+        double x = 0.4124 * r + 0.3576 * g + 0.1805 * b, y = 0.2126 * r + 0.7152 * g + 0.0722 * b, z = 0.0193 * r + 0.1192 * g + 0.9505 * b;
+        double F(double t) => t > 0.008856 ? Math.Cbrt(t) : 7.787 * t + 16.0 / 116;
+        double fx = F(x / 0.9505), fy = F(y), fz = F(z / 1.089);
+        return [116 * fy - 16, 500 * (fx - fy), 200 * (fy - fz)];
+    }
+
+    [Fact]
+    public void PieceCellsStayDistinctForColourBlindPlayersByHueOrByMark()
+    {
+        var cells = Enumerable.Range(1, 7).Select(k => Painter.Value.Paint(ArtCatalog.Get("block_" + k)!).Canvas).ToList();
+        var means = cells.Select(MeanColour).ToList();
+        var marks = cells.Select(MarkShape).ToList();
+        foreach (var (name, m) in Deficiencies)
+        {
+            var seen = means.Select(c =>
+            {
+                var (r, g, b) = (Linear(c.R), Linear(c.G), Linear(c.B));
+                return Lab(Math.Clamp(m[0] * r + m[1] * g + m[2] * b, 0, 1), Math.Clamp(m[3] * r + m[4] * g + m[5] * b, 0, 1), Math.Clamp(m[6] * r + m[7] * g + m[8] * b, 0, 1));
+            }).ToList();
+            for (var i = 0; i < 7; i++)
+            for (var j = i + 1; j < 7; j++)
+            {
+                var de = Math.Sqrt(Enumerable.Range(0, 3).Sum(k => Math.Pow(seen[i][k] - seen[j][k], 2)));
+                var shapeDiff = marks[i].Zip(marks[j]).Count(p => p.First != p.Second) / (double)marks[i].Length;
+                // Colours that merge under a deficiency must at least carry clearly different marks;
+                // the marks differ for every pair anyway.
+                Assert.True(shapeDiff > 0.04, $"block_{i + 1} and block_{j + 1} have the same inner mark");
+                if (name == "normal") Assert.True(de > 20, $"block_{i + 1} and block_{j + 1} are too alike in colour (ΔE {de:F1})");
+                else Assert.True(de > 8 || shapeDiff > 0.08, $"{name}: block_{i + 1} and block_{j + 1} merge (ΔE {de:F1}, marks differ {shapeDiff:P0})");
+            }
+        }
+    }
+
+    private static (double R, double G, double B) MeanColour(Canvas c)
+    {
+        double r = 0, g = 0, b = 0, a = 0;
+        for (var i = 0; i < c.Px.Length; i += 4) { r += c.Px[i]; g += c.Px[i + 1]; b += c.Px[i + 2]; a += c.Px[i + 3]; }
+        return (r / a, g / a, b / a);
+    }
+
+    /// <summary>The centre of the cell as a light/dark pattern relative to its own average: the inner mark.</summary>
+    private static bool[] MarkShape(Canvas c)
+    {
+        var size = c.Width / 2;
+        var x0 = (c.Width - size) / 2;
+        var y0 = (c.Height - size) / 2;
+        var lum = new double[size * size];
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var i = ((y0 + y) * c.Width + x0 + x) * 4;
+            lum[y * size + x] = 0.3 * c.Px[i] + 0.59 * c.Px[i + 1] + 0.11 * c.Px[i + 2];
+        }
+        var mean = lum.Average();
+        var sd = Math.Sqrt(lum.Average(v => (v - mean) * (v - mean)));
+        return lum.Select(v => Math.Abs(v - mean) > sd).ToArray();
+    }
+
+    [Fact]
+    public void UnknownIconNamesGetABadgeAndUnknownFlagsTheNeutralFlag()
+    {
+        var badge = Painter.Value.Paint(new ArtEntry("icon_trophy_room", 80, 80, ArtKind.Icon, Color1: 0xFF8800)).Canvas;
+        Assert.True(Coverage(badge) > 0.5, "an unknown icon should still paint a full badge");
+        Assert.Equal(ArtCatalog.NeutralFlag, ArtCatalog.Resolve("au-hd"));
+        Assert.Equal("kr-hd", ArtCatalog.Resolve("kr-hd"));
+        Assert.Null(ArtCatalog.Resolve("no_such_picture"));
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Kolvane.Desktop.Art;
+using Kolvane.Desktop.Tests.Support;
+using Kolvane.Desktop.Window;
+using Kolvane.Game.Frontend.Audio.Synth;
+
+namespace Kolvane.Desktop.Tests;
+
+/// <summary>The window host's own parts that need no window: placement, settings, the start-up cache.</summary>
+public sealed class HostPartsTests
+{
+    [Theory]
+    [InlineData(540, 960, 0.75, 0, 0, 540, 960)]
+    [InlineData(800, 800, 0.625, 175, 0, 450, 800)]
+    [InlineData(1920, 1080, 0.84375, 656, 0, 608, 1080)]
+    [InlineData(720, 2000, 1.0, 0, 360, 720, 1280)]
+    public void LetterboxFitsTheCanvasAndCentresIt(int w, int h, double scale, int x, int y, int bw, int bh)
+    {
+        var box = Letterbox.Fit(w, h);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal((x, y, bw, bh), (box.X, box.Y, box.Width, box.Height));
+    }
+
+    [Fact]
+    public void WindowPointsMapToCanvasPointsWithYUp()
+    {
+        var box = Letterbox.Fit(800, 800);
+        Assert.Equal(new Vector2(0, 0), box.ToCanvas(new Vector2(400, 400)));
+        Assert.Equal(new Vector2(-360, 640), box.ToCanvas(new Vector2(175, 0)));
+        Assert.Equal(new Vector2(360, -640), box.ToCanvas(new Vector2(625, 800)));
+        // In the bars the pointer touches nothing; a drag that leaves the canvas is held at its edge.
+        Assert.Null(box.ToCanvas(new Vector2(100, 400)));
+        Assert.Equal(new Vector2(-360, 0), box.ToCanvasClamped(new Vector2(100, 400)));
+    }
+
+    [Fact]
+    public void WindowSizeSurvivesARunAndBadFilesFallBackToTheDefault()
+    {
+        using var dir = new TempDir();
+        new WindowSettings(700, 900).Save(dir.Path);
+        Assert.Equal(new WindowSettings(700, 900), WindowSettings.Load(dir.Path));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+
+        foreach (var bad in new[] { "{\"width\":", "not json", "{\"width\":10,\"height\":10}", "{\"width\":100000,\"height\":900}" })
+        {
+            File.WriteAllText(dir.File(WindowSettings.FileName), bad);
+            Assert.Equal(WindowSettings.Default, WindowSettings.Load(dir.Path));
+            // The bad file is kept aside for a look, not left to fail again.
+            Assert.False(File.Exists(dir.File(WindowSettings.FileName)));
+            Assert.Equal(bad, File.ReadAllText(dir.File(WindowSettings.FileName + ".bad")));
+        }
+        Assert.Equal(WindowSettings.Default, WindowSettings.Load(Path.Combine(dir.Path, "missing")));
+    }
+
+    [Fact]
+    public void CachedAtlasReadsBackWholeAndADamagedOneIsRepaintedNotUsed()
+    {
+        using var dir = new TempDir();
+        var cache = new AssetCache(dir.Path, fontPath: null);
+        var regions = new Dictionary<string, AtlasRegion>
+        {
+            ["a"] = new(4, 4, 10, 6, 2f, 0),
+            ["b"] = new(20, 4, 8, 8, 1f, 3.5f),
+        };
+        var rgba = new byte[Atlas.Width * 16 * 4];
+        new Random(3).NextBytes(rgba);
+        cache.SaveAtlas(Atlas.FromCache(16, rgba, regions));
+
+        var back = cache.LoadAtlas();
+        Assert.NotNull(back);
+        Assert.Equal(regions, back!.Regions.ToDictionary(kv => kv.Key, kv => kv.Value));
+        Assert.Equal(rgba, back.Rgba);
+
+        var file = Directory.GetFiles(Path.Combine(dir.Path, "cache"), "atlas-*.bin").Single();
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, bytes[..(bytes.Length - 100)]);
+        Assert.Null(cache.LoadAtlas());
+        Assert.False(File.Exists(file), "a damaged cache file must be removed");
+    }
+
+    [Fact]
+    public void CachedClipsAreKeptPerBuildAndKnowTheirLengthFromTheHeader()
+    {
+        using var dir = new TempDir();
+        var cache = new AssetCache(dir.Path, fontPath: null);
+        var clip = new PcmClip("snd_test", 22050, 2, Enumerable.Range(0, 22050 * 2).Select(i => (short)(i % 200 - 100)).ToArray(), Loop: true);
+        cache.SaveClip(clip);
+        Assert.Equal(clip.Seconds, cache.ClipSeconds("snd_test")!.Value, 6);
+        var back = cache.LoadClip("snd_test");
+        Assert.NotNull(back);
+        Assert.Equal(clip.Samples, back!.Samples);
+        Assert.Null(cache.LoadClip("snd_other"));
+
+        // A different font (or build) is a different key: nothing of the old entry is used.
+        var font = dir.File("font.ttf");
+        File.WriteAllBytes(font, [1, 2, 3]);
+        Assert.Null(new AssetCache(dir.Path, font).LoadClip("snd_test"));
+    }
+}
