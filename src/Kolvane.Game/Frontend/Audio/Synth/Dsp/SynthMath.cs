@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kolvane.Game.Frontend.Audio.Synth.Dsp;
 
 /// <summary>Shared constants and small helpers of the synthesizer.</summary>
@@ -18,17 +20,27 @@ internal static class SynthMath
     }
 
     /// <summary>A cheap sine through a table with linear interpolation; phase in cycles, [0, 1).</summary>
-    public static float Sine(double phase)
+    public static float Sine(double phase) => Sine(SineTable, phase);
+
+    /// <summary>
+    /// The same lookup through a table the caller holds: hot loops keep it in a local so that they
+    /// never touch a static field per sample.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sine(float[] table, double phase)
     {
         double x = phase * TableSize;
         int i = (int)x;
         float frac = (float)(x - i);
         i &= TableSize - 1;
-        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
+        float a = table[i];
+        return a + (table[i + 1] - a) * frac;
     }
 
     private const int TableSize = 4096;
-    private static readonly float[] SineTable = BuildSineTable();
+
+    /// <summary>One cycle of sine in 4096 steps plus a guard entry for interpolation.</summary>
+    public static readonly float[] SineTable = BuildSineTable();
 
     private static float[] BuildSineTable()
     {

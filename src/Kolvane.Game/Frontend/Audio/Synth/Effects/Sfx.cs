@@ -55,7 +55,7 @@ internal sealed class Sfx
         int frames = 0;
         foreach (var (tone, at, gate) in _parts)
         {
-            int end = SynthMath.Frames(at) + new EnvelopeGen(tone.Env, gate).TotalFrames;
+            int end = SynthMath.Frames(at) + Voice.Frames(tone, gate);
             frames = Math.Max(frames, end);
         }
         var buffer = new float[frames];

@@ -261,7 +261,8 @@ internal static class ArcadeTheme
         for (int s = 0; s < StepsPerBar; s++)
         {
             int at = (barStep + s) * StepFrames;
-            uint seed = (uint)(barStep + s) * 2654435761u | 1u;
+            // Four noise variants per drum are enough to keep repeats from sounding sampled.
+            uint seed = (uint)((barStep + s) % 4 + 1) * 2654435761u;
             if (kick[s] != '.') mix.Add(Kick, at, 0.2, pan: 0.5);
             if (snare[s] != '.')
             {
