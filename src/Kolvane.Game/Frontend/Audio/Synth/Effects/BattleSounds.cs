@@ -22,14 +22,22 @@ internal static class BattleSounds
         }, 0, 0.19)
         .Finish(name, 0.7f);
 
-    /// <summary>Boom: noise through a low-pass closing from 3 kHz to 150 Hz, a sub sine dropping to 35 Hz and a short crack.</summary>
+    /// <summary>
+    /// Boom: noise through a low-pass closing from 3 kHz to 150 Hz, a mid-range crunch, a sub sine
+    /// dropping to 35 Hz and a short crack.
+    /// </summary>
     public static PcmClip Boom(string name) => new Sfx(101)
         .Add(new Tone
         {
             Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.002, 0.75, 0.1), Gain = 1,
             Filter = new FilterSpec(FilterKind.LowPass, 3000, 150, Q: 0.9), FilterSweep = 0.6,
         }, 0, 0.7)
-        .Add(new Tone { Wave = Wave.Sine, Hz = 110, HzEnd = 35, Glide = 0.35, Env = Adsr.Hit(0.002, 0.55, 0.05), Gain = 0.9 }, 0, 0.5)
+        .Add(new Tone
+        {
+            Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.002, 0.3, 0.05), Gain = 0.5, Seed = 3,
+            Filter = new FilterSpec(FilterKind.BandPass, 700, 300, Q: 0.8),
+        }, 0, 0.25)
+        .Add(new Tone { Wave = Wave.Sine, Hz = 110, HzEnd = 35, Glide = 0.35, Env = Adsr.Hit(0.002, 0.55, 0.05), Gain = 0.6 }, 0, 0.5)
         .Add(new Tone
         {
             Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.0008, 0.05, 0.01), Gain = 0.3, Seed = 9,

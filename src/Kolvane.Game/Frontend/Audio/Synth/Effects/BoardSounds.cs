@@ -5,14 +5,17 @@ namespace Kolvane.Game.Frontend.Audio.Synth.Effects;
 /// <summary>Sounds of the board itself: landing, clearing, rising rows, dropped blocks and breaking locks.</summary>
 internal static class BoardSounds
 {
-    /// <summary>Thud: a sine kick falling from 150 to 50 Hz, a muffled noise impact and a faint woody contact.</summary>
+    /// <summary>
+    /// Thud: a sine kick falling from 180 to 50 Hz for weight, a short triangle knock around 200 Hz
+    /// so that small speakers hear it too, and a muffled noise impact.
+    /// </summary>
     public static PcmClip Park(string name) => new Sfx(41)
-        .Add(new Tone { Wave = Wave.Sine, Hz = 150, HzEnd = 50, Glide = 0.08, Env = Adsr.Hit(0.001, 0.17, 0.02) }, 0, 0.16)
-        .Add(new Tone { Wave = Wave.Triangle, Hz = 95, HzEnd = 62, Glide = 0.06, Env = Adsr.Hit(0.001, 0.08, 0.01), Gain = 0.4 }, 0, 0.07)
+        .Add(new Tone { Wave = Wave.Sine, Hz = 180, HzEnd = 50, Glide = 0.08, Env = Adsr.Hit(0.001, 0.17, 0.02) }, 0, 0.16)
+        .Add(new Tone { Wave = Wave.Triangle, Hz = 230, HzEnd = 150, Glide = 0.04, Env = Adsr.Hit(0.001, 0.06, 0.01), Gain = 0.6 }, 0, 0.05)
         .Add(new Tone
         {
-            Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.0005, 0.05, 0.01), Gain = 0.5,
-            Filter = new FilterSpec(FilterKind.LowPass, 700, 250, Q: 0.8),
+            Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.0005, 0.05, 0.01), Gain = 0.6,
+            Filter = new FilterSpec(FilterKind.LowPass, 1400, 300, Q: 0.8),
         }, 0, 0.05)
         .Add(new Tone
         {
@@ -98,5 +101,5 @@ internal static class BoardSounds
             Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.0004, 0.015, 0.004), Gain = 0.25, Seed = 5,
             Filter = new FilterSpec(FilterKind.HighPass, 5500, Q: 0.7),
         }, 0.07, 0.012)
-        .Finish(name, 0.7f, fadeIn: 0.0008);
+        .Finish(name, 0.8f, fadeIn: 0.0008);
 }

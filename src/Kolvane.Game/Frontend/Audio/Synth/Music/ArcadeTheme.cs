@@ -91,24 +91,22 @@ internal static class ArcadeTheme
         _ => throw new ArgumentException(chord),
     };
 
-    // Diatonic harmony a third below in A minor; G# (the raised seventh) is treated as G.
-    private static readonly int[] MinorScale = [9, 11, 0, 2, 4, 5, 7];
-
-    private static int ThirdBelow(int midi)
+    // The second voice takes the highest tone of the bar's chord at least a minor third below the
+    // melody, so it always agrees with the chord (a plain scale third would clash on the E chord).
+    private static int HarmonyBelow(int midi, string chord)
     {
-        int pc = midi % 12;
-        int degree = Array.IndexOf(MinorScale, pc);
-        if (degree < 0) degree = Array.IndexOf(MinorScale, pc - 1);
-        int target = MinorScale[(degree + 5) % 7];
-        int down = (pc - target + 12) % 12;
-        return midi - down;
+        int[] tones = ChordTones(chord);
+        for (int m = midi - 3; m > midi - 15; m--)
+            foreach (int t in tones)
+                if ((m - t) % 12 == 0) return m;
+        return midi - 12;
     }
 
     // ---- Instruments -------------------------------------------------------------------------
 
     private static readonly Tone Lead = new()
     {
-        Wave = Wave.Square, Duty = 0.25, Env = new Adsr(0.004, 0.18, 0.65, 0.05), Gain = 0.2,
+        Wave = Wave.Square, Duty = 0.25, Env = new Adsr(0.004, 0.18, 0.65, 0.05), Gain = 0.22,
         VibratoHz = 5.5, VibratoCents = 14, VibratoDelay = 0.16,
         Filter = new FilterSpec(FilterKind.LowPass1, 6000),
     };
@@ -123,7 +121,7 @@ internal static class ArcadeTheme
 
     private static readonly Tone Bass = new()
     {
-        Wave = Wave.Square, Duty = 0.5, Env = new Adsr(0.003, 0.15, 0.7, 0.03), Gain = 0.3,
+        Wave = Wave.Square, Duty = 0.5, Env = new Adsr(0.003, 0.15, 0.7, 0.03), Gain = 0.26,
         Filter = new FilterSpec(FilterKind.LowPass, 750, Q: 0.8),
     };
 
@@ -141,7 +139,7 @@ internal static class ArcadeTheme
 
     private static readonly Tone Kick = new()
     {
-        Wave = Wave.Sine, Hz = 165, HzEnd = 48, Glide = 0.1, Env = Adsr.Hit(0.001, 0.25, 0.02), Gain = 0.62,
+        Wave = Wave.Sine, Hz = 165, HzEnd = 48, Glide = 0.1, Env = Adsr.Hit(0.001, 0.25, 0.02), Gain = 0.55,
     };
 
     private static readonly Tone SnareNoise = new()
@@ -213,7 +211,7 @@ internal static class ArcadeTheme
             double gate = Gate(note.Length);
             mix.Add(voice with { Hz = SynthMath.MidiToHz(note.Midi) }, start, gate, pan: 0.45, echoSend: 0.55f);
             if (harmony)
-                mix.Add(Harmony with { Hz = SynthMath.MidiToHz(ThirdBelow(note.Midi)) }, start, gate, pan: 0.7, echoSend: 0.25f);
+                mix.Add(Harmony with { Hz = SynthMath.MidiToHz(HarmonyBelow(note.Midi, Chords[bar])) }, start, gate, pan: 0.7, echoSend: 0.25f);
         }
     }
 
