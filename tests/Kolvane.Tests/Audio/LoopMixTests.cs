@@ -14,7 +14,7 @@ public class LoopMixTests
     [Fact]
     public void A_note_crossing_the_loop_end_finishes_at_the_start()
     {
-        var mix = new LoopMix(Second, Second / 2);
+        var mix = new LoopMix(Second);
         mix.Add(Held, Second - Second / 5, gate: 0.4, pan: 0);   // starts 0.2 s before the end, lasts 0.45 s
         short[] left = Channel(mix.Finish("t", delay: Second / 4, feedback: 0, wet: 0, peak: 0.5f), 0);
 
@@ -31,7 +31,7 @@ public class LoopMixTests
     [Fact]
     public void Echoes_carry_over_the_seam()
     {
-        var mix = new LoopMix(Second, Second / 2);
+        var mix = new LoopMix(Second);
         mix.Add(Held, Second * 6 / 10, gate: 0.05, pan: 0.5, echoSend: 1f);
         var clip = mix.Finish("t", delay: Second / 4, feedback: 0.5f, wet: 0.5f, peak: 0.5f);
         short[] left = Channel(clip, 0), right = Channel(clip, 1);

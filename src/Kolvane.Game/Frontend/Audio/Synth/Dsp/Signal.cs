@@ -6,10 +6,13 @@ namespace Kolvane.Game.Frontend.Audio.Synth.Dsp;
 
 /// <summary>
 /// Whole-buffer operations: mixing, level, limiting, fades and conversion to 16-bit PCM.
-/// The long ones run on SIMD vectors: the music's buffers hold millions of samples.
+/// The long ones run on SIMD vectors: the music's buffers hold millions of samples. The loops
+/// are compiled fully optimised on first use, because at start-up they run long before the
+/// tiered compiler would promote them, and vector code is very slow unoptimised.
 /// </summary>
 internal static class Signal
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> x)
     {
         var vectors = MemoryMarshal.Cast<float, Vector<float>>(x);
@@ -21,6 +24,7 @@ internal static class Signal
         return p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Scale(Span<float> x, float gain)
     {
         var vectors = MemoryMarshal.Cast<float, Vector<float>>(x);
@@ -29,6 +33,7 @@ internal static class Signal
     }
 
     /// <summary>dst += src × gain, element by element (the spans must not overlap).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
         if (src.Length > dst.Length) throw new ArgumentException("source longer than destination", nameof(src));
@@ -65,12 +70,14 @@ internal static class Signal
     /// Soft limiter: transparent below <paramref name="knee"/>, above it a tanh-like curve that bends
     /// smoothly towards 1, so peaks are rounded instead of clipped.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SoftLimit(Span<float> x, float knee)
     {
         for (int i = 0; i < x.Length; i++) x[i] = Limit(x[i], knee);
     }
 
     /// <summary>Linear fade from silence over the first frames (interleaved channels fade together).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FadeIn(Span<float> x, int channels, int frames)
     {
         int n = Math.Min(frames, x.Length / channels);
@@ -82,6 +89,7 @@ internal static class Signal
     }
 
     /// <summary>Linear fade to silence over the last frames; the very last frame is exactly zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FadeOut(Span<float> x, int channels, int frames)
     {
         int total = x.Length / channels;
@@ -94,6 +102,7 @@ internal static class Signal
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static short[] ToPcm16(ReadOnlySpan<float> x)
     {
         var pcm = new short[x.Length];
@@ -117,6 +126,7 @@ internal static class Signal
     /// Each left/right pair is packed into one 32-bit lane (left in the low half, as a
     /// little-endian file stores it), which interleaves without any shuffling.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LimitToStereoPcm(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, float knee, float peak, Span<short> pcm)
     {
         if (right.Length != left.Length || pcm.Length != left.Length * 2) throw new ArgumentException("buffer sizes disagree");

@@ -182,9 +182,11 @@ internal static class ArcadeTheme
 
     // ---- Rendering ---------------------------------------------------------------------------
 
-    public static PcmClip Render(string name)
+    public static PcmClip Render(string name) => Render(name, parallel: false);
+
+    public static PcmClip Render(string name, bool parallel)
     {
-        var mix = new LoopMix(LoopFrames, SynthMath.Frames(1.5));
+        var mix = new LoopMix(LoopFrames);
         for (int bar = 0; bar < Bars; bar++)
         {
             int barStep = bar * StepsPerBar;
@@ -193,7 +195,7 @@ internal static class ArcadeTheme
             AddArpAndPad(mix, bar, barStep);
             AddDrums(mix, bar, barStep);
         }
-        return mix.Finish(name, delay: 3 * StepFrames, feedback: 0.35f, wet: 0.3f, peak: 0.89f);
+        return mix.Finish(name, delay: 3 * StepFrames, feedback: 0.35f, wet: 0.3f, peak: 0.89f, parallel);
     }
 
     private static double Gate(int steps) => steps <= 2 ? steps * StepSeconds * 0.85 : steps * StepSeconds - 0.05;
