@@ -66,17 +66,6 @@ internal static class Signal
         if (p > 0) Scale(x, peak / p);
     }
 
-    /// <summary>
-    /// Soft limiter: transparent below <paramref name="knee"/>, above it a tanh-like curve that bends
-    /// smoothly towards 1, so peaks are rounded instead of clipped.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void SoftLimit(Span<float> x, float knee)
-    {
-        for (int i = 0; i < x.Length; i++) x[i] = Limit(x[i], knee);
-    }
-
-    /// <summary>Linear fade from silence over the first frames (interleaved channels fade together).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FadeIn(Span<float> x, int channels, int frames)
     {

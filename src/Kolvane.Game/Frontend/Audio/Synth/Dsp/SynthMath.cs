@@ -19,12 +19,10 @@ internal static class SynthMath
         return ((float)Math.Cos(a), (float)Math.Sin(a));
     }
 
-    /// <summary>A cheap sine through a table with linear interpolation; phase in cycles, [0, 1).</summary>
-    public static float Sine(double phase) => Sine(SineTable, phase);
-
     /// <summary>
-    /// The same lookup through a table the caller holds: hot loops keep it in a local so that they
-    /// never touch a static field per sample.
+    /// A cheap sine through <see cref="SineTable"/> with linear interpolation; phase in cycles, [0, 1).
+    /// The caller passes the table: hot loops keep it in a local or field so that they never touch
+    /// a static field per sample.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sine(float[] table, double phase)

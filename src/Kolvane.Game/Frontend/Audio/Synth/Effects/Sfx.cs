@@ -48,8 +48,6 @@ internal sealed class Sfx
         return (x >> 8) / (double)(1 << 24);
     }
 
-    public uint NextSeed() => (uint)(Random() * uint.MaxValue) | 1u;
-
     public PcmClip Finish(string name, float peak, double fadeIn = 0.0015, double fadeOut = 0.008)
     {
         int frames = 0;

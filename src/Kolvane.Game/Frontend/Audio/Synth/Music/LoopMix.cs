@@ -17,28 +17,28 @@ internal sealed class LoopMix(int loopFrames)
 {
     private const int Block = 4096;
     private readonly int _loop = loopFrames > 0 ? loopFrames : throw new ArgumentOutOfRangeException(nameof(loopFrames));
-    private readonly Dictionary<(Tone, double), int> _keys = [];
-    private readonly List<(Tone Tone, double Gate)> _distinct = [];
+    // Reference types throughout: the runtime ships precompiled collection code for those, while
+    // collections of our own structs would be compiled at start-up.
+    private readonly Dictionary<NoteKey, int> _keys = [];
+    private readonly List<NoteKey> _distinct = [];
     private readonly List<Placed> _placed = [];
     private float[][] _notes = [];
 
-    private readonly record struct Placed(int Note, int Start, float Left, float Right, float Send);
+    private sealed record NoteKey(Tone Tone, double Gate);
 
-    public int LoopFrames => _loop;
-
-    /// <summary>Distinct notes among those added.</summary>
-    public int DistinctNotes => _distinct.Count;
+    private sealed record Placed(int Note, int Start, float Left, float Right, float Send);
 
     /// <summary>Adds a note at <paramref name="start"/> (frames into the loop), panned, with an amount sent to the echo.</summary>
     public void Add(Tone tone, int start, double gate, double pan, float echoSend = 0)
     {
         if (start < 0 || start >= _loop) throw new ArgumentOutOfRangeException(nameof(start));
         if (Voice.Frames(tone, gate) >= _loop) throw new ArgumentOutOfRangeException(nameof(gate), "a note must be shorter than the loop");
-        if (!_keys.TryGetValue((tone, gate), out int key))
+        var noteKey = new NoteKey(tone, gate);
+        if (!_keys.TryGetValue(noteKey, out int key))
         {
             key = _distinct.Count;
-            _keys[(tone, gate)] = key;
-            _distinct.Add((tone, gate));
+            _keys[noteKey] = key;
+            _distinct.Add(noteKey);
         }
         var (l, r) = SynthMath.Pan(pan);
         _placed.Add(new Placed(key, start, l, r, echoSend));
@@ -79,11 +79,7 @@ internal sealed class LoopMix(int loopFrames)
             MixRange(c * stretch, Math.Min(n, (c + 1) * stretch), longest, left, right, send));
         if (end > n) MixRange(n, end, longest, left, right, send);
 
-        float[] echo = PingPong(send, delay, feedback);
-        Signal.AddScaled(left, echo, wet);
-        // The right channel hears the left echo line one more delay later, around the loop.
-        Signal.AddScaled(right.AsSpan(delay), echo.AsSpan(0, n - delay), wet);
-        Signal.AddScaled(right.AsSpan(0, delay), echo.AsSpan(n - delay), wet);
+        AddPingPong(send, left, right, delay, feedback, wet);
 
         float loudest = Math.Max(Signal.Peak(left), Signal.Peak(right));
         float gain = loudest > 0 ? 1 / loudest : 1;
@@ -164,37 +160,40 @@ internal sealed class LoopMix(int loopFrames)
     }
 
     /// <summary>
-    /// The left echo line around the loop: e[i] = send[i - d] + fb × e[i - 2d], indices modulo the
-    /// loop. A pre-roll over the loop's last stretch settles the echoes that cross the seam (after
-    /// a dozen round trips what is left is below −90 dB), then one full lap computes the line.
+    /// Ping-pong echo around the loop: the left line e[i] = send[i - d] + fb × e[i - 2d] is heard
+    /// on the left at i and on the right at i + d, indices taken modulo the loop. Only the last
+    /// round trip of e is needed at any time, so it lives in a ring of 2d frames. A pre-roll over
+    /// the loop's last stretch first settles the echoes that cross the seam (after a dozen round
+    /// trips what is left is below −90 dB); the lap over the whole loop then adds them in.
     /// </summary>
-    private static float[] PingPong(ReadOnlySpan<float> send, int d, float fb)
-    {
-        int n = send.Length;
-        var e = new float[n];
-        int roundTrip = 2 * d;
-        int preRoll = Math.Min(n, 12 * roundTrip);
-        Lap(send, e, d, fb, n - preRoll, n);
-        Lap(send, e, d, fb, 0, n);
-        return e;
-    }
-
-    // Runs the echo recurrence over [from, to) in stretches short enough that the source and
-    // target ranges never overlap and never wrap, so each stretch is one vector loop.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Lap(ReadOnlySpan<float> send, float[] e, int d, float fb, int from, int to)
+    private static void AddPingPong(float[] send, float[] left, float[] right, int d, float fb, float wet)
     {
-        int n = send.Length;
-        int i = from;
-        while (i < to)
+        int n = send.Length, r = 2 * d;
+        if (r >= n) throw new ArgumentOutOfRangeException(nameof(d));
+        var ring = new float[r];
+        var e = new float[Block];
+        int preRoll = Math.Min(n, 12 * r);
+        for (int g = 0; g < preRoll + n;)
         {
-            int a = Wrap(i - d, n), b = Wrap(i - 2 * d, n);
-            int len = Math.Min(to - i, Math.Min(n - a, n - b));
-            len = Math.Min(len, 2 * d);
-            var dst = e.AsSpan(i, len);
-            send.Slice(a, len).CopyTo(dst);
-            Signal.AddScaled(dst, e.AsSpan(b, len), fb);
-            i += len;
+            bool lap = g >= preRoll;
+            int i = lap ? g - preRoll : n - preRoll + g;
+            int a = Wrap(i - d, n), right0 = (i + d) % n, slot = g % r;
+            int len = Math.Min(Block, Math.Min(r - slot, Math.Min(n - i, n - a)));
+            if (lap) len = Math.Min(len, n - right0);
+            else len = Math.Min(len, preRoll - g);
+
+            var ev = e.AsSpan(0, len);
+            var ringPart = ring.AsSpan(slot, len);
+            send.AsSpan(a, len).CopyTo(ev);
+            Signal.AddScaled(ev, ringPart, fb);
+            ev.CopyTo(ringPart);
+            if (lap)
+            {
+                Signal.AddScaled(left.AsSpan(i, len), ev, wet);
+                Signal.AddScaled(right.AsSpan(right0, len), ev, wet);
+            }
+            g += len;
         }
     }
 
