@@ -152,3 +152,40 @@ public class ShopPanelTests
         Assert.Null(g.App.Find("shop"));
     }
 }
+
+public class AdsArtTests
+{
+    [Fact]
+    public void Every_picture_of_the_adverts_and_the_shop_is_in_the_art_catalogue()
+    {
+        using var g = new TestGame();
+        var ads = Start(g, new AdsSettings());
+        g.Seconds(1);
+        ads.bannerShow_2();
+        ads.bannerShow();
+        var seen = Shown(g, "adBanner", "adBanner2");
+
+        // The interstitial hides both banners; the video and the shop go over it.
+        ads.ShowInterstitialAd();
+        ads.rewardAdsShow();
+        ContinueOpener.Add(g).openShop();
+        g.Seconds(1.5);
+        seen.AddRange(Shown(g, "adInterstitial", "adVideo", "shop"));
+
+        Assert.All(seen, s => Assert.True(Kolvane.Game.Art.ArtCatalog.Contains(s.SpriteName), s.SpriteName));
+    }
+
+    private static List<Sprite> Shown(TestGame g, params string[] panels)
+    {
+        var sprites = g.App.AllNodes().OfType<Sprite>().Where(s => s.ActiveInHierarchy).ToList();
+        foreach (var panel in panels) Assert.Contains(sprites, s => Under(s, panel));
+        return sprites;
+    }
+
+    private static bool Under(Node n, string name)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p.Name == name) return true;
+        return false;
+    }
+}

@@ -61,7 +61,7 @@ internal sealed class HouseBanner : IBannerView
         Refresh();
     }
 
-    private void Refresh() => panel?.SetActive(IsShown && IsLoaded && !panel.IsDestroyed);
+    private void Refresh() => panel?.SetActive(IsShown && IsLoaded);
 
     private void Fill(HousePromo promo)
     {

@@ -181,7 +181,7 @@ internal sealed class VideoPlayer(float seconds, Action rewarded) : Behaviour
         card.Add(new Sprite("barBg", "ad_bar_bg") { LocalPosition = new Vector3(0, -400, 0) });
         fill = card.Add(new Sprite("barFill", "ad_bar_fill", 0, 20) { LocalPosition = new Vector3(-BarWidth / 2, -400, 0) });
         countdown = card.Add(new Label("countdown", "", 28) { LocalPosition = new Vector3(0, -440, 0), Color = Rgba.White });
-        Show(0);
+        Draw(0);
     }
 
     protected internal override void Update(float dt)
@@ -192,14 +192,14 @@ internal sealed class VideoPlayer(float seconds, Action rewarded) : Behaviour
         if (elapsed >= seconds - 1e-4f)
         {
             Finished = true;
-            Show(seconds);
+            Draw(seconds);
             rewarded();
             return;
         }
-        Show(elapsed);
+        Draw(elapsed);
     }
 
-    private void Show(float t)
+    private void Draw(float t)
     {
         var p = seconds <= 0 ? 1 : Math.Clamp(t / seconds, 0, 1);
         fill!.Width = BarWidth * p;
