@@ -31,7 +31,9 @@ internal static class Validation
         var index = 0;
         while (index < name.Length)
         {
-            if (Rune.DecodeFromUtf16(name.AsSpan(index), out var rune, out var used) != System.Buffers.OperationStatus.Done)
+            // The JSON reader turns a lone surrogate into U+FFFD, so that counts as broken text too.
+            if (Rune.DecodeFromUtf16(name.AsSpan(index), out var rune, out var used) != System.Buffers.OperationStatus.Done
+                || rune == Rune.ReplacementChar)
                 return "display name is not valid text";
             index += used;
             if (++count > MaxDisplayNameLength) return $"display name is longer than {MaxDisplayNameLength} characters";
