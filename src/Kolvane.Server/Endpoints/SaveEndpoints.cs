@@ -29,7 +29,7 @@ internal static class SaveEndpoints
         var group = v1.MapGroup("/saves").RequirePlayer();
         group.MapGet("", List);
         group.MapGet("/{name}", Read);
-        group.MapPost("/{name}/open", Open).LimitWrites();
+        group.MapPost("/{name}/open", Open);
         group.MapPost("/{name}/commit", Commit).LimitWrites().LimitBody(CommitBodyLimit(options));
     }
 

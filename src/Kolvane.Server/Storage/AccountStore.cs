@@ -26,6 +26,17 @@ internal sealed class AccountStore(Database db, ServerOptions options)
     /// </summary>
     public SignInResult SignIn(string deviceId, string secret, string? displayName)
     {
+        // A first sign-in of one device from two processes at once: the loser finds the row on its
+        // second pass and goes through the secret check like any reopening.
+        for (var attempt = 0; ; attempt++)
+        {
+            var result = TrySignIn(deviceId, secret, displayName);
+            if (result is not null || attempt == 2) return result ?? throw new InvalidOperationException("sign-in kept colliding");
+        }
+    }
+
+    private SignInResult? TrySignIn(string deviceId, string secret, string? displayName)
+    {
         using var conn = db.Open();
 
         // Look up the account outside the write lock: the key derivation is the slow part.
@@ -52,6 +63,7 @@ internal sealed class AccountStore(Database db, ServerOptions options)
         var token = BearerTokens.NewToken();
         var expires = now + (long)options.TokenLifetime.TotalMilliseconds;
 
+        using var turn = db.TakeWriteTurn();
         using var tx = conn.BeginTransaction();
         long key;
         string publicId;
@@ -76,8 +88,6 @@ internal sealed class AccountStore(Database db, ServerOptions options)
             name = displayName!;
             using var cmd = conn.CreateCommand();
             cmd.Transaction = tx;
-            // Two first sign-ins of one device racing: the second finds the row and is told to retry
-            // through the secret check below rather than creating a twin.
             cmd.CommandText = """
                 INSERT INTO players (public_id, device_id, secret_salt, secret_hash, secret_rounds,
                                      display_name, created_at, last_seen_at)
@@ -93,11 +103,7 @@ internal sealed class AccountStore(Database db, ServerOptions options)
             cmd.Parameters.AddWithValue("$n", name);
             cmd.Parameters.AddWithValue("$t", now);
             var id = cmd.ExecuteScalar();
-            if (id is null)
-            {
-                tx.Rollback();
-                return SignIn(deviceId, secret, displayName);
-            }
+            if (id is null) return null;
             key = Convert.ToInt64(id);
             created = true;
         }

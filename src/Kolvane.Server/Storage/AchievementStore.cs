@@ -16,6 +16,7 @@ internal sealed class AchievementStore(Database db, ServerOptions options)
         var now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
         using var conn = db.Open();
+        using var turn = db.TakeWriteTurn();
         using var tx = conn.BeginTransaction();
         var before = Get(conn, tx, playerKey, a.Id);
         using (var cmd = conn.CreateCommand())

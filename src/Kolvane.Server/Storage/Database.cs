@@ -11,6 +11,10 @@ internal sealed class Database : IDisposable
 {
     private readonly string connectionString;
 
+    // SQLite has one writer at a time. Writers of this process queue here instead of meeting in
+    // SQLite's busy handler, whose sleeps would otherwise set the tail latency of every write.
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
     public string Path { get; }
 
     public Database(string path)
@@ -42,6 +46,18 @@ internal sealed class Database : IDisposable
         // Pooled connections keep their pragmas, so set them on every open rather than trusting history.
         Execute(conn, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
         return conn;
+    }
+
+    /// <summary>Holds the process's write turn until disposed; take it before a write transaction.</summary>
+    public WriteTurn TakeWriteTurn()
+    {
+        writeGate.Wait();
+        return new WriteTurn(writeGate);
+    }
+
+    public readonly struct WriteTurn(SemaphoreSlim gate) : IDisposable
+    {
+        public void Dispose() => gate.Release();
     }
 
     public static void Execute(SqliteConnection conn, string sql, SqliteTransaction? tx = null)

@@ -13,6 +13,7 @@ internal sealed class LeaderboardStore(Database db, ServerOptions options)
     public ScoreOutcome Submit(string board, long playerKey, long score)
     {
         using var conn = db.Open();
+        using var turn = db.TakeWriteTurn();
         using var tx = conn.BeginTransaction();
         bool improved;
         using (var cmd = conn.CreateCommand())

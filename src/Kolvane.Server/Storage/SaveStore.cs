@@ -25,6 +25,7 @@ internal sealed class SaveStore(Database db, ServerOptions options)
     {
         using var conn = db.Open();
         Database.Execute(conn, "PRAGMA synchronous=FULL;");
+        using var turn = db.TakeWriteTurn();
         using var tx = conn.BeginTransaction();
         var stored = Metadata(conn, tx, playerKey, name);
         if (stored is null && Count(conn, tx, playerKey) >= options.MaxSavesPerPlayer)
