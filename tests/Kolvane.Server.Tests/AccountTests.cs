@@ -82,6 +82,25 @@ public class AccountTests
         Assert.Equal(HttpStatusCode.OK, (await h.GetAsync("/v1/me", renewed.Str("token"))).Status);
     }
 
+    [Fact]
+    public async Task Only_the_newest_tokens_of_a_player_stay_valid()
+    {
+        await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock, SecretHashIterations = 100, MaxTokensPerPlayer = 2,
+        });
+        var a = await h.SignInAsync();
+        var tokens = new List<string> { a.Token };
+        for (var i = 0; i < 2; i++)
+        {
+            h.Clock.Advance(TimeSpan.FromSeconds(1));
+            tokens.Add((await h.PostAsync("/v1/signin", new { deviceId = a.DeviceId, deviceSecret = a.Secret })).Body.Str("token"));
+        }
+        var statuses = new List<HttpStatusCode>();
+        foreach (var t in tokens) statuses.Add((await h.GetAsync("/v1/me", t)).Status);
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.OK, HttpStatusCode.OK], statuses);
+    }
+
     [Theory]
     [InlineData("Ann", true)]
     [InlineData("김민수", true)]
