@@ -65,3 +65,21 @@ public class HostSetupTests
         Assert.IsType<Kolvane.Game.Platform.DesktopUrlOpener>(window.Urls);
     }
 }
+
+public class DevModeTests
+{
+    [Fact]
+    public void Dev_mode_is_on_with_dev_or_a_script_and_off_for_players()
+    {
+        var player = Kolvane.Game.Platform.Automation.HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(new[] { "--headless" }) });
+        Assert.False(Kolvane.Game.Platform.DevMode.Enabled);
+        new ScriptRunner(player, Script.Parse("frames 1"), TextWriter.Null);
+        Assert.True(Kolvane.Game.Platform.DevMode.Enabled);
+        player.Shutdown();
+
+        var dev = Kolvane.Game.Platform.Automation.HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(new[] { "--headless", "--dev" }) });
+        Assert.True(Kolvane.Game.Platform.DevMode.Enabled);
+        dev.Shutdown();
+        Kolvane.Game.GameStatics.Reset();
+    }
+}
