@@ -1,0 +1,174 @@
+using System.Numerics;
+using Kolvane.Game.Data;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Frontend.Audio;
+
+/// <summary>One effect or music voice: an object named "Audio: " + clip with its output voice.</summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    public bool loop;
+    public float volume;
+    internal int Voice;
+    public bool isPlaying => Voice != 0 && !IsDestroyed && !paused && !stopped;
+    private bool paused;
+    private bool stopped = true;
+
+    public void Play()
+    {
+        if (clip == null) return;
+        var audio = App.Current.Audio;
+        if (Voice != 0) audio.Stop(Voice);
+        Voice = audio.Play(clip.name, volume, loop);
+        paused = false;
+        stopped = false;
+    }
+
+    public void Stop()
+    {
+        if (Voice != 0) App.Current.Audio.Stop(Voice);
+        Voice = 0;
+        stopped = true;
+        paused = false;
+    }
+
+    public void Pause()
+    {
+        if (Voice == 0 || stopped) return;
+        App.Current.Audio.Pause(Voice);
+        paused = true;
+    }
+
+    public void UnPause()
+    {
+        if (Voice == 0 || stopped) { Play(); return; }
+        App.Current.Audio.Resume(Voice);
+        paused = false;
+    }
+
+    public void SetVolume(float v)
+    {
+        volume = v;
+        if (Voice != 0) App.Current.Audio.SetVolume(Voice, v);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Voice != 0) App.CurrentOrNull?.Audio.Stop(Voice);
+    }
+}
+
+public sealed class ClipInfo
+{
+    public AudioSource source = null!;
+    public float defaultVolume;
+}
+
+/// <summary>
+/// Plays the effects (each on its own short-lived object) and the one looping music track,
+/// applying the music and effect settings.
+/// </summary>
+public sealed class AudioManager : Singleton<AudioManager>
+{
+    public List<ClipInfo> _activeAudio = new();
+    public AudioSource? _activeMusic;
+    public Node? soundObj;
+    public float bgmVolume;
+    public string bgmName = "";
+
+    /// <summary>Every effect asked to play since the last dump, as (name, volume).</summary>
+    public List<(string Name, float Volume)> Requested { get; } = new();
+
+    protected override void Awake()
+    {
+        _activeAudio = new List<ClipInfo>();
+        Node.LocalPosition = Vector3.Zero;
+        var table = new Node("soundSource");
+        var src = table.AddBehaviour<SoundSource>();
+        src.Register();
+    }
+
+    /// <summary>The table's clip of that name (creating the manager and table on first use).</summary>
+    public static AudioClip Clip(string name)
+    {
+        var _ = Instance;
+        return Vars.soundSource?.getSnd(name) ?? new AudioClip(name, 1f);
+    }
+
+    /// <summary>Shorthand for the common request: look the clip up by name and play it.</summary>
+    public static AudioSource? PlaySound(string name, float volume) => Instance?.Play(Clip(name), volume);
+
+    public AudioSource? Play(AudioClip clip, float volume)
+    {
+        if (Vars.snd == 1) return null;
+        Requested.Add((clip.name, volume));
+        var obj = Node.Add(new Node("Audio: " + clip.name) { LocalPosition = Node.LocalPosition });
+        var source = obj.AddBehaviour<AudioSource>();
+        Setup(source, clip, false, volume);
+        source.Play();
+        obj.AddBehaviour(new DestroyAfter(clip.length));
+        _activeAudio.Add(new ClipInfo { source = source, defaultVolume = volume });
+        return source;
+    }
+
+    public AudioSource PlayMusic(AudioClip clip, float volume)
+    {
+        bgmVolume = volume;
+        if (_activeMusic == null)
+        {
+            bgmName = clip.name;
+            soundObj = Node.Add(new Node("Audio: " + clip.name) { LocalPosition = Node.LocalPosition });
+            _activeMusic = soundObj.AddBehaviour<AudioSource>();
+            Setup(_activeMusic, clip, true, volume);
+            _activeMusic.Play();
+            return _activeMusic;
+        }
+        if (bgmName == clip.name) return _activeMusic;
+        bgmName = clip.name;
+        _activeMusic.Stop();
+        soundObj!.Name = "Audio: " + clip.name;
+        Setup(_activeMusic, clip, true, volume);
+        _activeMusic.Play();
+        return _activeMusic;
+    }
+
+    public void StopMusic()
+    {
+        if (_activeMusic == null) return;
+        bgmName = "";
+        _activeMusic.Stop();
+    }
+
+    public void PauseMusic() => _activeMusic?.Pause();
+
+    public void UnpauseMusic()
+    {
+        if (_activeMusic != null && !_activeMusic.isPlaying) _activeMusic.UnPause();
+    }
+
+    protected internal override void Update(float dt)
+    {
+        _activeAudio.RemoveAll(c => c.source.IsDestroyed);
+        _activeMusic?.SetVolume(Vars.bgm == 1 ? 0 : bgmVolume);
+    }
+
+    private static void Setup(AudioSource s, AudioClip clip, bool loop, float volume)
+    {
+        s.clip = clip;
+        s.loop = loop;
+        s.volume = volume;
+    }
+}
+
+/// <summary>Destroys its object after a number of seconds (an effect voice when its clip ends).</summary>
+public sealed class DestroyAfter(float seconds) : Behaviour
+{
+    private float left = seconds;
+
+    protected internal override void Update(float dt)
+    {
+        left -= dt;
+        if (left <= 0) Node.Destroy();
+    }
+}

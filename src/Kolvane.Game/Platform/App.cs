@@ -1,0 +1,283 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Kolvane.Game.Platform;
+
+/// <summary>The outside partners a host wires into the game.</summary>
+public sealed class AppServices
+{
+    public IPreferenceStore? Prefs { get; init; }
+    public IScreen Screen { get; init; } = new HeadlessScreen();
+    public IHttpFetcher Http { get; init; } = new TableHttpFetcher();
+    public IUrlOpener Urls { get; init; } = new RecordingUrlOpener();
+    public IScreenCapture? Capture { get; init; }
+    public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
+    public string Locale { get; init; } = "en";
+    public int Seed { get; init; } = 1;
+    /// <summary>The data directory (preferences, device identity, local server database).</summary>
+    public string? DataDir { get; init; }
+    /// <summary>The command line the game was started with (server address, --dev, host options).</summary>
+    public Automation.CommandLine Options { get; init; } = Automation.CommandLine.Empty;
+}
+
+/// <summary>
+/// The running game: clock, input, scenes, persistent services and the frame loop.
+/// One instance per process (tests make a fresh one each); game code reaches it through
+/// <see cref="Current"/>.
+///
+/// Frame order, fixed for every host:
+///   1. drain the main-thread queue (completions posted from other threads)
+///   2. input snapshot, then pointer dispatch to touch areas
+///   3. Start() of new behaviours, then Update(dt) of live behaviours (persistent objects first,
+///      then the scene, each in tree order), then the toasts' timers
+///   4. timed sequences and delayed calls that are due
+///   5. deferred destroys, then a pending scene load
+///   6. render (the desktop host, after Step returns)
+/// </summary>
+public sealed class App
+{
+    private static App? current;
+    private readonly ConcurrentQueue<Action> mainQueue = new();
+    private readonly List<Node> destroyQueue = new();
+    private readonly List<Behaviour> unstarted = new();
+    private string? pendingScene;
+
+    public App(AppServices services, SceneRegistry? scenes = null)
+    {
+        Services = services;
+        Prefs = services.Prefs ?? new MemoryPreferenceStore();
+        Random = new RandomSource(services.Seed);
+        Input = new InputState();
+        Scheduler = new Scheduler(this);
+        Scenes = scenes ?? new SceneRegistry(typeof(App).Assembly);
+        Persistent = new Node("[persistent]");
+        Toasts = new ToastQueue();
+        current = this;
+    }
+
+    public static App Current => current ?? throw new InvalidOperationException("no game is running");
+    public static App? CurrentOrNull => current;
+
+    /// <summary>Ends this instance as the current game (tests and shutdown).</summary>
+    public void Shutdown()
+    {
+        ActiveScene?.Root.DestroyNow();
+        Persistent.DestroyNow();
+        if (current == this) current = null;
+    }
+
+    public AppServices Services { get; }
+    public IPreferenceStore Prefs { get; }
+    public IScreen Screen => Services.Screen;
+    public IHttpFetcher Http => Services.Http;
+    public IUrlOpener Urls => Services.Urls;
+    public IAudioOutput Audio => Services.Audio;
+    public string Locale => Services.Locale;
+    public RandomSource Random { get; }
+    public InputState Input { get; }
+    public Scheduler Scheduler { get; }
+    public SceneRegistry Scenes { get; }
+    public ToastQueue Toasts { get; }
+
+    /// <summary>Objects that survive scene loads (services, overlays).</summary>
+    public Node Persistent { get; }
+
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>Game time in seconds at the current frame.</summary>
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long Frame { get; private set; }
+
+    /// <summary>What is on screen as PNG bytes; null where there is no screen to read (headless).</summary>
+    public byte[]? CapturePng() => Services.Capture?.Capture() is { } image ? Png.Encode(image) : null;
+
+    /// <summary>Set by a game controller when focus loss should pause it (desktop host).</summary>
+    public event Action? FocusLost;
+
+    public void NotifyFocusLost() => FocusLost?.Invoke();
+
+    /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => mainQueue.Enqueue(action);
+
+    // ---- scenes ------------------------------------------------------------------------
+
+    /// <summary>Loads a scene by name at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name)) throw new ArgumentException($"no scene named \"{name}\"");
+        pendingScene = name;
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        var name = Scenes.NameOf(buildIndex) ?? throw new ArgumentException($"no scene with build index {buildIndex}");
+        pendingScene = name;
+    }
+
+    public string? PendingScene => pendingScene;
+
+    /// <summary>Loads a scene immediately (start-up and tests, never from inside a frame).</summary>
+    public void LoadSceneNow(string name)
+    {
+        pendingScene = name;
+        ApplySceneLoad();
+    }
+
+    /// <summary>Moves a node under the persistent root so that it survives scene loads.</summary>
+    public void DontDestroyOnLoad(Node node) => node.SetParent(Persistent);
+
+    // ---- lookup and messages -------------------------------------------------------------
+
+    /// <summary>The first active object of that name: persistent objects, then the scene.</summary>
+    public Node? Find(string name) =>
+        Persistent.Find(name, activeOnly: true) ?? ActiveScene?.Root.Find(name, activeOnly: true);
+
+    /// <summary>As <see cref="Find"/>, inactive objects included.</summary>
+    public Node? FindAny(string name) => Persistent.Find(name) ?? ActiveScene?.Root.Find(name);
+
+    public IEnumerable<T> FindAll<T>() where T : class =>
+        AllNodes().SelectMany(n => n.Behaviours).OfType<T>();
+
+    public T? FindBehaviour<T>() where T : class => FindAll<T>().FirstOrDefault();
+
+    public IEnumerable<Node> AllNodes()
+    {
+        yield return Persistent;
+        foreach (var n in Persistent.Descendants()) yield return n;
+        if (ActiveScene == null) yield break;
+        yield return ActiveScene.Root;
+        foreach (var n in ActiveScene.Root.Descendants()) yield return n;
+    }
+
+    /// <summary>Delivers a named message to the object of that name; false (skipped) when absent.</summary>
+    public bool SendMessage(string objectName, string handler, object? arg = null)
+    {
+        var target = Find(objectName);
+        return target != null && Messaging.Deliver(target, handler, arg);
+    }
+
+    // ---- pointer ------------------------------------------------------------------------
+
+    /// <summary>The topmost live touch area under a canvas point (overlays above the scene).</summary>
+    public TouchArea? HitTest(Vector2 point)
+    {
+        var order = DrawOrder.Collect(this);
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i] is TouchArea { IsLive: true } t && t.Contains(point)) return t;
+        }
+        return null;
+    }
+
+    /// <summary>The first live touch area of that name (overlays first), for scripts and tests.</summary>
+    public TouchArea? FindTouchArea(string name)
+    {
+        var order = DrawOrder.Collect(this);
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i] is TouchArea { IsLive: true } t && t.Name == name) return t;
+        }
+        return null;
+    }
+
+    // ---- frame loop ---------------------------------------------------------------------
+
+    internal void OnBehaviourAdded(Behaviour b) => unstarted.Add(b);
+
+    internal void QueueDestroy(Node n) => destroyQueue.Add(n);
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        Frame++;
+        DeltaTime = dt;
+        Time += dt;
+
+        // 1. completions from other threads
+        var budget = mainQueue.Count;
+        while (budget-- > 0 && mainQueue.TryDequeue(out var work)) work();
+
+        // 2. input
+        Input.Snapshot(this);
+
+        // 3. start and update
+        StartPending();
+        foreach (var b in LiveBehaviours())
+        {
+            if (b.Started && b.IsLive) b.Update(dt);
+        }
+        Toasts.Tick(dt);
+
+        // 4. sequences and delayed calls
+        Scheduler.Tick();
+
+        // 5. destroys and scene load
+        FlushDestroys();
+        ApplySceneLoad();
+    }
+
+    private void StartPending()
+    {
+        // Behaviours added while starting others start in the same pass.
+        for (var guard = 0; guard < 8 && unstarted.Count > 0; guard++)
+        {
+            var batch = unstarted.Where(b => b.IsLive).ToList();
+            if (batch.Count == 0) break;
+            foreach (var b in batch) unstarted.Remove(b);
+            foreach (var b in batch)
+            {
+                if (b.Started || b.IsDestroyed) continue;
+                b.Started = true;
+                b.Start();
+            }
+        }
+        unstarted.RemoveAll(b => b.IsDestroyed);
+    }
+
+    private List<Behaviour> LiveBehaviours()
+    {
+        var list = new List<Behaviour>();
+        Collect(Persistent, list);
+        if (ActiveScene != null) Collect(ActiveScene.Root, list);
+        return list;
+    }
+
+    private static void Collect(Node n, List<Behaviour> into)
+    {
+        if (!n.ActiveSelf || n.IsDestroyed) return;
+        foreach (var b in n.Behaviours)
+        {
+            if (b.enabled && !b.IsDestroyed) into.Add(b);
+        }
+        foreach (var c in n.Children) Collect(c, into);
+    }
+
+    private void FlushDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        var batch = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        foreach (var n in batch) n.DestroyNow();
+    }
+
+    private void ApplySceneLoad()
+    {
+        if (pendingScene == null) return;
+        var name = pendingScene;
+        pendingScene = null;
+        Input.ReleaseAll();
+        ActiveScene?.Root.DestroyNow();
+        ActiveScene = null;
+        FlushDestroys();
+        var scene = Scenes.Create(name);
+        ActiveScene = scene;
+        SceneLoaded?.Invoke(scene);
+    }
+
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Every assembly that holds scene builders (the game library).</summary>
+    public static Assembly GameAssembly => typeof(App).Assembly;
+}

@@ -1,0 +1,12 @@
+using System.Text.Json.Nodes;
+
+namespace Kolvane.Game.Platform;
+
+/// <summary>
+/// A behaviour that adds its own fields to an automation dump (a game controller adds its flags,
+/// board and pieces; the ads facade adds "ads"). Fields that do not apply are simply not written.
+/// </summary>
+public interface IDumpSource
+{
+    void WriteDump(JsonObject dump);
+}

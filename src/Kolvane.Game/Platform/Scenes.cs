@@ -1,0 +1,82 @@
+using System.Reflection;
+
+namespace Kolvane.Game.Platform;
+
+/// <summary>Marks a scene builder: its name and, when it has one, its build index.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class SceneAttribute(string name, int buildIndex = -1) : Attribute
+{
+    public string Name { get; } = name;
+    public int BuildIndex { get; } = buildIndex;
+}
+
+/// <summary>Builds one scene in code: creates its nodes, places them and binds its controller.</summary>
+public interface ISceneBuilder
+{
+    void Build(Scene scene);
+}
+
+/// <summary>A loaded scene: a root node (with its "UI Root" child) and the controller it carries.</summary>
+public sealed class Scene
+{
+    internal Scene(string name, int buildIndex)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Root = new Node(name);
+        UiRoot = Root.Add(new Node("UI Root"));
+    }
+
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public Node Root { get; }
+
+    /// <summary>The parent of panels and overlays made from templates.</summary>
+    public Node UiRoot { get; }
+
+    /// <summary>The scene's main controller (set by its builder), for dumps and tests.</summary>
+    public Behaviour? Controller { get; set; }
+
+    public Node? Find(string name) => Root.Find(name);
+}
+
+/// <summary>Every scene builder of the game, found once by their attributes.</summary>
+public sealed class SceneRegistry
+{
+    private readonly Dictionary<string, (Type Type, int Index)> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> byIndex = new();
+
+    public SceneRegistry(params Assembly[] assemblies)
+    {
+        foreach (var asm in assemblies)
+        {
+            foreach (var t in asm.GetTypes())
+            {
+                var a = t.GetCustomAttribute<SceneAttribute>();
+                if (a == null || !typeof(ISceneBuilder).IsAssignableFrom(t)) continue;
+                Register(a.Name, t, a.BuildIndex);
+            }
+        }
+    }
+
+    public IEnumerable<string> Names => byName.Keys.OrderBy(n => n, StringComparer.Ordinal);
+
+    public void Register(string name, Type builder, int buildIndex = -1)
+    {
+        byName[name] = (builder, buildIndex);
+        if (buildIndex >= 0) byIndex[buildIndex] = name;
+    }
+
+    public bool Contains(string name) => byName.ContainsKey(name);
+
+    public string? NameOf(int buildIndex) => byIndex.GetValueOrDefault(buildIndex);
+
+    internal Scene Create(string name)
+    {
+        var (type, index) = byName[name];
+        var scene = new Scene(name, index);
+        var builder = (ISceneBuilder)Activator.CreateInstance(type)!;
+        builder.Build(scene);
+        return scene;
+    }
+}
