@@ -115,7 +115,8 @@ public class SoundBankTests(RenderedBank bank) : IClassFixture<RenderedBank>
     [Fact]
     public void Rendering_one_clip_gives_the_same_samples_as_rendering_all()
     {
-        foreach (string name in new[] { "snd_break", "snd_clear", "snd_chain" })
+        // The music renders split over the cores inside RenderAll and on one core alone.
+        foreach (string name in new[] { "snd_bgm_arcade", "snd_break", "snd_clear", "snd_chain" })
             Assert.Equal(bank.Clips[name].Samples, SoundBank.Render(name).Samples);
     }
 
