@@ -25,7 +25,8 @@ internal static class BoardSounds
         .Finish(name, 0.85f, fadeIn: 0.0008);
 
     /// <summary>
-    /// Bright shatter: a burst of high-passed noise, a short low knock for weight, and a spray of
+    /// Bright shatter: a burst of noise in a wide band around 3.5 to 6 kHz (bright, but without
+    /// the hiss above it), a short low knock for weight, and a spray of
     /// high sine "shards" scattered over the first fifth of a second, like glass giving way.
     /// </summary>
     public static PcmClip Break(string name)
@@ -33,8 +34,8 @@ internal static class BoardSounds
         var sfx = new Sfx(53)
             .Add(new Tone
             {
-                Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.001, 0.26, 0.03), Gain = 0.55,
-                Filter = new FilterSpec(FilterKind.HighPass, 2400, 4500, Q: 0.7),
+                Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.001, 0.26, 0.03), Gain = 0.7,
+                Filter = new FilterSpec(FilterKind.BandPass, 3500, 6000, Q: 0.6),
             }, 0, 0.25)
             .Add(new Tone
             {
