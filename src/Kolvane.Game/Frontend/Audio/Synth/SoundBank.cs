@@ -57,7 +57,7 @@ public static class SoundBank
     public static IReadOnlyDictionary<string, PcmClip> RenderAll()
     {
         var done = new ConcurrentDictionary<string, PcmClip>();
-        var order = Names.OrderByDescending(n => n == MusicName).ToArray();
+        string[] order = [MusicName, .. Names.Where(n => n != MusicName)];
         Parallel.ForEach(
             Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering),
             name => done[name] = name == MusicName ? ArcadeTheme.Render(name, parallel: true) : Render(name));

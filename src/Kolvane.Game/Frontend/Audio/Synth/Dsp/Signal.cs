@@ -139,10 +139,13 @@ internal static class Signal
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static Vector<float> Rounded(Vector<float> v)
         => v + Vector.ConditionalSelect(Vector.LessThan(v, Vector<float>.Zero), new Vector<float>(-0.5f), new Vector<float>(0.5f));
 
-    // Vector form of Limit.
+    // Vector form of Limit. Marked optimised as well as inlined: if the compiler keeps it a call
+    // it must not run as unoptimised vector code at start-up.
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static Vector<float> LimitVector(Vector<float> v, float knee)
     {
         var a = Vector.Abs(v);
