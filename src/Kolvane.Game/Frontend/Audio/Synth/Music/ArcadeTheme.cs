@@ -66,6 +66,14 @@ internal static class ArcadeTheme
         "e5:2 g#5:2 b5:2 e6:2 d6:2 b5:2 g#5:2 e5:2",
     ];
 
+    // A high, slow counter-line over the last hook section, two chord tones a bar, so the return
+    // of the hook sounds like a climax rather than a repeat.
+    private static readonly string[] CounterA3 =
+    [
+        "e6:8 c6:8", "c6:8 a5:8", "g5:8 c6:8", "b5:8 d6:8",
+        "e6:8 c6:8", "a5:8 c6:8", "b5:8 g5:8", "g#5:8 b5:8",
+    ];
+
     private static string LeadBar(int bar) => SectionOf(bar) switch
     {
         Section.A or Section.A3 => HookA[bar % 8],
@@ -115,6 +123,12 @@ internal static class ArcadeTheme
     {
         Duty = 0.5, Gain = 0.19, Env = new Adsr(0.01, 0.3, 0.7, 0.08),
         Filter = new FilterSpec(FilterKind.LowPass1, 3500),
+    };
+
+    private static readonly Tone Counter = new()
+    {
+        Wave = Wave.Triangle, Env = new Adsr(0.02, 0.6, 0.35, 0.25), Gain = 0.09,
+        VibratoHz = 5, VibratoCents = 10, VibratoDelay = 0.25,
     };
 
     private static readonly Tone Harmony = Lead with { Duty = 0.125, Gain = 0.085, VibratoCents = 8 };
@@ -215,6 +229,9 @@ internal static class ArcadeTheme
             if (harmony)
                 mix.Add(Harmony with { Hz = SynthMath.MidiToHz(HarmonyBelow(note.Midi, Chords[bar])) }, start, gate, pan: 0.7, echoSend: 0.25f);
         }
+        if (section == Section.A3)
+            foreach (var note in Phrase.Parse(CounterA3[bar % 8], barStep))
+                mix.Add(Counter with { Hz = SynthMath.MidiToHz(note.Midi) }, note.Step * StepFrames, Gate(note.Length), pan: 0.75, echoSend: 0.3f);
     }
 
     private static void AddBass(LoopMix mix, int bar, int barStep)
