@@ -5,9 +5,9 @@ namespace Kolvane.Game.Frontend.Audio.Synth.Dsp;
 internal enum FilterKind { None, LowPass1, HighPass1, LowPass, HighPass, BandPass }
 
 /// <summary>A filter setting: kind, cutoff in Hz (optionally swept to <see cref="CutoffEnd"/>), resonance.</summary>
-internal readonly record struct FilterSpec(FilterKind Kind, double Cutoff, double CutoffEnd = 0, double Q = 0.707)
+internal readonly record struct FilterSetting(FilterKind Kind, double Cutoff, double CutoffEnd = 0, double Q = 0.707)
 {
-    public static readonly FilterSpec None = new(FilterKind.None, 0);
+    public static readonly FilterSetting None = new(FilterKind.None, 0);
 }
 
 /// <summary>One-pole low- or high-pass: gentle 6 dB/octave smoothing, nearly free.</summary>
@@ -109,12 +109,12 @@ internal struct CutoffSweep
     private int _countdown;
     public double Cutoff;
 
-    public CutoffSweep(FilterSpec spec, double sweepSeconds)
+    public CutoffSweep(FilterSetting setting, double sweepSeconds)
     {
-        Cutoff = spec.Cutoff;
-        int frames = spec.CutoffEnd > 0 ? Math.Max(UpdateEvery, SynthMath.Frames(sweepSeconds)) : 0;
+        Cutoff = setting.Cutoff;
+        int frames = setting.CutoffEnd > 0 ? Math.Max(UpdateEvery, SynthMath.Frames(sweepSeconds)) : 0;
         _updatesLeft = frames / UpdateEvery;
-        _ratio = _updatesLeft > 0 ? Math.Pow(spec.CutoffEnd / spec.Cutoff, 1.0 / _updatesLeft) : 1;
+        _ratio = _updatesLeft > 0 ? Math.Pow(setting.CutoffEnd / setting.Cutoff, 1.0 / _updatesLeft) : 1;
         _countdown = UpdateEvery;
     }
 
@@ -130,10 +130,10 @@ internal struct CutoffSweep
     }
 }
 
-internal struct OnePoleStage(FilterSpec spec, double sweepSeconds) : IFilterStage
+internal struct OnePoleStage(FilterSetting setting, double sweepSeconds) : IFilterStage
 {
-    private OnePole _f = new(spec.Cutoff, spec.Kind == FilterKind.HighPass1);
-    private CutoffSweep _sweep = new(spec, sweepSeconds);
+    private OnePole _f = new(setting.Cutoff, setting.Kind == FilterKind.HighPass1);
+    private CutoffSweep _sweep = new(setting, sweepSeconds);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
@@ -143,11 +143,11 @@ internal struct OnePoleStage(FilterSpec spec, double sweepSeconds) : IFilterStag
     }
 }
 
-internal struct BiquadStage(FilterSpec spec, double sweepSeconds) : IFilterStage
+internal struct BiquadStage(FilterSetting setting, double sweepSeconds) : IFilterStage
 {
-    private Biquad _f = new(spec.Kind, spec.Cutoff, spec.Q);
-    private CutoffSweep _sweep = new(spec, sweepSeconds);
-    private readonly double _q = spec.Q;
+    private Biquad _f = new(setting.Kind, setting.Cutoff, setting.Q);
+    private CutoffSweep _sweep = new(setting, sweepSeconds);
+    private readonly double _q = setting.Q;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)

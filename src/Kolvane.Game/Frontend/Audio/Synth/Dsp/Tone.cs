@@ -20,7 +20,7 @@ internal sealed record Tone
     public double VibratoHz { get; init; }
     public double VibratoCents { get; init; }
     public double VibratoDelay { get; init; }
-    public FilterSpec Filter { get; init; } = FilterSpec.None;
+    public FilterSetting Filter { get; init; } = FilterSetting.None;
     /// <summary>Seconds the filter's cutoff sweep takes; 0 spreads it over the whole note.</summary>
     public double FilterSweep { get; init; }
     public uint Seed { get; init; } = 1;

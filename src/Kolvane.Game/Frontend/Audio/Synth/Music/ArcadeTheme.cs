@@ -116,13 +116,13 @@ internal static class ArcadeTheme
     {
         Wave = Wave.Square, Duty = 0.25, Env = new Adsr(0.004, 0.18, 0.65, 0.05), Gain = 0.22,
         VibratoHz = 5.5, VibratoCents = 14, VibratoDelay = 0.16,
-        Filter = new FilterSpec(FilterKind.LowPass1, 6000),
+        Filter = new FilterSetting(FilterKind.LowPass1, 6000),
     };
 
     private static readonly Tone BridgeLead = Lead with
     {
         Duty = 0.5, Gain = 0.19, Env = new Adsr(0.01, 0.3, 0.7, 0.08),
-        Filter = new FilterSpec(FilterKind.LowPass1, 3500),
+        Filter = new FilterSetting(FilterKind.LowPass1, 3500),
     };
 
     private static readonly Tone Counter = new()
@@ -136,19 +136,19 @@ internal static class ArcadeTheme
     private static readonly Tone Bass = new()
     {
         Wave = Wave.Square, Duty = 0.5, Env = new Adsr(0.003, 0.15, 0.7, 0.03), Gain = 0.26,
-        Filter = new FilterSpec(FilterKind.LowPass, 750, Q: 0.8),
+        Filter = new FilterSetting(FilterKind.LowPass, 750, Q: 0.8),
     };
 
     private static readonly Tone Arp = new()
     {
         Wave = Wave.Square, Duty = 0.125, Env = new Adsr(0.002, 0.09, 0.25, 0.02), Gain = 0.065,
-        Filter = new FilterSpec(FilterKind.LowPass1, 5000),
+        Filter = new FilterSetting(FilterKind.LowPass1, 5000),
     };
 
     private static readonly Tone PadVoice = new()
     {
         Wave = Wave.Saw, Env = new Adsr(0.12, 0.5, 0.7, 0.35), Gain = 0.05,
-        Filter = new FilterSpec(FilterKind.LowPass, 1400, Q: 0.7),
+        Filter = new FilterSetting(FilterKind.LowPass, 1400, Q: 0.7),
     };
 
     private static readonly Tone Kick = new()
@@ -159,7 +159,7 @@ internal static class ArcadeTheme
     private static readonly Tone SnareNoise = new()
     {
         Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.001, 0.16, 0.02), Gain = 0.36,
-        Filter = new FilterSpec(FilterKind.BandPass, 1900, Q: 0.7),
+        Filter = new FilterSetting(FilterKind.BandPass, 1900, Q: 0.7),
     };
 
     private static readonly Tone SnareBody = new()
@@ -170,7 +170,7 @@ internal static class ArcadeTheme
     private static readonly Tone Hat = new()
     {
         Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.0005, 0.035, 0.005), Gain = 0.14,
-        Filter = new FilterSpec(FilterKind.HighPass, 7500, Q: 0.7),
+        Filter = new FilterSetting(FilterKind.HighPass, 7500, Q: 0.7),
     };
 
     private static readonly Tone OpenHat = Hat with { Env = Adsr.Hit(0.001, 0.2, 0.02), Gain = 0.1 };
@@ -178,7 +178,7 @@ internal static class ArcadeTheme
     private static readonly Tone Crash = new()
     {
         Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.002, 1.1, 0.05), Gain = 0.16,
-        Filter = new FilterSpec(FilterKind.HighPass, 4500, 7000, Q: 0.6),
+        Filter = new FilterSetting(FilterKind.HighPass, 4500, 7000, Q: 0.6),
     };
 
     // ---- Drum patterns: one character per sixteenth, '.' silent, 'x' hit, 'X' accent, 'o' open hat.
