@@ -85,8 +85,9 @@ internal static class BoardSounds
         .Add(new Tone { Wave = Wave.Sine, Hz = 190, HzEnd = 70, Glide = 0.05, Env = Adsr.Hit(0.001, 0.1, 0.01), Gain = 0.8 }, 0.035, 0.09)
         .Finish(name, 0.75f, fadeIn: 0.0008);
 
-    private static readonly double[] MetalRatios = [1, 2.76, 5.40, 8.93];
-    private static readonly double[] MetalLevels = [1, 0.55, 0.3, 0.16];
+    // The first three modes of a struck bar; the fourth (near 9x) would whistle above 12 kHz.
+    private static readonly double[] MetalRatios = [1, 2.76, 5.40];
+    private static readonly double[] MetalLevels = [1, 0.55, 0.3];
 
     /// <summary>Lock breaking: two quick metallic clinks (struck-bar partials) with a sharp tick, a chain link snapping.</summary>
     public static PcmClip Chain(string name) => new Sfx(83)
