@@ -39,6 +39,8 @@ public sealed class StageSelectScene : ISceneBuilder
         var list = root.AddNode("scrollView");
         panel.spring = list.AddBehaviour<SpringPosition>();
         panel.spring.enabled = false;
+        // Added after the spring, so the rows in view are chosen from the position of this frame.
+        list.AddBehaviour<RowCuller>().panel = panel;
         panel.dragBg = list.Add(new Sprite("dragBg", "stage_drag", 640, 160) { Alpha = 0.35f });
         panel.btns = list.AddNode("btns");
         // What the list looks like before it is filled; replaced when the scene starts.
@@ -48,6 +50,9 @@ public sealed class StageSelectScene : ISceneBuilder
         header.Depth = 5;
         header.Add(new Sprite("headerBar", "stage_bar", 720, 240) { LocalPosition = new Vector3(0, 520, 0), Alpha = 0.96f });
         header.Add(new Sprite("footerBar", "stage_bar", 720, 80) { LocalPosition = new Vector3(0, -600, 0), Alpha = 0.96f });
+        // The bars catch presses, so a row half hidden under them cannot be pressed through them.
+        header.Add(new TouchArea("headerBlocker", 720, 240) { LocalPosition = new Vector3(0, 520, 0) });
+        header.Add(new TouchArea("footerBlocker", 720, 80) { LocalPosition = new Vector3(0, -600, 0) });
 
         var back = header.Add(new TouchArea("backMenu", 90, 90, panel.backMenu) { LocalPosition = new Vector3(-300, 580, 0) });
         back.Add(new Sprite("backImg", "bt_back"));

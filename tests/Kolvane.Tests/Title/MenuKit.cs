@@ -52,7 +52,7 @@ internal static class MenuKit
         g.Seconds(0.05);
     }
 
-    public static void Key(TestGame g, Key key)
+    public static void KeyTap(TestGame g, Key key)
     {
         g.App.Input.KeyDown(key);
         g.Frames(1);

@@ -119,18 +119,18 @@ public class TitleMenuTests
         g.Frames(1);
         Assert.True(tm.isSetting && tm.isShop);
 
-        Key(g, Kolvane.Game.Platform.Key.Escape);
+        KeyTap(g, Key.Escape);
         Assert.False(tm.isSetting);
         Assert.False(Shown(g, "settingPanel"));
         Assert.True(tm.isShop);
         Assert.True(Shown(g, "shop"));
 
-        Key(g, Kolvane.Game.Platform.Key.Escape);
+        KeyTap(g, Key.Escape);
         Assert.False(tm.isShop);
         Assert.False(Shown(g, "shop"));
         Assert.False(tm.isExit);
 
-        Key(g, Kolvane.Game.Platform.Key.Escape);
+        KeyTap(g, Key.Escape);
         Assert.True(tm.isExit);
         Assert.True(Shown(g, "exitPanel"));
     }
@@ -140,10 +140,10 @@ public class TitleMenuTests
     {
         using var g = new TestGame();
         var tm = StartTitle(g);
-        Key(g, Kolvane.Game.Platform.Key.Escape);
+        KeyTap(g, Key.Escape);
         Assert.True(tm.isExit);
         Assert.True(Shown(g, "exitPanel"));
-        Key(g, Kolvane.Game.Platform.Key.Escape);
+        KeyTap(g, Key.Escape);
         Assert.False(tm.isExit);
         Assert.False(Shown(g, "exitPanel"));
         Assert.Equal("TITLE", g.App.ActiveScene!.Name);
@@ -156,9 +156,9 @@ public class TitleMenuTests
         var tm = StartTitle(g);
         tm.openRank();
         tm.exitGame();
-        Key(g, Kolvane.Game.Platform.Key.Escape);
+        KeyTap(g, Key.Escape);
         Assert.True(tm.isRank);
-        Key(g, Kolvane.Game.Platform.Key.Escape);
+        KeyTap(g, Key.Escape);
         Assert.False(tm.isRank);
         Assert.False(Shown(g, "rankPanel"));
         Assert.False(tm.isExit);

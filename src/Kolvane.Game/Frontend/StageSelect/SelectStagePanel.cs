@@ -120,14 +120,13 @@ public sealed class SelectStagePanel : Behaviour, IDumpSource
             var target = Math.Clamp(spring.Target.Y - input.Wheel * RowPitch, 0, MaxScroll);
             spring.Begin(new Vector3(spring.Target.X, target, 0), SpringStrength);
         }
-        Cull();
     }
 
     /// <summary>
     /// Keeps only the rows that overlap the view switched on. Only the rows entering or leaving
     /// the view are touched, so a frame costs the same whether the list has 40 rows or 400.
     /// </summary>
-    private void Cull()
+    internal void Cull()
     {
         var rows = Rows;
         if (rows == 0) return;
@@ -252,5 +251,19 @@ public sealed class SelectStagePanel : Behaviour, IDumpSource
         }
         dump["scrollTarget"] = spring.Target.Y;
         dump["stages"] = new JsonObject { ["cleared"] = cleared, ["next"] = next, ["locked"] = locked };
+    }
+}
+
+/// <summary>
+/// Runs the stage list's culling after the list's spring has moved it in the same frame (the
+/// behaviours of one object update in the order they were added).
+/// </summary>
+public sealed class RowCuller : Behaviour
+{
+    public SelectStagePanel? panel;
+
+    protected internal override void Update(float dt)
+    {
+        if (panel is { Started: true }) panel.Cull();
     }
 }
