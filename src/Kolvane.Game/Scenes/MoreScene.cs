@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services.More;
 
@@ -36,6 +37,7 @@ public sealed class MoreScene : ISceneBuilder
             var y = 400 - k / Columns * IconPitchY;
             var button = more.gamePanel.Add(new TouchArea(MoreManager.SlotPrefix + (k + 1), 150, 150) { LocalPosition = new Vector3(x, y, 0) });
             button.OnClick = () => more.btnClick(button);
+            ButtonImg.AddTo(button);
             more.imgs[k] = button.Add(new Sprite("icon", StoreSettings.IconName(StoreSettings.Catalogue[0].Id)));
             more.getimgs[k] = button.Add(new Sprite("get", "more_installed") { LocalPosition = new Vector3(0, -52, 0) });
             var hot = button.Add(new Sprite("hot", "more_hot") { LocalPosition = new Vector3(52, 60, 0) });
@@ -46,9 +48,11 @@ public sealed class MoreScene : ISceneBuilder
         more.btnPanel = root.AddNode("btnPanel", 0, -580);
         var dev = more.btnPanel.Add(new TouchArea("more", 360, 84, more.more));
         dev.Add(new Sprite("moreImg", "bt_more_dev"));
+        ButtonImg.AddTo(dev);
 
         more.closeBtn = root.AddNode("closeBtn");
         var close = more.closeBtn.Add(new TouchArea("next", 90, 90, more.next) { LocalPosition = new Vector3(-60, -60, 0) });
         close.Add(new Sprite("closeImg", "bt_more_close"));
+        ButtonImg.AddTo(close);
     }
 }

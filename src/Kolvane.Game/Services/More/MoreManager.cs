@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Game.Services.More;
@@ -103,7 +104,7 @@ public sealed class MoreManager : Behaviour
             if (button is TouchArea area) area.Enabled = false;
             if (button != null)
             {
-                foreach (var press in button.Behaviours.Where(IsPressFeedback)) press.enabled = false;
+                foreach (var press in button.Behaviours.OfType<ButtonImg>()) press.enabled = false;
                 button.LocalScale = Vector3.One;
                 button.FindPath("hot")?.Hide();
             }
@@ -114,7 +115,4 @@ public sealed class MoreManager : Behaviour
 
     /// <summary>Test entry: answers as if two of the games were installed.</summary>
     public void receiveList() => getGames(TestInstalledList);
-
-    // The press-scale feedback of a button (its growing while held).
-    private static bool IsPressFeedback(Behaviour b) => b.GetType().Name == "ButtonImg";
 }
