@@ -41,7 +41,7 @@ public sealed class AdMobManager : Singleton<AdMobManager>, IDumpSource
 
     /// <summary>Every call of <see cref="ShowInterstitialAd"/>, shown or not.</summary>
     public int InterstitialRequests { get; private set; }
-    /// <summary>Every call of a banner operation that shows one of the banners.</summary>
+    /// <summary>Every switch to the play or the menu banner (bannerShow_1, bannerShow_2).</summary>
     public int BannerShownCount { get; private set; }
     public int InterstitialsShown { get; private set; }
     public int VideosShown { get; private set; }
@@ -113,11 +113,7 @@ public sealed class AdMobManager : Singleton<AdMobManager>, IDumpSource
     // ---- banners -----------------------------------------------------------------------
 
     /// <summary>Shows the standard banner; the medium rectangle stays as it is.</summary>
-    public void bannerShow()
-    {
-        BannerShownCount++;
-        banner?.Show();
-    }
+    public void bannerShow() => banner?.Show();
 
     /// <summary>The play state: standard banner shown, medium rectangle hidden.</summary>
     public void bannerShow_1()

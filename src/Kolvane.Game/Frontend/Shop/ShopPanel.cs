@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kolvane.Game.Art;
 using Kolvane.Game.Data;
 using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Platform;
@@ -122,30 +123,32 @@ public sealed class ShopPanel : Behaviour
         // Presses beside the card must not reach the panel underneath.
         root.Add(new TouchArea("shopBlocker", 720, 1280));
 
-        var card = root.AddNode("card", 0, -10);
+        var card = root.AddNode("card", 0, -20);
         card.Add(new Sprite("bg", "shop_card"));
-        card.Add(new Sprite("title", "shop_title") { LocalPosition = new Vector3(0, 260, 0) });
+        card.Add(new Sprite("title", "shop_title") { LocalPosition = new Vector3(0, 230, 0) });
 
-        card.Add(new Sprite("countBg", "shop_count_bg") { LocalPosition = new Vector3(0, 140, 0) });
-        card.Add(new Sprite("star", "shop_star") { LocalPosition = new Vector3(-96, 140, 0) });
+        card.Add(new Sprite("countBg", "shop_count_bg") { LocalPosition = new Vector3(0, 120, 0) });
+        // The common star pictogram when the catalogue has it, our own badge otherwise.
+        var star = ArtCatalog.Contains("icon_star") ? "icon_star" : "shop_star";
+        card.Add(new Sprite("star", star, 72, 72) { LocalPosition = new Vector3(-96, 120, 0) });
         var count = card.Add(new Label("countTxt", "0", 56)
         {
-            LocalPosition = new Vector3(30, 140, 0),
+            LocalPosition = new Vector3(30, 120, 0),
             Color = Rgba.FromHex(0xFFE9A8),
             Outline = true,
             OutlineColor = Rgba.FromHex(0x1C1F33),
         });
         card.Add(new Label("hint", "Watch a video to the end\nto earn stars", 26)
         {
-            LocalPosition = new Vector3(0, 30, 0),
+            LocalPosition = new Vector3(0, 15, 0),
             Color = Rgba.FromHex(0xC9CCE0),
         });
 
-        var ad = card.AddNode("adBtn", 0, -120);
+        var ad = card.AddNode("adBtn", 0, -105);
         ad.Add(new Sprite("face", "shop_btn_ad"));
         ad.Add(new Sprite("reward", "shop_reward") { LocalPosition = new Vector3(0, -90, 0) });
 
-        var close = card.Add(new TouchArea("shopCloseBtn", 88, 88) { LocalPosition = new Vector3(238, 288, 0) });
+        var close = card.Add(new TouchArea("shopCloseBtn", 88, 88) { LocalPosition = new Vector3(238, 258, 0) });
         close.Add(new Sprite("icon", "shop_close"));
 
         var panel = root.AddBehaviour<ShopPanel>();

@@ -80,14 +80,14 @@ public sealed class HouseAdsClient : IAdsClient
 }
 
 /// <summary>One of the game's modes as an advert presents it.</summary>
-internal sealed record HousePromo(string Mode, string Tile, string Headline, string Tagline, uint Color)
+internal sealed record HousePromo(string Mode, string Tile, string Headline, string Tagline, string Short, uint Color)
 {
     public static readonly HousePromo[] All =
     {
-        new("Arcade", "ad_tile_arcade", "ARCADE MODE", "Round after round, one running score", 0xF2A03D),
-        new("Stage", "ad_tile_stage", "STAGE MODE", "1500 levels, two missions each", 0x4DA3FF),
-        new("Battle", "ad_tile_battle", "BATTLE MODE", "Send rising rows to a real opponent", 0xE8505B),
-        new("Classic", "ad_tile_classic", "CLASSIC MODE", "Endless, and faster every five pieces", 0x5CC98A),
+        new("Arcade", "ad_tile_arcade", "ARCADE MODE", "Round after round, one running score", "One score, many rounds", 0xF2A03D),
+        new("Stage", "ad_tile_stage", "STAGE MODE", "1500 levels, two missions each", "1500 levels to clear", 0x4DA3FF),
+        new("Battle", "ad_tile_battle", "BATTLE MODE", "Send rising rows to a real opponent", "Beat a real player", 0xE8505B),
+        new("Classic", "ad_tile_classic", "CLASSIC MODE", "Endless, and faster every five pieces", "Endless, ever faster", 0x5CC98A),
     };
 }
 

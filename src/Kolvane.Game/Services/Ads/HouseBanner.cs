@@ -89,9 +89,9 @@ internal sealed class HouseBanner : IBannerView
     private static void FillBanner(Node p, HousePromo promo)
     {
         p.Add(new Sprite("bg", "ad_banner"));
-        p.Add(new Sprite("tile", promo.Tile, 96, 38) { LocalPosition = new Vector3(-104, 0, 0) });
-        p.Add(new Label("tagline", promo.Tagline, 15) { LocalPosition = new Vector3(42, 0, 0), Color = Rgba.FromHex(0x2B2F45) });
-        p.Add(new Sprite("badge", "ad_badge") { LocalPosition = new Vector3(145, 14, 0) });
+        p.Add(new Sprite("tile", promo.Tile, 92, 36) { LocalPosition = new Vector3(-106, 0, 0) });
+        p.Add(new Label("tagline", promo.Short, 15) { LocalPosition = new Vector3(40, -2, 0), Color = Rgba.FromHex(0x2B2F45) });
+        p.Add(new Sprite("badge", "ad_badge", 30, 15) { LocalPosition = new Vector3(142, 15, 0) });
     }
 
     private static void FillRectangle(Node p, HousePromo promo)

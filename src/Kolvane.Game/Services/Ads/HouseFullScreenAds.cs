@@ -134,10 +134,9 @@ internal static class FullScreenCard
             OutlineColor = Rgba.FromHex(0x1C1F33),
             OutlineOffset = new Vector2(3, 3),
         });
-        card.Add(new Sprite("tile", promo.Tile, 360, 140) { LocalPosition = new Vector3(0, -250, 0) });
         card.Add(new Label("tagline", promo.Tagline, 26) { LocalPosition = new Vector3(0, 250, 0), Color = Rgba.FromHex(0xE6E8F5) });
-        card.Add(new Label("hint", "Pick it from the title menu", 22) { LocalPosition = new Vector3(0, -350, 0), Color = Rgba.FromHex(0xA9AECB) });
-        var demo = card.AddNode("demo", 0, 20);
+        card.Add(new Label("hint", "Pick it from the title menu", 24) { LocalPosition = new Vector3(0, -250, 0), Color = Rgba.FromHex(0xA9AECB) });
+        var demo = card.AddNode("demo", 0, -20);
         demo.Add(new Sprite("screen", "ad_screen"));
         demo.AddBehaviour(new PieceDemo(promo.Color));
         return card;
