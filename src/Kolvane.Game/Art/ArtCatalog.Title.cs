@@ -53,5 +53,24 @@ public static partial class ArtCatalog
         // Saving indicator and the cover shown while the app leaves.
         Add(new ArtEntry("panel_saving", 420, 140, ArtKind.Panel, Color1: 0x0A1030, Color2: 0x6F86E8));
         Add(new ArtEntry("saving_text", 320, 60, ArtKind.Caption, "SAVING...", 0xFFFFFF, 0x1B2F8F));
+
+        // Shared pictures the menus use; the core list owns them and these only stand in when it
+        // lacks one, so a menu never shows an empty slot.
+        AddMenuFallback(new ArtEntry("bg_title", 720, 1280, ArtKind.Background, Color1: 0x2A3C9A, Color2: 0x0A0F2E, Number: 1));
+        AddMenuFallback(new ArtEntry("white", 16, 16, ArtKind.Shape, Color1: 0xFFFFFF));
+        AddMenuFallback(new ArtEntry("icon_star", 80, 80, ArtKind.Icon, Color1: 0xFFD23F));
+        AddMenuFallback(new ArtEntry("icon_settings", 80, 80, ArtKind.Icon, Color1: 0xFFFFFF));
+        AddMenuFallback(new ArtEntry("level_01", 110, 110, ArtKind.Icon, Color1: 0x2FBF71, Number: 1));
+        AddMenuFallback(new ArtEntry("level_02", 110, 110, ArtKind.Icon, Color1: 0xFFB020, Number: 2));
+        AddMenuFallback(new ArtEntry("level_03", 110, 110, ArtKind.Icon, Color1: 0x59627E, Number: 3));
+        AddMenuFallback(new ArtEntry("bt_sound_01", 120, 64, ArtKind.Icon, Color1: 0x2FBF71));
+        AddMenuFallback(new ArtEntry("bt_sound_02", 120, 64, ArtKind.Icon, Color1: 0x59627E));
+        AddMenuFallback(new ArtEntry("bt_check_01", 56, 56, ArtKind.Icon, Color1: 0x2FBF71));
+        AddMenuFallback(new ArtEntry("bt_check_02", 56, 56, ArtKind.Icon, Color1: 0x59627E));
+    }
+
+    private static void AddMenuFallback(ArtEntry e)
+    {
+        if (!entries.ContainsKey(e.Name)) Add(e);
     }
 }

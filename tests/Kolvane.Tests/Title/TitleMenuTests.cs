@@ -294,3 +294,24 @@ public class TitleMenuTests
             Assert.True(Messaging.HasHandler(tm, name), $"no handler for {name}");
     }
 }
+
+public class MenuPictureTests
+{
+    [Theory]
+    [InlineData("TITLE", "en")]
+    [InlineData("TITLE", "kr")]
+    [InlineData("STAGESELECT", "jp")]
+    [InlineData("MORE", "en")]
+    public void Every_picture_a_menu_shows_is_in_the_art_catalogue(string scene, string country)
+    {
+        using var g = new TestGame();
+        NativeManager.CountryOverride = country;
+        g.App.LoadSceneNow(scene);
+        g.Frames(2);
+        if (scene == "TITLE") ((TitleManager)g.App.ActiveScene!.Controller!).openShop();
+        g.Frames(1);
+        var sprites = g.App.AllNodes().OfType<Sprite>().Select(s => s.SpriteName).Distinct().ToList();
+        Assert.NotEmpty(sprites);
+        Assert.All(sprites, name => Assert.True(ArtCatalog.Contains(name), name));
+    }
+}
