@@ -180,7 +180,9 @@ public sealed class SelectStagePanel : Behaviour, IDumpSource
     {
         AudioManager.PlaySound("snd_btn", 1f);
         Vars.level = stageNum;
-        App.Current.LoadScene("LEVEL");
+        // A build without the stage mode stays here instead of failing the frame.
+        if (App.Current.Scenes.Contains("LEVEL")) App.Current.LoadScene("LEVEL");
+        else Log.Error("stage select: no scene \"LEVEL\" in this build");
     }
 
     public void backMenu()
