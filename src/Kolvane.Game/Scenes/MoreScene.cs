@@ -25,7 +25,7 @@ public sealed class MoreScene : ISceneBuilder
         scene.Controller = more;
 
         more.bg = root.Add(new Sprite("bg", "bg_more") { Depth = -10 });
-        root.Add(new Sprite("title", "more_title") { LocalPosition = new Vector3(0, 565, 0) });
+        root.Add(new Sprite("title", "more_title") { LocalPosition = new Vector3(0, 530, 0) });
 
         more.gamePanel = root.AddNode("gamePanel", 0, 0);
         var slots = StoreSettings.Catalogue.Count(g => g.Id != StoreSettings.ThisGame);

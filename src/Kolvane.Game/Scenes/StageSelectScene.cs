@@ -46,6 +46,7 @@ public sealed class StageSelectScene : ISceneBuilder
         // What the list looks like before it is filled; replaced when the scene starts.
         panel.btns.AddNode("placeholder");
 
+        // The top 50 units are the standard banner's; the header's controls sit below it.
         var header = root.AddNode("header");
         header.Depth = 5;
         header.Add(new Sprite("headerBar", "stage_bar", 720, 240) { LocalPosition = new Vector3(0, 520, 0), Alpha = 0.96f });
@@ -54,21 +55,21 @@ public sealed class StageSelectScene : ISceneBuilder
         header.Add(new TouchArea("headerBlocker", 720, 240) { LocalPosition = new Vector3(0, 520, 0) });
         header.Add(new TouchArea("footerBlocker", 720, 80) { LocalPosition = new Vector3(0, -600, 0) });
 
-        var back = header.Add(new TouchArea("backMenu", 90, 90, panel.backMenu) { LocalPosition = new Vector3(-300, 580, 0) });
+        var back = header.Add(new TouchArea("backMenu", 90, 90, panel.backMenu) { LocalPosition = new Vector3(-300, 540, 0) });
         back.Add(new Sprite("backImg", "bt_back"));
 
-        panel.titleTxt = header.Add(new Sprite("titleTxt", "levelselect_en") { LocalPosition = new Vector3(-20, 580, 0) });
+        panel.titleTxt = header.Add(new Sprite("titleTxt", "levelselect_en") { LocalPosition = new Vector3(-20, 540, 0) });
 
-        var stars = header.AddNode("stars", 262, 580);
+        var stars = header.AddNode("stars", 262, 540);
         stars.Add(new Sprite("starIcon", "icon_star", 52, 52) { LocalPosition = new Vector3(-50, 0, 0) });
         panel.starCountTxt = stars.Add(new Label("starCountTxt", "0", 38) { LocalPosition = new Vector3(14, 0, 0), Outline = true });
 
-        panel.adBtn = header.AddNode("adBtn", -170, 460);
+        panel.adBtn = header.AddNode("adBtn", -170, 447);
         var adArea = panel.adBtn.Add(new TouchArea("showAd", 300, 76, panel.showAd));
         adArea.Add(new Sprite("adImg", "bt_ad"));
         panel.adRewardTxt = adArea.Add(new Sprite("adRewardTxt", "watchad_en"));
 
-        var sibling = header.Add(new TouchArea("getPelmo", 300, 76, panel.getPelmo) { LocalPosition = new Vector3(170, 460, 0) });
+        var sibling = header.Add(new TouchArea("getPelmo", 300, 76, panel.getPelmo) { LocalPosition = new Vector3(170, 447, 0) });
         sibling.Add(new Sprite("siblingImg", "bt_sibling"));
     }
 }

@@ -52,14 +52,14 @@ public sealed class TitleScene : ISceneBuilder
         menu.Add(new Sprite("subtitle", "title_subtitle") { LocalPosition = new Vector3(0, 305, 0) });
 
         // Star count with the shop behind it (the shop plays its own click, so it is not routed).
-        var shop = menu.Add(new TouchArea("openShop", 220, 70, tm.openShop) { LocalPosition = new Vector3(235, 560, 0) });
+        var shop = menu.Add(new TouchArea("openShop", 220, 70, tm.openShop) { LocalPosition = new Vector3(240, 545, 0) });
         shop.Add(new Sprite("starBox", "title_starbox"));
         shop.Add(new Sprite("starIcon", "icon_star", 52, 52) { LocalPosition = new Vector3(-78, 0, 0) });
         tm.starCountTxt = shop.Add(new Label("starCountTxt", "0", 38) { LocalPosition = new Vector3(10, 0, 0), Outline = true });
         shop.Add(new Sprite("plus", "bt_plus", 44, 44) { LocalPosition = new Vector3(86, 0, 0) });
         ButtonImg.AddTo(shop);
 
-        var gear = Routed(menu, tm, "settingBtn", -290, 560, "bt_menu_small", 84, 84);
+        var gear = Routed(menu, tm, "settingBtn", -290, 545, "bt_menu_small", 84, 84);
         gear.Add(new Sprite("gearImg", "icon_settings", 60, 60));
 
         tm.levelTxt = ModeButton(menu, tm, "levelBtn", 170, 1, "level_en");
