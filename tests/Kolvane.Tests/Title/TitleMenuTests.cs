@@ -244,6 +244,29 @@ public class TitleMenuTests
         Assert.Null(g.App.Find("shop"));
     }
 
+    [Theory]
+    [InlineData("openShop", "shopCloseBtn")]
+    [InlineData("exitGame", "closeExitGame")]
+    public void The_shop_and_the_exit_dialog_swap_the_standard_banner_for_the_medium_rectangle_while_open(string open, string close)
+    {
+        using var g = new TestGame();
+        var tm = StartTitle(g);
+        g.Seconds(1); // both banners have loaded
+        string Banners()
+        {
+            var d = new System.Text.Json.Nodes.JsonObject();
+            AdMobManager.Instance!.WriteDump(d);
+            return $"{d["ads"]!["banner"]}/{d["ads"]!["banner2"]}";
+        }
+        Assert.Equal("shown/hidden", Banners());
+        Messaging.Deliver(tm, open, null);
+        g.Frames(1);
+        Assert.Equal("hidden/shown", Banners());
+        Messaging.Deliver(tm, close, null);
+        g.Frames(1);
+        Assert.Equal("shown/hidden", Banners());
+    }
+
     [Fact]
     public void The_cloud_save_shows_and_hides_the_saving_indicator_by_name_and_opening_settings_hides_it()
     {
