@@ -41,6 +41,8 @@ public sealed class StageBtn : Behaviour
         btn.stageTxt = area.Add(new Label("stageTxt", "", 40) { LocalPosition = new Vector3(0, -8, 0) });
         btn.clearTxt = area.Add(new Sprite("clearTxt", "clear_en") { LocalPosition = new Vector3(0, -58, 0) });
         area.OnClick = btn.OnAreaClick;
+        // The same press feedback as the other buttons, without a second behaviour per button.
+        area.PressChanged += pressed => area.LocalScale = pressed ? ButtonImg.PressedScale : Vector3.One;
         return btn;
     }
 
