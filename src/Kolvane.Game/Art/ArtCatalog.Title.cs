@@ -40,7 +40,6 @@ public static partial class ArtCatalog
         Add(new ArtEntry("preview_rot", 56, 56, ArtKind.Icon, "R", 0xF2A516));
         Add(new ArtEntry("bt_save", 250, 80, ArtKind.Button, "CLOUD SAVE", 0x3B7BF0));
         Add(new ArtEntry("bt_load", 250, 80, ArtKind.Button, "CLOUD LOAD", 0x2FBF71));
-        Add(new ArtEntry("bt_signout", 250, 70, ArtKind.Button, "SIGN OUT", 0x69728F));
         Add(new ArtEntry("bt_close", 84, 84, ArtKind.Button, "X", 0xE5553B));
 
         // Leaderboard panel and exit dialog.

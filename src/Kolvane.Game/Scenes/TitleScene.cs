@@ -2,6 +2,7 @@ using System.Numerics;
 using Kolvane.Game.Frontend;
 using Kolvane.Game.Frontend.Title;
 using Kolvane.Game.Platform;
+using Kolvane.Game.Services.Screens;
 
 namespace Kolvane.Game.Scenes;
 
@@ -129,8 +130,8 @@ public sealed class TitleScene : ISceneBuilder
 
         Routed(card, tm, "gameSave", -140, -340, "bt_save");
         Routed(card, tm, "gameLoad", 140, -340, "bt_load");
-        tm.signOutObj = card.AddNode("signOut", 0, -445);
-        Routed(tm.signOutObj, tm, "signOutBtn", 0, 0, "bt_signout");
+        // The game services' own control: "SIGN OUT" while signed in, "SIGN IN" otherwise.
+        PlatformUi.AddSignOutControl(card, new Vector3(0, -445, 0));
     }
 
     private static void BuildRank(Node root, TitleManager tm)

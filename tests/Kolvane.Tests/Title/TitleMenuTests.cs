@@ -224,6 +224,28 @@ public class TitleMenuTests
     }
 
     [Fact]
+    public void Signed_in_the_ranking_button_opens_the_leaderboard_panel_and_escape_closes_it()
+    {
+        using var g = new TestGame();
+        g.App.Prefs.SetInt("loadGame", 1); // the one-time cloud-load offer was made on an earlier run
+        var tm = StartTitle(g);
+        var services = (InMemoryGameServices)NativeManager.Instance!.Services!;
+        services.SignIn("Tester", _ => { });
+        g.Frames(2);
+        Assert.True(NativeManager.Instance.isConnected());
+        var requests = services.SignInRequests.Count;
+
+        Press(g, "rankBtn");
+        Assert.True(tm.isRank);
+        Assert.True(Shown(g, "rankPanel"));
+        Assert.Equal(requests, services.SignInRequests.Count);
+
+        KeyTap(g, Key.Escape);
+        Assert.False(tm.isRank);
+        Assert.False(tm.isExit);
+    }
+
+    [Fact]
     public void The_shop_opens_over_the_title_keeps_its_star_label_and_closes_through_its_own_control()
     {
         using var g = new TestGame();
@@ -311,6 +333,7 @@ public class TitleMenuTests
         var tm = StartTitle(g);
         var areas = g.App.ActiveScene!.Root.Descendants().OfType<TouchArea>()
             .Where(t => t.OnClick != null && !t.Name.EndsWith("Blocker", StringComparison.Ordinal))
+            .Where(t => t.GetBehaviour<Kolvane.Game.Services.Screens.SignOutControl>() == null)
             .Select(t => t.Name).Distinct().ToList();
         Assert.Contains("levelBtn", areas);
         foreach (var name in areas)

@@ -59,9 +59,6 @@ public sealed class TitleManager : Behaviour
     public Label levelTxt2 = null!;
     public Label starCountTxt = null!;
 
-    /// <summary>The sign-out control of the settings panel; shown only while someone is signed in.</summary>
-    public Node signOutObj = null!;
-
     public bool isExit;
     public bool isSetting;
     public bool isRank;
@@ -118,7 +115,6 @@ public sealed class TitleManager : Behaviour
 
     protected internal override void Update(float dt)
     {
-        if (isSetting) signOutObj.SetActive(NativeManager.Instance?.isConnected() == true);
         if (!App.Current.Input.GetKeyDown(Key.Escape)) return;
         // The first open overlay in this order closes; with none open, the exit dialog opens.
         if (isExit) closeExitGame();
@@ -177,7 +173,6 @@ public sealed class TitleManager : Behaviour
     {
         isSetting = true;
         levelTxt2.Text = Vars.curLevel.ToString(CultureInfo.InvariantCulture);
-        signOutObj.SetActive(NativeManager.Instance?.isConnected() == true);
         settingPanel.Show();
         savingPanel.Hide();
     }
@@ -273,14 +268,6 @@ public sealed class TitleManager : Behaviour
     public void gameSave() => NativeManager.Instance?.gameSave();
 
     public void gameLoad() => NativeManager.Instance?.gameLoad();
-
-    /// <summary>Signs the player out of the game services (the control shows only while signed in).</summary>
-    public void signOutBtn()
-    {
-        var native = NativeManager.Instance;
-        if (native?.isConnected() == true) native.logedOut();
-        signOutObj.SetActive(native?.isConnected() == true);
-    }
 
     // ---- leaderboards and achievements -------------------------------------------------------
 
