@@ -150,6 +150,21 @@ public class TitleMenuTests
     }
 
     [Fact]
+    public void Escape_is_left_to_a_game_services_screen_while_it_is_up()
+    {
+        using var g = new TestGame();
+        var tm = StartTitle(g);
+        Press(g, "rankBtn"); // signed out: the sign-in screen opens instead of the panel
+        Assert.NotNull(Kolvane.Game.Services.Screens.PlatformUi.Current);
+        KeyTap(g, Key.Escape);
+        Assert.False(tm.isExit);
+        Kolvane.Game.Services.Screens.PlatformUi.Close();
+        g.Frames(1);
+        KeyTap(g, Key.Escape);
+        Assert.True(tm.isExit);
+    }
+
+    [Fact]
     public void Escape_closes_the_leaderboard_panel_when_nothing_above_it_is_open()
     {
         using var g = new TestGame();

@@ -109,7 +109,7 @@ public sealed class SelectStagePanel : Behaviour, IDumpSource
     protected internal override void Update(float dt)
     {
         var input = App.Current.Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (input.GetKeyDown(Key.Escape) && !Title.ForeignOverlays.AnyOpen)
         {
             backMenu();
             return;

@@ -115,7 +115,7 @@ public sealed class TitleManager : Behaviour
 
     protected internal override void Update(float dt)
     {
-        if (!App.Current.Input.GetKeyDown(Key.Escape)) return;
+        if (!App.Current.Input.GetKeyDown(Key.Escape) || ForeignOverlays.AnyOpen) return;
         // The first open overlay in this order closes; with none open, the exit dialog opens.
         if (isExit) closeExitGame();
         else if (isSetting) settingCloseBtn();

@@ -68,7 +68,7 @@ public sealed class MoreManager : Behaviour
 
     protected internal override void Update(float dt)
     {
-        if (App.Current.Input.GetKeyDown(Key.Escape)) next();
+        if (App.Current.Input.GetKeyDown(Key.Escape) && !Frontend.Title.ForeignOverlays.AnyOpen) next();
     }
 
     /// <summary>An icon was pressed: open the store page of the game in that slot.</summary>
