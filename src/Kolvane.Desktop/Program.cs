@@ -22,6 +22,9 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // The contact sheet and the sound export belong to the window host's painter and
+        // synthesizer, with or without --headless.
+        if (options.ContactSheet != null || options.ExportSounds != null) return RaylibHost.Run(options);
         return options.Headless ? RunHeadless(options) : RaylibHost.Run(options);
     }
 

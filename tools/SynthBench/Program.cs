@@ -15,6 +15,18 @@ var sw = Stopwatch.StartNew();
 var first = SoundBank.RenderAll();
 double coldAll = sw.Elapsed.TotalMilliseconds;
 
+// A yardstick for reading the figures on other machines: one multiply-add per sample over a
+// music-sized stereo buffer, best of the runs.
+var yard = new float[44100 * 55 * 2];
+double reference = double.MaxValue;
+for (int k = 0; k < runs; k++)
+{
+    sw.Restart();
+    for (int i = 0; i < yard.Length; i++) yard[i] = yard[i] * 0.5f + 0.25f;
+    reference = Math.Min(reference, sw.Elapsed.TotalMilliseconds);
+}
+Console.WriteLine($"yardstick: {reference:F1} ms for one scalar multiply-add over {yard.Length / 1e6:F1} M samples");
+
 Console.WriteLine();
 Console.WriteLine($"{"clip",-18} {"seconds",8} {"ch",3} {"first ms",9} {"best ms",9}");
 double sumBest = 0;

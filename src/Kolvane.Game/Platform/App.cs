@@ -90,6 +90,9 @@ public sealed class App
     public float DeltaTime { get; private set; }
     public long Frame { get; private set; }
 
+    /// <summary>What is on screen as PNG bytes; null where there is no screen to read (headless).</summary>
+    public byte[]? CapturePng() => Services.Capture?.Capture() is { } image ? Png.Encode(image) : null;
+
     /// <summary>Set by a game controller when focus loss should pause it (desktop host).</summary>
     public event Action? FocusLost;
 

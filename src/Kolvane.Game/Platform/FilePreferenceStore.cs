@@ -40,14 +40,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// </summary>
     internal Action<string>? FaultHook { get; set; }
 
+    // Rewriting the file for a value it already holds would only cost a disk flush.
     public override void SetInt(string key, int value)
     {
+        if (Values.TryGetValue(key, out var old) && old is int i && i == value) return;
         base.SetInt(key, value);
         Save();
     }
 
     public override void SetString(string key, string value)
     {
+        value ??= "";
+        if (Values.TryGetValue(key, out var old) && old is string s && s == value) return;
         base.SetString(key, value);
         Save();
     }

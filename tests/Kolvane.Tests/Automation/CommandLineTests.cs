@@ -40,3 +40,46 @@ public class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 }
+
+public class HostSetupTests
+{
+    [Fact]
+    public void Headless_runs_keep_prefs_in_memory_unless_given_a_data_dir()
+    {
+        using var dir = new Kolvane.Tests.Support.TempDir();
+        var screen = new Kolvane.Game.Platform.HeadlessScreen();
+        var audio = new Kolvane.Game.Platform.SilentAudioOutput();
+
+        var plain = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(new[] { "--headless" }), screen, audio);
+        Assert.IsNotType<Kolvane.Game.Platform.FilePreferenceStore>(plain.Prefs);
+        Assert.IsType<Kolvane.Game.Platform.RecordingUrlOpener>(plain.Urls); // never a browser from a script
+        Assert.Equal(1, plain.Seed);
+
+        var withDir = Kolvane.Game.Platform.HostSetup.CreateServices(
+            CommandLine.Parse(new[] { "--headless", "--data-dir", dir.Path, "--seed", "9" }), screen, audio);
+        var store = Assert.IsType<Kolvane.Game.Platform.FilePreferenceStore>(withDir.Prefs);
+        Assert.Equal(dir.File("prefs.json"), store.FilePath);
+        Assert.Equal(9, withDir.Seed);
+
+        var window = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(new[] { "--data-dir", dir.Path }), screen, audio);
+        Assert.IsType<Kolvane.Game.Platform.DesktopUrlOpener>(window.Urls);
+    }
+}
+
+public class DevModeTests
+{
+    [Fact]
+    public void Dev_mode_is_on_with_dev_or_a_script_and_off_for_players()
+    {
+        var player = Kolvane.Game.Platform.Automation.HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(new[] { "--headless" }) });
+        Assert.False(Kolvane.Game.Platform.DevMode.Enabled);
+        new ScriptRunner(player, Script.Parse("frames 1"), TextWriter.Null);
+        Assert.True(Kolvane.Game.Platform.DevMode.Enabled);
+        player.Shutdown();
+
+        var dev = Kolvane.Game.Platform.Automation.HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(new[] { "--headless", "--dev" }) });
+        Assert.True(Kolvane.Game.Platform.DevMode.Enabled);
+        dev.Shutdown();
+        Kolvane.Game.GameStatics.Reset();
+    }
+}

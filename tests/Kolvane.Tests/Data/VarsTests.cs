@@ -74,6 +74,7 @@ public class VarsTests
     [InlineData(1080, 2160, 0.8888889f)]
     [InlineData(1080, 1920, 1.0f)]
     [InlineData(720, 1280, 1.0f)]
+    [InlineData(1080, 0, 1.0f)] // a minimised window
     public void Screen_factor_follows_the_aspect_ratio(int w, int h, float expected)
     {
         using var g = new TestGame(screen: new HeadlessScreen(w, h));

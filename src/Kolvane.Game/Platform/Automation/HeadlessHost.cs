@@ -12,6 +12,7 @@ public static class HeadlessHost
     public static App CreateApp(AppServices services)
     {
         GameStatics.Reset();
+        if (services.Options.Dev) DevMode.Enabled = true;
         var app = new App(services);
         var first = app.Scenes.NameOf(0);
         if (first != null) app.LoadSceneNow(first);

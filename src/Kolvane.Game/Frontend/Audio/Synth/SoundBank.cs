@@ -14,7 +14,7 @@ public static class SoundBank
     private static readonly (string Name, Func<string, PcmClip> Recipe)[] Recipes =
     [
         ("snd_title", JingleSounds.Title),
-        ("snd_bgm_arcade", ArcadeTheme.Render),
+        (MusicName, ArcadeTheme.Render),
         ("snd_btn", UiSounds.Button),
         ("snd_rot", UiSounds.Hold),
         ("snd_move", UiSounds.Move),
@@ -31,6 +31,8 @@ public static class SoundBank
         ("snd_clear", JingleSounds.Clear),
         ("snd_chain", BoardSounds.Chain),
     ];
+
+    private const string MusicName = "snd_bgm_arcade";
 
     private static readonly string[] Names = Array.ConvertAll(Recipes, r => r.Name);
 
@@ -49,16 +51,16 @@ public static class SoundBank
 
     /// <summary>
     /// Renders every clip, spread over the available cores. The music is by far the longest job,
-    /// so it starts first and the effects fill the other cores meanwhile.
+    /// so it starts first, itself split over the cores, and the effects fill the gaps.
     /// Enumerates in the order of <see cref="ClipNames"/>.
     /// </summary>
     public static IReadOnlyDictionary<string, PcmClip> RenderAll()
     {
         var done = new ConcurrentDictionary<string, PcmClip>();
-        var order = Names.OrderByDescending(n => n == "snd_bgm_arcade").ToArray();
+        string[] order = [MusicName, .. Names.Where(n => n != MusicName)];
         Parallel.ForEach(
             Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering),
-            name => done[name] = Render(name));
+            name => done[name] = name == MusicName ? ArcadeTheme.Render(name, parallel: true) : Render(name));
         var result = new Dictionary<string, PcmClip>(Names.Length);
         foreach (string name in Names) result[name] = done[name];
         return result;

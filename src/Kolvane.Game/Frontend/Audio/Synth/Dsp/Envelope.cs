@@ -13,49 +13,45 @@ internal readonly record struct Adsr(double Attack, double Decay, double Sustain
     public static Adsr Hit(double attack, double decay, double release = 0.01) => new(attack, decay, 0, release);
 }
 
-/// <summary>Sample-by-sample generator of one <see cref="Adsr"/> shape with the gate held for a fixed time.</summary>
-internal struct EnvelopeGen
+/// <summary>
+/// One <see cref="Adsr"/> shape with the gate held for a fixed time, as three stretches in each of
+/// which the level follows one affine step, level = level × Mul + Add: attack (linear rise),
+/// decay towards sustain (exponential), release (linear fall to exactly zero). Note loops run
+/// stretch by stretch, so the envelope costs one multiply-add per sample and no branches.
+/// </summary>
+internal readonly struct EnvelopeGen
 {
-    private readonly int _attack;
-    private readonly int _gate;
-    private readonly int _release;
-    private readonly double _sustain;
-    private readonly double _decayCoef;
-    private double _level;
-    private double _releaseStep;
-    private int _n;
+    public readonly int Attack;
+    public readonly int Gate;
+    public readonly int Release;
+    public readonly double Sustain;
+    public readonly double DecayCoef;
 
     public EnvelopeGen(Adsr shape, double gateSeconds)
     {
-        _attack = Math.Max(1, SynthMath.Frames(shape.Attack));
-        _gate = Math.Max(1, SynthMath.Frames(gateSeconds));
-        _release = Math.Max(1, SynthMath.Frames(shape.Release));
-        _sustain = Math.Clamp(shape.Sustain, 0, 1);
+        Gate = Math.Max(1, SynthMath.Frames(gateSeconds));
+        Attack = Math.Min(Gate, Math.Max(1, SynthMath.Frames(shape.Attack)));
+        Release = Math.Max(1, SynthMath.Frames(shape.Release));
+        Sustain = Math.Clamp(shape.Sustain, 0, 1);
         double decayFrames = Math.Max(1, shape.Decay * SynthMath.SampleRate);
-        _decayCoef = Math.Exp(Math.Log(0.01) / decayFrames);
-        _level = 0;
-        _releaseStep = 0;
-        _n = 0;
+        DecayCoef = Math.Exp(Math.Log(0.01) / decayFrames);
     }
 
     /// <summary>Frames from note-on until the release has reached zero.</summary>
-    public readonly int TotalFrames => _gate + _release;
+    public int TotalFrames => Gate + Release;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Next()
+    /// <summary>The level at the end of the gate (where the release starts), computed in closed form.</summary>
+    public double LevelAtGate => Gate == Attack ? 1.0 : Sustain + (1 - Sustain) * Math.Pow(DecayCoef, Gate - Attack);
+
+    /// <summary>
+    /// The stretch that frame <paramref name="n"/> falls in: its end frame and its affine step.
+    /// The attack climbs 1/A per frame and reaches 1 on its last frame; the release falls from
+    /// the level the gate ended on and reaches zero on its last frame.
+    /// </summary>
+    public (int End, double Mul, double Add) Stretch(int n)
     {
-        int n = _n++;
-        if (n < _gate)
-        {
-            if (n < _attack) _level = (n + 1) / (double)_attack;
-            else _level = _sustain + (_level - _sustain) * _decayCoef;
-            if (n == _gate - 1) _releaseStep = _level / _release;
-        }
-        else
-        {
-            _level -= _releaseStep;
-            if (_level < 0 || n >= _gate + _release - 1) _level = 0;
-        }
-        return (float)_level;
+        if (n < Attack) return (Attack, 1, 1.0 / Attack);
+        if (n < Gate) return (Gate, DecayCoef, Sustain * (1 - DecayCoef));
+        return (Gate + Release, 1, -LevelAtGate / Release);
     }
 }

@@ -5,9 +5,9 @@ namespace Kolvane.Game.Frontend.Audio.Synth.Dsp;
 internal enum FilterKind { None, LowPass1, HighPass1, LowPass, HighPass, BandPass }
 
 /// <summary>A filter setting: kind, cutoff in Hz (optionally swept to <see cref="CutoffEnd"/>), resonance.</summary>
-internal readonly record struct FilterSpec(FilterKind Kind, double Cutoff, double CutoffEnd = 0, double Q = 0.707)
+internal readonly record struct FilterSetting(FilterKind Kind, double Cutoff, double CutoffEnd = 0, double Q = 0.707)
 {
-    public static readonly FilterSpec None = new(FilterKind.None, 0);
+    public static readonly FilterSetting None = new(FilterKind.None, 0);
 }
 
 /// <summary>One-pole low- or high-pass: gentle 6 dB/octave smoothing, nearly free.</summary>
@@ -88,44 +88,71 @@ internal struct Biquad
     }
 }
 
-/// <summary>Either filter behind one setting, with an exponential cutoff sweep over a given time.</summary>
-internal struct SweptFilter
+/// <summary>A filter as one step of the note loop; structs, so the loop is compiled per filter type.</summary>
+internal interface IFilterStage
 {
-    private const int UpdateEvery = 32;
-    private readonly FilterSpec _spec;
-    private readonly bool _onePole;
-    private readonly double _ratioPerUpdate;
-    private readonly int _sweepFrames;
-    private double _cutoff;
-    private OnePole _one;
-    private Biquad _bi;
-    private int _n;
+    float Process(float x);
+}
 
-    public SweptFilter(FilterSpec spec, double sweepSeconds)
+internal struct NoFilter : IFilterStage
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly float Process(float x) => x;
+}
+
+/// <summary>Exponential cutoff sweep, recomputed every 32 samples (fine enough to be inaudible).</summary>
+internal struct CutoffSweep
+{
+    public const int UpdateEvery = 32;
+    private readonly double _ratio;
+    private int _updatesLeft;
+    private int _countdown;
+    public double Cutoff;
+
+    public CutoffSweep(FilterSetting setting, double sweepSeconds)
     {
-        _spec = spec;
-        _onePole = spec.Kind is FilterKind.LowPass1 or FilterKind.HighPass1;
-        _cutoff = spec.Cutoff;
-        _sweepFrames = spec.CutoffEnd > 0 ? Math.Max(1, SynthMath.Frames(sweepSeconds)) : 0;
-        _ratioPerUpdate = _sweepFrames > 0
-            ? Math.Pow(spec.CutoffEnd / spec.Cutoff, (double)UpdateEvery / _sweepFrames)
-            : 1;
-        _one = new OnePole(spec.Cutoff, spec.Kind == FilterKind.HighPass1);
-        _bi = new Biquad(spec.Kind, spec.Cutoff, spec.Q);
-        _n = 0;
+        Cutoff = setting.Cutoff;
+        int frames = setting.CutoffEnd > 0 ? Math.Max(UpdateEvery, SynthMath.Frames(sweepSeconds)) : 0;
+        _updatesLeft = frames / UpdateEvery;
+        _ratio = _updatesLeft > 0 ? Math.Pow(setting.CutoffEnd / setting.Cutoff, 1.0 / _updatesLeft) : 1;
+        _countdown = UpdateEvery;
     }
 
-    public readonly bool Active => _spec.Kind != FilterKind.None;
+    /// <summary>Advances one sample; true when the cutoff has just moved.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Tick()
+    {
+        if (_updatesLeft == 0 || --_countdown > 0) return false;
+        _countdown = UpdateEvery;
+        _updatesLeft--;
+        Cutoff *= _ratio;
+        return true;
+    }
+}
+
+internal struct OnePoleStage(FilterSetting setting, double sweepSeconds) : IFilterStage
+{
+    private OnePole _f = new(setting.Cutoff, setting.Kind == FilterKind.HighPass1);
+    private CutoffSweep _sweep = new(setting, sweepSeconds);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
-        if (_sweepFrames > 0 && ++_n % UpdateEvery == 0 && _n <= _sweepFrames)
-        {
-            _cutoff *= _ratioPerUpdate;
-            if (_onePole) _one.SetCutoff(_cutoff);
-            else _bi.SetCutoff(_cutoff, _spec.Q);
-        }
-        return _onePole ? _one.Process(x) : _bi.Process(x);
+        if (_sweep.Tick()) _f.SetCutoff(_sweep.Cutoff);
+        return _f.Process(x);
+    }
+}
+
+internal struct BiquadStage(FilterSetting setting, double sweepSeconds) : IFilterStage
+{
+    private Biquad _f = new(setting.Kind, setting.Cutoff, setting.Q);
+    private CutoffSweep _sweep = new(setting, sweepSeconds);
+    private readonly double _q = setting.Q;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Process(float x)
+    {
+        if (_sweep.Tick()) _f.SetCutoff(_sweep.Cutoff, _q);
+        return _f.Process(x);
     }
 }

@@ -5,91 +5,123 @@ namespace Kolvane.Game.Frontend.Audio.Synth.Dsp;
 internal enum Wave { Sine, Square, Triangle, Saw, Noise }
 
 /// <summary>
-/// One oscillator with its own phase. Square and saw use polyBLEP corrections so that high notes
-/// do not fold back into harsh aliasing; the square is offset so that narrow duties carry no DC
-/// (a DC step would thump at every note start). Noise at a frequency above 0 is sample-and-hold
-/// noise, the classic pitched "chip" noise; at 0 it is white.
+/// One oscillator: <see cref="Next"/> returns a sample and advances the phase by
+/// <paramref name="dt"/> cycles (frequency divided by the sample rate). The waveforms are small
+/// structs so that the note loop is compiled once per waveform with the oscillator inlined.
 /// </summary>
-internal struct Oscillator
+internal interface IWaveform
 {
-    private readonly Wave _wave;
-    private readonly double _duty;
-    private double _phase;
-    private uint _rng;
-    private float _held;
+    float Next(double dt);
+}
 
-    public Oscillator(Wave wave, double duty = 0.5, uint seed = 0x9E3779B9u, double phase = 0)
-    {
-        _wave = wave;
-        _duty = Math.Clamp(duty, 0.01, 0.99);
-        _phase = phase - Math.Floor(phase);
-        _rng = seed == 0 ? 0x9E3779B9u : seed;
-        _held = 0;
-    }
+internal struct SineWave() : IWaveform
+{
+    private readonly float[] _table = SynthMath.SineTable;
+    private double _p;
 
-    /// <summary>The next sample at <paramref name="hz"/>, advancing the phase by one sample.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Next(double hz)
+    public float Next(double dt)
     {
-        double dt = hz / SynthMath.SampleRate;
-        double p = _phase;
-        float v;
-        switch (_wave)
-        {
-            case Wave.Sine:
-                v = SynthMath.Sine(p);
-                break;
-            case Wave.Square:
-            {
-                double s = p < _duty ? 1.0 : -1.0;
-                s += Blep(p, dt);
-                double q = p - _duty;
-                if (q < 0) q += 1;
-                s -= Blep(q, dt);
-                v = (float)(s - (2 * _duty - 1));
-                break;
-            }
-            case Wave.Triangle:
-            {
-                // Shifted a quarter cycle so that a note starts at zero rather than at a peak.
-                double q = p + 0.25;
-                if (q >= 1) q -= 1;
-                v = (float)(1 - 4 * Math.Abs(q - 0.5));
-                break;
-            }
-            case Wave.Saw:
-            {
-                double q = p + 0.5;
-                if (q >= 1) q -= 1;
-                v = (float)(2 * q - 1 - Blep(q, dt));
-                break;
-            }
-            default:
-                if (hz <= 0 || p + dt >= 1 || _held == 0) _held = NextNoise();
-                v = _held;
-                break;
-        }
-        p += dt;
-        if (p >= 1) p -= Math.Floor(p);
-        _phase = p;
+        float v = SynthMath.Sine(_table, _p);
+        _p += dt;
+        if (_p >= 1) _p -= 1;
         return v;
     }
+}
+
+/// <summary>
+/// Pulse with a given duty, polyBLEP-corrected so that high notes do not fold back into harsh
+/// aliasing, and offset so that narrow duties carry no DC (a DC step thumps at every note start).
+/// </summary>
+internal struct PulseWave(double duty) : IWaveform
+{
+    private readonly double _duty = Math.Clamp(duty, 0.01, 0.99);
+    private double _p;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float NextNoise()
+    public float Next(double dt)
     {
-        uint x = _rng;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _rng = x;
-        return (x >> 8) * (2.0f / (1 << 24)) - 1.0f;
+        double p = _p;
+        double s = p < _duty ? 1.0 : -1.0;
+        s += PolyBlep.At(p, dt);
+        double q = p - _duty;
+        if (q < 0) q += 1;
+        s -= PolyBlep.At(q, dt);
+        p += dt;
+        if (p >= 1) p -= 1;
+        _p = p;
+        return (float)(s - (2 * _duty - 1));
     }
+}
+
+/// <summary>Triangle starting at zero (a quarter cycle in), so a note never begins on a peak.</summary>
+internal struct TriangleWave : IWaveform
+{
+    private double _p;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static double Blep(double t, double dt)
+    public float Next(double dt)
     {
-        if (dt <= 0) return 0;
+        double q = _p + 0.25;
+        if (q >= 1) q -= 1;
+        float v = (float)(1 - 4 * Math.Abs(q - 0.5));
+        _p += dt;
+        if (_p >= 1) _p -= 1;
+        return v;
+    }
+}
+
+/// <summary>Rising saw starting at zero, polyBLEP-corrected at its drop.</summary>
+internal struct SawWave : IWaveform
+{
+    private double _p;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Next(double dt)
+    {
+        double q = _p + 0.5;
+        if (q >= 1) q -= 1;
+        float v = (float)(2 * q - 1 - PolyBlep.At(q, dt));
+        _p += dt;
+        if (_p >= 1) _p -= 1;
+        return v;
+    }
+}
+
+/// <summary>
+/// Noise from a xorshift generator. At a frequency above 0 each value is held for one cycle,
+/// the classic pitched chip noise; at 0 it is white.
+/// </summary>
+internal struct NoiseWave(uint seed) : IWaveform
+{
+    private uint _rng = seed == 0 ? 0x9E3779B9u : seed;
+    private double _p = 1;
+    private float _held;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Next(double dt)
+    {
+        if (dt <= 0 || _p >= 1)
+        {
+            uint x = _rng;
+            x ^= x << 13;
+            x ^= x >> 17;
+            x ^= x << 5;
+            _rng = x;
+            _held = (x >> 8) * (2.0f / (1 << 24)) - 1.0f;
+            if (_p >= 1) _p -= Math.Floor(_p);
+        }
+        _p += dt;
+        return _held;
+    }
+}
+
+internal static class PolyBlep
+{
+    /// <summary>Correction around a unit step at phase 0, for phase <paramref name="t"/> and increment <paramref name="dt"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double At(double t, double dt)
+    {
         if (t < dt)
         {
             t /= dt;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kolvane.Game.Frontend.Audio.Synth.Dsp;
 
 /// <summary>Shared constants and small helpers of the synthesizer.</summary>
@@ -17,18 +19,26 @@ internal static class SynthMath
         return ((float)Math.Cos(a), (float)Math.Sin(a));
     }
 
-    /// <summary>A cheap sine through a table with linear interpolation; phase in cycles, [0, 1).</summary>
-    public static float Sine(double phase)
+    /// <summary>
+    /// A cheap sine through <see cref="SineTable"/> with linear interpolation; phase in cycles, [0, 1).
+    /// The caller passes the table: hot loops keep it in a local or field so that they never touch
+    /// a static field per sample.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sine(float[] table, double phase)
     {
         double x = phase * TableSize;
         int i = (int)x;
         float frac = (float)(x - i);
         i &= TableSize - 1;
-        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
+        float a = table[i];
+        return a + (table[i + 1] - a) * frac;
     }
 
     private const int TableSize = 4096;
-    private static readonly float[] SineTable = BuildSineTable();
+
+    /// <summary>One cycle of sine in 4096 steps plus a guard entry for interpolation.</summary>
+    public static readonly float[] SineTable = BuildSineTable();
 
     private static float[] BuildSineTable()
     {

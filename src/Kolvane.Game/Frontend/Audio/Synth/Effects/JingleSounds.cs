@@ -9,7 +9,7 @@ internal static class JingleSounds
     private static readonly Tone Lead = new()
     {
         Wave = Wave.Square, Duty = 0.25, Env = new Adsr(0.004, 0.2, 0.6, 0.06),
-        Filter = new FilterSpec(FilterKind.LowPass1, 5000),
+        Filter = new FilterSetting(FilterKind.LowPass1, 5000),
     };
 
     private static readonly Tone Pad = new() { Wave = Wave.Triangle, Env = new Adsr(0.03, 0.4, 0.6, 0.3) };
@@ -47,7 +47,7 @@ internal static class JingleSounds
     /// <summary>Game over: a slow falling line E-D-C-B onto a long A with a soft A minor chord under it.</summary>
     public static PcmClip GameOver(string name)
     {
-        var voice = Lead with { Duty = 0.5, Gain = 0.5, Filter = new FilterSpec(FilterKind.LowPass1, 2400) };
+        var voice = Lead with { Duty = 0.5, Gain = 0.5, Filter = new FilterSetting(FilterKind.LowPass1, 2400) };
         var sfx = Melody(new Sfx(5), voice, 0, 0.26, "E5", "D5", "C5", "B4");
         sfx.Add(voice with { Hz = Pitch.Hz("A4"), Env = new Adsr(0.01, 0.6, 0.55, 0.5), VibratoHz = 4.5, VibratoCents = 18, VibratoDelay = 0.25 }, 1.04, 0.9);
         Chord(sfx, Pad with { Gain = 0.3, Env = new Adsr(0.08, 0.6, 0.6, 0.5) }, 1.04, 0.9, "A3", "C4", "E4");
@@ -83,7 +83,7 @@ internal static class JingleSounds
     /// <summary>Continue: a two-note coin chime, B then a ringing E a fourth above.</summary>
     public static PcmClip Continue(string name)
     {
-        var voice = Lead with { Duty = 0.5, Gain = 0.45, Filter = new FilterSpec(FilterKind.LowPass1, 6000) };
+        var voice = Lead with { Duty = 0.5, Gain = 0.45, Filter = new FilterSetting(FilterKind.LowPass1, 6000) };
         var sfx = new Sfx(17)
             .Add(voice with { Hz = Pitch.Hz("B5"), Env = new Adsr(0.002, 0.08, 0.7, 0.01) }, 0, 0.07)
             .Add(voice with { Hz = Pitch.Hz("E6"), Env = new Adsr(0.002, 0.45, 0.0, 0.05) }, 0.075, 0.42);

@@ -8,15 +8,19 @@ namespace Kolvane.Game.Frontend.Audio.Synth.Effects;
 /// </summary>
 internal sealed class Sfx
 {
-    private readonly List<(Tone Tone, double At, double Gate)> _parts = [];
+    private readonly List<Part> _parts = [];
     private uint _seed;
+
+    // A class, not a tuple: the runtime ships precompiled list code for reference types, while a
+    // list of our own structs would be compiled at start-up.
+    private sealed record Part(Tone Tone, double At, double Gate);
 
     public Sfx(uint seed) => _seed = seed == 0 ? 1 : seed;
 
     /// <summary>Places a tone at <paramref name="at"/> seconds, held for <paramref name="gate"/> seconds before its release.</summary>
     public Sfx Add(Tone tone, double at, double gate)
     {
-        _parts.Add((tone, at, gate));
+        _parts.Add(new Part(tone, at, gate));
         return this;
     }
 
@@ -48,18 +52,12 @@ internal sealed class Sfx
         return (x >> 8) / (double)(1 << 24);
     }
 
-    public uint NextSeed() => (uint)(Random() * uint.MaxValue) | 1u;
-
     public PcmClip Finish(string name, float peak, double fadeIn = 0.0015, double fadeOut = 0.008)
     {
         int frames = 0;
-        foreach (var (tone, at, gate) in _parts)
-        {
-            int end = SynthMath.Frames(at) + new EnvelopeGen(tone.Env, gate).TotalFrames;
-            frames = Math.Max(frames, end);
-        }
+        foreach (var p in _parts) frames = Math.Max(frames, SynthMath.Frames(p.At) + Voice.Frames(p.Tone, p.Gate));
         var buffer = new float[frames];
-        foreach (var (tone, at, gate) in _parts) Voice.Add(buffer, tone, at, gate);
+        foreach (var p in _parts) Voice.Add(buffer, p.Tone, p.At, p.Gate);
 
         Signal.Normalize(buffer, peak);
         Signal.FadeIn(buffer, 1, SynthMath.Frames(fadeIn));

@@ -12,7 +12,7 @@ internal static class UiSounds
         .Add(new Tone
         {
             Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.0004, 0.006, 0.002), Gain = 0.22,
-            Filter = new FilterSpec(FilterKind.BandPass, 4200, Q: 1.2),
+            Filter = new FilterSetting(FilterKind.BandPass, 4200, Q: 1.2),
         }, 0, 0.005)
         .Finish(name, 0.55f, fadeIn: 0.0008, fadeOut: 0.004);
 
@@ -22,7 +22,7 @@ internal static class UiSounds
         var lead = new Tone
         {
             Wave = Wave.Square, Duty = 0.25, Env = new Adsr(0.002, 0.05, 0.5, 0.025), Gain = 0.55,
-            Filter = new FilterSpec(FilterKind.LowPass1, 3200),
+            Filter = new FilterSetting(FilterKind.LowPass1, 3200),
         };
         return new Sfx(23)
             .Add(lead with { Hz = 523.25, HzEnd = 587.33, Glide = 0.03 }, 0, 0.035)
@@ -30,7 +30,7 @@ internal static class UiSounds
             .Add(new Tone
             {
                 Wave = Wave.Noise, Hz = 0, Env = new Adsr(0.04, 0.06, 0.4, 0.05), Gain = 0.35,
-                Filter = new FilterSpec(FilterKind.BandPass, 900, 5000, Q: 2.5),
+                Filter = new FilterSetting(FilterKind.BandPass, 900, 5000, Q: 2.5),
             }, 0, 0.1)
             .Finish(name, 0.5f);
     }
@@ -41,7 +41,7 @@ internal static class UiSounds
         .Add(new Tone
         {
             Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.0005, 0.008, 0.003), Gain = 0.25,
-            Filter = new FilterSpec(FilterKind.BandPass, 1800, Q: 1.5),
+            Filter = new FilterSetting(FilterKind.BandPass, 1800, Q: 1.5),
         }, 0, 0.006)
         .Finish(name, 0.45f, fadeIn: 0.0008, fadeOut: 0.004);
 }

@@ -66,6 +66,14 @@ internal static class ArcadeTheme
         "e5:2 g#5:2 b5:2 e6:2 d6:2 b5:2 g#5:2 e5:2",
     ];
 
+    // A high, slow counter-line over the last hook section, two chord tones a bar, so the return
+    // of the hook sounds like a climax rather than a repeat.
+    private static readonly string[] CounterA3 =
+    [
+        "e6:8 c6:8", "c6:8 a5:8", "g5:8 c6:8", "b5:8 d6:8",
+        "e6:8 c6:8", "a5:8 c6:8", "b5:8 g5:8", "g#5:8 b5:8",
+    ];
+
     private static string LeadBar(int bar) => SectionOf(bar) switch
     {
         Section.A or Section.A3 => HookA[bar % 8],
@@ -91,63 +99,67 @@ internal static class ArcadeTheme
         _ => throw new ArgumentException(chord),
     };
 
-    // Diatonic harmony a third below in A minor; G# (the raised seventh) is treated as G.
-    private static readonly int[] MinorScale = [9, 11, 0, 2, 4, 5, 7];
-
-    private static int ThirdBelow(int midi)
+    // The second voice takes the highest tone of the bar's chord at least a minor third below the
+    // melody, so it always agrees with the chord (a plain scale third would clash on the E chord).
+    private static int HarmonyBelow(int midi, string chord)
     {
-        int pc = midi % 12;
-        int degree = Array.IndexOf(MinorScale, pc);
-        if (degree < 0) degree = Array.IndexOf(MinorScale, pc - 1);
-        int target = MinorScale[(degree + 5) % 7];
-        int down = (pc - target + 12) % 12;
-        return midi - down;
+        int[] tones = ChordTones(chord);
+        for (int m = midi - 3; m > midi - 15; m--)
+            foreach (int t in tones)
+                if ((m - t) % 12 == 0) return m;
+        return midi - 12;
     }
 
     // ---- Instruments -------------------------------------------------------------------------
 
     private static readonly Tone Lead = new()
     {
-        Wave = Wave.Square, Duty = 0.25, Env = new Adsr(0.004, 0.18, 0.65, 0.05), Gain = 0.2,
+        Wave = Wave.Square, Duty = 0.25, Env = new Adsr(0.004, 0.18, 0.65, 0.05), Gain = 0.22,
         VibratoHz = 5.5, VibratoCents = 14, VibratoDelay = 0.16,
-        Filter = new FilterSpec(FilterKind.LowPass1, 6000),
+        Filter = new FilterSetting(FilterKind.LowPass1, 6000),
     };
 
     private static readonly Tone BridgeLead = Lead with
     {
         Duty = 0.5, Gain = 0.19, Env = new Adsr(0.01, 0.3, 0.7, 0.08),
-        Filter = new FilterSpec(FilterKind.LowPass1, 3500),
+        Filter = new FilterSetting(FilterKind.LowPass1, 3500),
+    };
+
+    private static readonly Tone Counter = new()
+    {
+        Wave = Wave.Triangle, Env = new Adsr(0.02, 0.6, 0.35, 0.25), Gain = 0.09,
+        VibratoHz = 5, VibratoCents = 10, VibratoDelay = 0.25,
     };
 
     private static readonly Tone Harmony = Lead with { Duty = 0.125, Gain = 0.085, VibratoCents = 8 };
 
     private static readonly Tone Bass = new()
     {
-        Wave = Wave.Square, Duty = 0.5, Env = new Adsr(0.003, 0.15, 0.7, 0.03), Gain = 0.3,
-        Filter = new FilterSpec(FilterKind.LowPass, 750, Q: 0.8),
+        Wave = Wave.Square, Duty = 0.5, Env = new Adsr(0.003, 0.15, 0.7, 0.03), Gain = 0.26,
+        Filter = new FilterSetting(FilterKind.LowPass, 750, Q: 0.8),
     };
 
     private static readonly Tone Arp = new()
     {
         Wave = Wave.Square, Duty = 0.125, Env = new Adsr(0.002, 0.09, 0.25, 0.02), Gain = 0.065,
-        Filter = new FilterSpec(FilterKind.LowPass1, 5000),
+        Filter = new FilterSetting(FilterKind.LowPass1, 5000),
     };
 
     private static readonly Tone PadVoice = new()
     {
         Wave = Wave.Saw, Env = new Adsr(0.12, 0.5, 0.7, 0.35), Gain = 0.05,
-        Filter = new FilterSpec(FilterKind.LowPass, 1400, Q: 0.7),
+        Filter = new FilterSetting(FilterKind.LowPass, 1400, Q: 0.7),
     };
 
     private static readonly Tone Kick = new()
     {
-        Wave = Wave.Sine, Hz = 165, HzEnd = 48, Glide = 0.1, Env = Adsr.Hit(0.001, 0.25, 0.02), Gain = 0.62,
+        Wave = Wave.Sine, Hz = 165, HzEnd = 48, Glide = 0.1, Env = Adsr.Hit(0.001, 0.25, 0.02), Gain = 0.55,
     };
 
     private static readonly Tone SnareNoise = new()
     {
         Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.001, 0.16, 0.02), Gain = 0.36,
-        Filter = new FilterSpec(FilterKind.BandPass, 1900, Q: 0.7),
+        Filter = new FilterSetting(FilterKind.BandPass, 1900, Q: 0.7),
     };
 
     private static readonly Tone SnareBody = new()
@@ -158,7 +170,7 @@ internal static class ArcadeTheme
     private static readonly Tone Hat = new()
     {
         Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.0005, 0.035, 0.005), Gain = 0.14,
-        Filter = new FilterSpec(FilterKind.HighPass, 7500, Q: 0.7),
+        Filter = new FilterSetting(FilterKind.HighPass, 7500, Q: 0.7),
     };
 
     private static readonly Tone OpenHat = Hat with { Env = Adsr.Hit(0.001, 0.2, 0.02), Gain = 0.1 };
@@ -166,7 +178,7 @@ internal static class ArcadeTheme
     private static readonly Tone Crash = new()
     {
         Wave = Wave.Noise, Hz = 0, Env = Adsr.Hit(0.002, 1.1, 0.05), Gain = 0.16,
-        Filter = new FilterSpec(FilterKind.HighPass, 4500, 7000, Q: 0.6),
+        Filter = new FilterSetting(FilterKind.HighPass, 4500, 7000, Q: 0.6),
     };
 
     // ---- Drum patterns: one character per sixteenth, '.' silent, 'x' hit, 'X' accent, 'o' open hat.
@@ -184,9 +196,11 @@ internal static class ArcadeTheme
 
     // ---- Rendering ---------------------------------------------------------------------------
 
-    public static PcmClip Render(string name)
+    public static PcmClip Render(string name) => Render(name, parallel: false);
+
+    public static PcmClip Render(string name, bool parallel)
     {
-        var mix = new LoopMix(LoopFrames, SynthMath.Frames(1.5));
+        var mix = new LoopMix(LoopFrames);
         for (int bar = 0; bar < Bars; bar++)
         {
             int barStep = bar * StepsPerBar;
@@ -195,7 +209,7 @@ internal static class ArcadeTheme
             AddArpAndPad(mix, bar, barStep);
             AddDrums(mix, bar, barStep);
         }
-        return mix.Finish(name, delay: 3 * StepFrames, feedback: 0.35f, wet: 0.3f, peak: 0.89f);
+        return mix.Finish(name, delay: 3 * StepFrames, feedback: 0.35f, wet: 0.3f, peak: 0.89f, parallel);
     }
 
     private static double Gate(int steps) => steps <= 2 ? steps * StepSeconds * 0.85 : steps * StepSeconds - 0.05;
@@ -213,8 +227,11 @@ internal static class ArcadeTheme
             double gate = Gate(note.Length);
             mix.Add(voice with { Hz = SynthMath.MidiToHz(note.Midi) }, start, gate, pan: 0.45, echoSend: 0.55f);
             if (harmony)
-                mix.Add(Harmony with { Hz = SynthMath.MidiToHz(ThirdBelow(note.Midi)) }, start, gate, pan: 0.7, echoSend: 0.25f);
+                mix.Add(Harmony with { Hz = SynthMath.MidiToHz(HarmonyBelow(note.Midi, Chords[bar])) }, start, gate, pan: 0.7, echoSend: 0.25f);
         }
+        if (section == Section.A3)
+            foreach (var note in Phrase.Parse(CounterA3[bar % 8], barStep))
+                mix.Add(Counter with { Hz = SynthMath.MidiToHz(note.Midi) }, note.Step * StepFrames, Gate(note.Length), pan: 0.75, echoSend: 0.3f);
     }
 
     private static void AddBass(LoopMix mix, int bar, int barStep)
@@ -261,7 +278,8 @@ internal static class ArcadeTheme
         for (int s = 0; s < StepsPerBar; s++)
         {
             int at = (barStep + s) * StepFrames;
-            uint seed = (uint)(barStep + s) * 2654435761u | 1u;
+            // Four noise variants per drum are enough to keep repeats from sounding sampled.
+            uint seed = (uint)((barStep + s) % 4 + 1) * 2654435761u;
             if (kick[s] != '.') mix.Add(Kick, at, 0.2, pan: 0.5);
             if (snare[s] != '.')
             {

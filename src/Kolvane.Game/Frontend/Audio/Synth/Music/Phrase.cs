@@ -1,7 +1,7 @@
 namespace Kolvane.Game.Frontend.Audio.Synth.Music;
 
 /// <summary>One note of a phrase: start and length in sixteenth steps, MIDI pitch.</summary>
-internal readonly record struct Note(int Step, int Length, int Midi);
+internal sealed record Note(int Step, int Length, int Midi);
 
 /// <summary>
 /// Melodies are written as text, one token per note: a note name and its length in sixteenths
