@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Desktop;
@@ -31,5 +32,9 @@ internal sealed class CheckScene : ISceneBuilder
         // A stretched button face (nine-slice) and a label across the middle.
         ui.Add(new Sprite("wideButton", "btn_green", 560, 110) { LocalPosition = new Vector3(0, 0, 0) });
         ui.Add(new Label("caption", "KOLVANE", 56) { LocalPosition = new Vector3(0, 0, 0), Outline = true });
+        // Sound checks: an effect that may overlap itself, and the looping music.
+        ui.Add(new TouchArea("playSound", 200, 80, () => AudioManager.PlaySound("snd_break", 1f)) { LocalPosition = new Vector3(-200, -560, 0) });
+        ui.Add(new TouchArea("playMusic", 200, 80, () => AudioManager.Instance?.PlayMusic(AudioManager.Clip("snd_bgm_arcade"), 1f)) { LocalPosition = new Vector3(0, -560, 0) });
+        ui.Add(new TouchArea("stopMusic", 200, 80, () => AudioManager.Instance?.StopMusic()) { LocalPosition = new Vector3(200, -560, 0) });
     }
 }

@@ -92,6 +92,27 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void SoundsAndMusicPlayOnAnAudioDevice()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        // ALSA's null device: a real playback device that discards what it is given, so the
+        // device path (effects overlapping through aliases, the music stream) runs on any machine.
+        File.WriteAllText(dir.File(".asoundrc"), "pcm.!default {\n  type null\n}\n");
+        File.WriteAllText(dir.File("sound.txt"),
+            "scene DESKTOP_CHECK\nframes 3\nclick playSound\nclick playSound\nclick playSound\nclick playMusic\nwait 0.5\n" +
+            "click stopMusic\nclick playMusic\nwait 0.5\ndump\n");
+        var result = DesktopProcess.Run(["--script", dir.File("sound.txt"), "--data-dir", dir.File("data")],
+            env: new Dictionary<string, string> { ["HOME"] = dir.Path });
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.DoesNotContain("no audio device", result.Stderr);
+        // The game's own lines and raylib's (ALSA's probing noise aside) report no error.
+        var ours = result.Stderr.Split('\n').Where(l => l.StartsWith("[kolvane]", StringComparison.Ordinal));
+        Assert.DoesNotContain(ours, l => l.Contains("error", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("\"snd_bgm_arcade\"", result.Stdout);
+    }
+
+    [Fact]
     public void WithoutADisplayTheWindowRefusesClearly()
     {
         using var dir = new TempDir();

@@ -41,7 +41,7 @@ public static class DesktopProcess
         return display!;
     }
 
-    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true)
+    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(Executable)
         {
@@ -51,6 +51,7 @@ public static class DesktopProcess
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!withDisplay) psi.Environment.Remove("DISPLAY");
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
