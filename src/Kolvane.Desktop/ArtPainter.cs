@@ -36,9 +36,11 @@ internal sealed partial class ArtPainter
     public static float PaintScale(ArtEntry e) => e.Kind switch
     {
         ArtKind.Block or ArtKind.Lock => 2f,
-        ArtKind.Background => 0.5f,
+        ArtKind.Background => 0.4f,
+        // Text is most of the atlas; bold letters stay crisp at a little less detail.
+        ArtKind.Caption or ArtKind.Button when !string.IsNullOrEmpty(e.Text) => Math.Max(e.Width, e.Height) >= 200 ? 1f : 1.5f,
         _ when Math.Max(e.Width, e.Height) >= 200 => 1f,
-        _ when Math.Max(e.Width, e.Height) > 128 => 1.5f,
+        _ when Math.Max(e.Width, e.Height) > 128 => 1.25f,
         _ => 2f,
     };
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Kolvane.Desktop.Art;
@@ -74,7 +75,7 @@ internal sealed class AssetCache
     }
 
     /// <summary>Reads an atlas: the region table first, then the pixels straight into their array.</summary>
-    internal static Atlas? DecodeAtlas(Stream stream)
+    internal static unsafe Atlas? DecodeAtlas(Stream stream)
     {
         var head = new byte[16];
         if (stream.ReadAtLeast(head, 16, throwOnEndOfStream: false) != 16) return null;
@@ -89,8 +90,20 @@ internal sealed class AssetCache
         if (stream.ReadAtLeast(table, table.Length, throwOnEndOfStream: false) != table.Length) return null;
         var regions = ReadRegions(table, count, height);
         if (regions == null) return null;
-        var rgba = new byte[pixels];
-        if (stream.ReadAtLeast(rgba, pixels, throwOnEndOfStream: false) != pixels) return null;
+        var rgba = (byte*)NativeMemory.Alloc((nuint)pixels);
+        try
+        {
+            if (stream.ReadAtLeast(new Span<byte>(rgba, pixels), pixels, throwOnEndOfStream: false) != pixels)
+            {
+                NativeMemory.Free(rgba);
+                return null;
+            }
+        }
+        catch
+        {
+            NativeMemory.Free(rgba);
+            throw;
+        }
         return Atlas.FromCache(height, rgba, regions);
     }
 
@@ -120,7 +133,7 @@ internal sealed class AssetCache
 
     public void SaveAtlas(Atlas atlas)
     {
-        using var ms = new MemoryStream(atlas.Rgba.Length + 4096);
+        using var ms = new MemoryStream(atlas.ByteCount + 4096);
         Span<byte> b = stackalloc byte[24];
         BinaryPrimitives.WriteUInt32LittleEndian(b, AtlasMagic);
         BinaryPrimitives.WriteInt32LittleEndian(b[4..], AtlasVersion);
@@ -141,7 +154,7 @@ internal sealed class AssetCache
             BinaryPrimitives.WriteSingleLittleEndian(b[20..], r.Slice);
             ms.Write(b[..24]);
         }
-        ms.Write(atlas.Rgba);
+        ms.Write(atlas.Pixels);
         WriteAtomically(AtlasPath, ms.GetBuffer().AsSpan(0, (int)ms.Length));
         RemoveStale("atlas-", AtlasPath);
     }

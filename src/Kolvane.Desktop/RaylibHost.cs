@@ -80,7 +80,7 @@ internal static partial class RaylibHost
             var (w, h, rgba) = ContactSheet.Render(atlas, painter, ArtCatalog.Entries);
             PngFile.Write(path, w, h, rgba, hasAlpha: true);
             Console.WriteLine($"wrote {ArtCatalog.Entries.Count} pictures ({atlas.PaintedCount} painted in {atlas.PaintTime.TotalMilliseconds:F0} ms, " +
-                $"atlas {Atlas.Width}x{atlas.Height}, font {painter.FontSource}) to {Path.GetFullPath(path)} in {sw.ElapsedMilliseconds} ms");
+                $"atlas {Atlas.Width}x{atlas.Height}, {atlas.Fill:P0} filled, font {painter.FontSource}) to {Path.GetFullPath(path)} in {sw.ElapsedMilliseconds} ms");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -99,6 +99,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         }
         Stage("atlas-painted");
         atlasTexture = Upload(atlas);
+        atlas.ReleasePixels();
         Stage("atlas-uploaded");
         var labelFont = labelGlyphs.Result?.Upload();
         renderer = new Renderer(atlasTexture, atlas.Regions, labelFont ?? Raylib.GetFontDefault(), ownsFont: labelFont != null);
@@ -351,7 +352,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
 
     private static unsafe Texture2D Upload(Atlas atlas)
     {
-        fixed (byte* data = atlas.Rgba)
+        fixed (byte* data = atlas.Pixels)
         {
             var img = new Image { Data = data, Width = Atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img);

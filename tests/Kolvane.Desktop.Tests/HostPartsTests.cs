@@ -69,7 +69,7 @@ public sealed class HostPartsTests
         var back = cache.LoadAtlas();
         Assert.NotNull(back);
         Assert.Equal(regions, back!.Regions.ToDictionary(kv => kv.Key, kv => kv.Value));
-        Assert.Equal(rgba, back.Rgba);
+        Assert.Equal(rgba, back.Pixels.ToArray());
 
         var file = Directory.GetFiles(Path.Combine(dir.Path, "cache"), "atlas-*.bin").Single();
         var bytes = File.ReadAllBytes(file);

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kolvane.Game.Art;
 using Kolvane.Game.Platform;
 
@@ -18,7 +19,7 @@ internal readonly record struct AtlasRegion(int X, int Y, int W, int H, float Sc
 /// localised copies of a caption) share one region. Painting runs on all cores; nothing here
 /// touches the GPU, so the atlas can be built while the window opens.
 /// </summary>
-internal sealed class Atlas
+internal sealed unsafe class Atlas
 {
     public const int Width = 2048;
 
@@ -26,10 +27,14 @@ internal sealed class Atlas
     public const int Threads = 4;
     private const int Pad = 4;
 
-    private Atlas(int height, byte[] rgba, Dictionary<string, AtlasRegion> regions, TimeSpan paintTime, int painted)
+    private byte[]? managed;
+    private byte* native;
+
+    private Atlas(int height, byte[]? rgba, byte* nativeRgba, Dictionary<string, AtlasRegion> regions, TimeSpan paintTime, int painted)
     {
         Height = height;
-        Rgba = rgba;
+        managed = rgba;
+        native = nativeRgba;
         Regions = regions;
         PaintTime = paintTime;
         PaintedCount = painted;
@@ -37,8 +42,24 @@ internal sealed class Atlas
 
     public int Height { get; }
 
-    /// <summary>Straight-alpha RGBA8, top row first.</summary>
-    public byte[] Rgba { get; }
+    public int ByteCount => Width * Height * 4;
+
+    /// <summary>Straight-alpha RGBA8, top row first; gone after <see cref="ReleasePixels"/>.</summary>
+    public ReadOnlySpan<byte> Pixels =>
+        managed != null ? managed : native != null ? new ReadOnlySpan<byte>(native, ByteCount)
+            : throw new InvalidOperationException("the atlas pixels were released after upload");
+
+    /// <summary>
+    /// Frees the pixels once the GPU has its copy. A cached atlas lives in native memory,
+    /// which goes straight back to the system, so the texture's copy does not stack on it.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        managed = null;
+        if (native == null) return;
+        NativeMemory.Free(native);
+        native = null;
+    }
 
     public IReadOnlyDictionary<string, AtlasRegion> Regions { get; }
     public TimeSpan PaintTime { get; }
@@ -48,7 +69,14 @@ internal sealed class Atlas
 
     /// <summary>An atlas read back from the start-up cache (nothing painted).</summary>
     internal static Atlas FromCache(int height, byte[] rgba, Dictionary<string, AtlasRegion> regions) =>
-        new(height, rgba, regions, TimeSpan.Zero, 0);
+        new(height, rgba, null, regions, TimeSpan.Zero, 0);
+
+    /// <summary>An atlas over pixels in native memory (from <see cref="NativeMemory.Alloc(nuint)"/>); it frees them.</summary>
+    internal static Atlas FromCache(int height, byte* rgba, Dictionary<string, AtlasRegion> regions) =>
+        new(height, null, rgba, regions, TimeSpan.Zero, 0);
+
+    /// <summary>The share of the atlas covered by pictures (the rest is padding and gaps).</summary>
+    public double Fill => Regions.Values.Distinct().Sum(r => (double)r.W * r.H) / ((double)Width * Height);
 
     /// <summary>Whether the atlas came from the cache rather than the painter.</summary>
     public bool FromCacheFile => PaintedCount == 0;
@@ -87,29 +115,13 @@ internal sealed class Atlas
             pictures[g.Key] = new Packed(pic.Canvas.Width, pic.Canvas.Height, pic.Canvas.Scale, pic.Slice, rgba8);
         });
 
-        // Shelf packing by height.
-        var placed = new Dictionary<string, (int X, int Y)>();
-        int x = Pad, y = Pad, shelf = 0;
-        foreach (var key in pictures.Keys.OrderByDescending(k => pictures[k].H).ThenBy(k => k, StringComparer.Ordinal))
-        {
-            var c = pictures[key];
-            if (c.W + Pad * 2 > Width) throw new InvalidOperationException($"picture {key} is wider than the atlas");
-            if (x + c.W + Pad > Width)
-            {
-                x = Pad;
-                y += shelf + Pad * 2;
-                shelf = 0;
-            }
-            placed[key] = (x, y);
-            x += c.W + Pad * 2;
-            shelf = Math.Max(shelf, c.H);
-        }
-        var height = y + shelf + Pad;
+        var order2 = pictures.Keys.OrderByDescending(k => pictures[k].H).ThenByDescending(k => pictures[k].W).ThenBy(k => k, StringComparer.Ordinal).ToList();
+        var placed = Pack(order2.Select(k => (k, pictures[k].W + Pad * 2, pictures[k].H + Pad * 2)), out var height);
         var rgba = new byte[Width * height * 4];
         foreach (var (key, (px, py)) in placed)
         {
             var pic = pictures[key];
-            Blit(rgba, pic.Rgba, pic.W, pic.H, px, py);
+            Blit(rgba, pic.Rgba, pic.W, pic.H, px + Pad, py + Pad);
         }
 
         var regions = new Dictionary<string, AtlasRegion>(StringComparer.Ordinal);
@@ -117,10 +129,60 @@ internal sealed class Atlas
         {
             var pic = pictures[g.Key];
             var (px, py) = placed[g.Key];
-            var region = new AtlasRegion(px, py, pic.W, pic.H, pic.Scale, pic.Slice);
+            var region = new AtlasRegion(px + Pad, py + Pad, pic.W, pic.H, pic.Scale, pic.Slice);
             foreach (var e in g) regions[e.Name] = region;
         }
-        return new Atlas(height, rgba, regions, sw.Elapsed, pictures.Count);
+        return new Atlas(height, rgba, null, regions, sw.Elapsed, pictures.Count);
+    }
+
+    /// <summary>
+    /// Skyline packing, bottom-left rule: each box (tallest first) goes where its top edge ends
+    /// lowest. Keeps the atlas short, and so the texture small.
+    /// </summary>
+    internal static Dictionary<string, (int X, int Y)> Pack(IEnumerable<(string Key, int W, int H)> boxes, out int height)
+    {
+        var sky = new List<(int X, int Y, int W)> { (0, 0, Width) };
+        var placed = new Dictionary<string, (int X, int Y)>(StringComparer.Ordinal);
+        height = 0;
+        foreach (var (key, w, h) in boxes)
+        {
+            if (w > Width) throw new InvalidOperationException($"picture {key} is wider than the atlas");
+            int bestY = int.MaxValue, bestX = 0, bestI = -1;
+            for (var i = 0; i < sky.Count; i++)
+            {
+                var x = sky[i].X;
+                if (x + w > Width) break;
+                int y = 0, covered = 0;
+                for (var j = i; j < sky.Count && covered < w; j++)
+                {
+                    y = Math.Max(y, sky[j].Y);
+                    covered = sky[j].X + sky[j].W - x;
+                }
+                if (y < bestY) (bestY, bestX, bestI) = (y, x, i);
+            }
+            placed[key] = (bestX, bestY);
+            height = Math.Max(height, bestY + h);
+            // The box's top becomes skyline; segments it covers are cut back or removed.
+            var right = bestX + w;
+            var next = new List<(int X, int Y, int W)>(sky.Count + 2);
+            foreach (var seg in sky)
+            {
+                var segEnd = seg.X + seg.W;
+                if (segEnd <= bestX || seg.X >= right) { next.Add(seg); continue; }
+                if (seg.X < bestX) next.Add((seg.X, seg.Y, bestX - seg.X));
+                if (seg.X <= bestX && (next.Count == 0 || next[^1].X + next[^1].W <= bestX) && !next.Any(n => n.X == bestX)) next.Add((bestX, bestY + h, w));
+                if (segEnd > right) next.Add((right, seg.Y, segEnd - right));
+            }
+            if (!next.Any(n => n.X == bestX)) next.Add((bestX, bestY + h, w));
+            next.Sort((p, q) => p.X.CompareTo(q.X));
+            sky.Clear();
+            foreach (var seg in next)
+            {
+                if (sky.Count > 0 && sky[^1].Y == seg.Y) sky[^1] = (sky[^1].X, seg.Y, sky[^1].W + seg.W);
+                else sky.Add(seg);
+            }
+        }
+        return placed;
     }
 
     private sealed record Packed(int W, int H, float Scale, float Slice, byte[] Rgba);
@@ -153,7 +215,7 @@ internal sealed class Atlas
     {
         var outp = new byte[r.W * r.H * 4];
         for (var y = 0; y < r.H; y++)
-            Array.Copy(Rgba, ((r.Y + y) * Width + r.X) * 4, outp, y * r.W * 4, r.W * 4);
+            Pixels.Slice(((r.Y + y) * Width + r.X) * 4, r.W * 4).CopyTo(outp.AsSpan(y * r.W * 4));
         return outp;
     }
 }
