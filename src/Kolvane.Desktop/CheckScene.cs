@@ -35,6 +35,7 @@ internal sealed class CheckScene : ISceneBuilder
         // Sound checks: an effect that may overlap itself, and the looping music.
         ui.Add(new TouchArea("playSound", 200, 80, () => AudioManager.PlaySound("snd_break", 1f)) { LocalPosition = new Vector3(-200, -560, 0) });
         ui.Add(new TouchArea("playMusic", 200, 80, () => AudioManager.Instance?.PlayMusic(AudioManager.Clip("snd_bgm_arcade"), 1f)) { LocalPosition = new Vector3(0, -560, 0) });
+        ui.Add(new TouchArea("showToast", 200, 80, () => App.Current.Toasts.Show("Saved to the cloud")) { LocalPosition = new Vector3(0, -480, 0) });
         ui.Add(new TouchArea("stopMusic", 200, 80, () => AudioManager.Instance?.StopMusic()) { LocalPosition = new Vector3(200, -560, 0) });
     }
 }

@@ -56,7 +56,7 @@ try
     }
     double Median(List<double> v) { var s = v.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
     Console.WriteLine();
-    Console.WriteLine(string.Format(inv, "start-up to first presented frame (median of {0}, from process start):", runs));
+    Console.WriteLine(string.Format(inv, "start-up to first presented frame (median of {0}, from process start; cache warm):", runs));
     Console.WriteLine(string.Format(inv, "  minimal Raylib-cs  {0,8:F0} ms", Median(minStart)));
     Console.WriteLine(string.Format(inv, "  Kolvane title      {0,8:F0} ms", Median(gameStart)));
     Console.WriteLine(string.Format(inv, "  ratio              {0,8:F2} x   (target <= 2.00)", Median(gameStart) / Median(minStart)));
@@ -64,6 +64,19 @@ try
     Console.WriteLine(string.Format(inv, "  minimal Raylib-cs  {0,8:F1} MiB", Median(minMem) / 1024));
     Console.WriteLine(string.Format(inv, "  Kolvane title      {0,8:F1} MiB", Median(gameMem) / 1024));
     Console.WriteLine(string.Format(inv, "  ratio              {0,8:F2} x   (target <= 1.50)", Median(gameMem) / Median(minMem)));
+
+    // The figures above are for a normal start, which finds the painted atlas and the rendered
+    // sounds in the data directory's cache. The first start after a build paints and renders.
+    var cold = new List<(double StartupMs, double PeakKib)>();
+    for (var k = 0; k < Math.Min(runs, 3); k++)
+    {
+        var fresh = Directory.CreateTempSubdirectory("kolvane-bench-cold-").FullName;
+        try { cold.Add(Measure(game, ["--data-dir", fresh, "--report-startup", "--quit-after", "1.5"])); }
+        finally { Directory.Delete(fresh, recursive: true); }
+    }
+    Console.WriteLine(string.Format(inv, "first start after a build (empty cache, median of {0}): {1:F0} ms ({2:F2} x), {3:F1} MiB ({4:F2} x)", cold.Count,
+        Median(cold.Select(c => c.StartupMs).ToList()), Median(cold.Select(c => c.StartupMs).ToList()) / Median(minStart),
+        Median(cold.Select(c => c.PeakKib).ToList()) / 1024, Median(cold.Select(c => c.PeakKib).ToList()) / Median(minMem)));
 
     Console.WriteLine("frame cost on a full board with effects (synthetic scene, 1200 frames):");
     var frames = Run(game, ["--data-dir", dataDir, "--bench-frames", "1200"]);

@@ -34,6 +34,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the device; null (after one log line) when the machine has none.</summary>
     public static RaylibAudioOutput? Open(SoundLibrary library)
     {
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput(library);
         Log.Once("audio-device", "no audio device could be opened: the game runs silently (sound requests are still recorded)");
