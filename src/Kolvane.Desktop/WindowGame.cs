@@ -200,7 +200,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
     internal void BeginFrame()
     {
         TrackWindowSize();
-        if (input.Pump(app!, box)) screen.FullScreen = !screen.FullScreen;
+        input.Pump(app!, box);
         audio?.Update();
     }
 
@@ -218,6 +218,9 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
     /// <summary>Draws the game into the canvas target and the target into the window.</summary>
     internal void Present()
     {
+        // F11 (from the keyboard or a script) switches full screen; read after the frame's
+        // snapshot so that one press toggles once.
+        if (app!.Input.GetKeyDown(Key.F11)) screen.FullScreen = !screen.FullScreen;
         RenderCanvas();
         Raylib.BeginDrawing();
         DrawWindow();

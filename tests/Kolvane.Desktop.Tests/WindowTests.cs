@@ -92,6 +92,26 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void F11FillsTheScreenAndBackWithoutForgettingTheWindowSize()
+    {
+        using var dir = new TempDir();
+        DesktopProcess.RunScript(dir, CheckScene +
+            $"key tap F11\nframes 10\nscreenshot {dir.File("full.png")}\nkey tap F11\nframes 10\nscreenshot {dir.File("back.png")}\n",
+            "--screenshot-window");
+        var full = Picture.Load(dir.File("full.png"));
+        var back = Picture.Load(dir.File("back.png"));
+        Assert.True(full.Width > 540 && full.Height > 960, $"full screen is only {full.Width}x{full.Height}");
+        Assert.Equal((540, 960), (back.Width, back.Height));
+        // Full screen is letterboxed like any window: the canvas keeps its shape in the middle.
+        var scale = Math.Min(full.Width / 720.0, full.Height / 1280.0);
+        var x0 = (full.Width - (int)Math.Round(720 * scale)) / 2;
+        var y0 = (full.Height - (int)Math.Round(1280 * scale)) / 2;
+        var red = full.Mean(x0 + (int)(160 * scale), y0 + (int)(275 * scale), 2);
+        Assert.True(Reddish(red), $"red cell not at its place in full screen: {red}");
+        Assert.Contains("\"width\":540", File.ReadAllText(Path.Combine(dir.File("data"), "window.json")));
+    }
+
+    [Fact]
     public void SoundsAndMusicPlayOnAnAudioDevice()
     {
         DesktopProcess.RequireDisplay();

@@ -43,18 +43,16 @@ internal sealed class InputPump
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool focused = true;
 
-    /// <summary>Reads the devices and posts what changed. Returns true when F11 was pressed.</summary>
-    public bool Pump(App app, Letterbox box)
+    /// <summary>Reads the devices and posts what changed.</summary>
+    public void Pump(App app, Letterbox box)
     {
         var input = app.Input;
-        var f11 = false;
         var pressed = new HashSet<Key>();
         foreach (var (from, to) in Keys)
         {
             if (!Raylib.IsKeyPressed(from)) continue;
             pressed.Add(to);
             keyboard.Add(to);
-            if (to == Key.F11) f11 = true;
         }
         // A key is up once none of the keys mapped onto it is down (a tap within one frame
         // still counts as one press).
@@ -94,7 +92,6 @@ internal sealed class InputPump
         var nowFocused = Raylib.IsWindowFocused();
         if (focused && !nowFocused) LoseFocus(app);
         focused = nowFocused;
-        return f11;
     }
 
     private static bool AnyDown(Key k)
