@@ -27,10 +27,9 @@ internal static partial class RaylibHost
         if (options.ExportSounds != null) return SoundLibrary.Export(options.ExportSounds);
         if (options.ContactSheet != null) return WriteContactSheet(options.ContactSheet);
 
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (X11Display.Problem() is { } problem)
         {
-            Console.Error.WriteLine("kolvane: no display: DISPLAY is not set. The window needs an X11 display " +
-                "(a desktop session, or a virtual one such as Xvfb :99 with DISPLAY=:99); use --headless to run without a window.");
+            Console.Error.WriteLine("kolvane: " + problem);
             return 1;
         }
 

@@ -138,7 +138,12 @@ public sealed class WindowTests
         using var dir = new TempDir();
         var result = DesktopProcess.Run(["--data-dir", dir.File("data")], withDisplay: false);
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains("DISPLAY", result.Stderr);
+        Assert.Contains("DISPLAY is not set", result.Stderr);
+
+        // A display that does not answer is refused too, instead of crashing inside raylib.
+        var dead = DesktopProcess.Run(["--data-dir", dir.File("data")], env: new Dictionary<string, string> { ["DISPLAY"] = ":4711" });
+        Assert.Equal(1, dead.ExitCode);
+        Assert.Contains("cannot connect to the X display \":4711\"", dead.Stderr);
     }
 
     [Fact]

@@ -96,6 +96,7 @@ internal sealed class SoundLibrary
     /// <summary>Clips rendered and not handed out yet (main thread, once per frame).</summary>
     public IEnumerable<PcmClip> TakeFinished()
     {
+        if (renders.IsEmpty) yield break;
         foreach (var (name, lazy) in renders.ToArray())
         {
             if (taken.Contains(name) || !lazy.IsValueCreated) continue;
