@@ -230,11 +230,12 @@ internal sealed partial class ArtPainter
         var frame = Shapes.RoundRect(w / 2, h / 2, w / 2 - 1.6f * s, h / 2 - 1.6f * s, 6.5f * s);
         if (e.Number >= 2)
         {
-            // Two locks: a heavier frame, a chain across, and two padlocks side by side.
-            c.Stroke(frame, 2.8f * s, Canvas.Solid(metal.Dark(0.2f).WithA(0.95f)));
-            ChainAcross(c, w, h, s);
-            Padlock(c, w * 0.3f, h * 0.56f, 0.72f * s, metal);
-            Padlock(c, w * 0.7f, h * 0.56f, 0.72f * s, metal);
+            // Two locks: a double frame and two padlocks side by side (the count reads even
+            // where the cell is only thirty pixels wide).
+            c.Stroke(frame, 2.6f * s, Canvas.Solid(metal.Dark(0.2f).WithA(0.95f)));
+            c.Stroke(Shapes.Grow(frame, -3.6f * s), 1.2f * s, Canvas.Solid(metal.Light(0.2f).WithA(0.8f)));
+            Padlock(c, w * 0.3f, h * 0.53f, 0.8f * s, metal);
+            Padlock(c, w * 0.7f, h * 0.53f, 0.8f * s, metal);
         }
         else
         {
@@ -242,22 +243,6 @@ internal sealed partial class ArtPainter
             Padlock(c, w / 2, h * 0.56f, 1f * s, metal);
         }
         return c;
-    }
-
-    private static void ChainAcross(Canvas c, float w, float h, float s)
-    {
-        var steel = Col.Hex(0xC9D1E6);
-        for (var i = 0; i < 6; i++)
-        {
-            var t = (i + 0.5f) / 6f;
-            var x = w * 0.06f + t * w * 0.88f;
-            var y = h * 0.3f + (i % 2) * 0.6f * s;
-            var link = i % 2 == 0
-                ? Shapes.Ring(x, y, 2.6f * s, 1.3f * s)
-                : Shapes.Subtract(Shapes.RoundRect(x, y, 3.4f * s, 1.8f * s, 1.8f * s), Shapes.RoundRect(x, y, 2f * s, 0.6f * s, 0.6f * s));
-            c.Fill(Shapes.Offset(link, 0, 0.8f * s), Canvas.Solid(Col.Black.WithA(0.35f)));
-            c.Fill(link, Canvas.Vertical(y - 3 * s, steel.Light(0.3f), y + 3 * s, steel.Dark(0.3f)));
-        }
     }
 
     /// <summary>A padlock centred on (cx, cy) of a 20 × 26 unit design, scaled by k.</summary>
