@@ -36,11 +36,24 @@ internal static class ContactSheet
             if (atlas.Regions.TryGetValue(e.Name, out var r))
             {
                 var pixels = atlas.Crop(r);
-                var fit = MathF.Min((Cell - 14f) / r.W, (Cell - 14f) / r.H);
-                fit = MathF.Min(fit, 1.5f);
-                var dw = Math.Max(1, (int)(r.W * fit));
-                var dh = Math.Max(1, (int)(r.H * fit));
-                var scaled = Resize(pixels, r.W, r.H, dw, dh);
+                byte[] scaled;
+                int dw, dh;
+                if (r.Slice > 0)
+                {
+                    // Stretchable faces are shown as the game draws them: natural proportions,
+                    // corners kept by nine-slice.
+                    var fit = MathF.Min((Cell - 14f) / e.Width, (Cell - 14f) / e.Height);
+                    dw = Math.Max(1, (int)(e.Width * fit));
+                    dh = Math.Max(1, (int)(e.Height * fit));
+                    scaled = NineSlice(pixels, r.W, r.H, r.SlicePx, dw, dh, r.Slice * fit);
+                }
+                else
+                {
+                    var fit = MathF.Min(MathF.Min((Cell - 14f) / r.W, (Cell - 14f) / r.H), 1.5f);
+                    dw = Math.Max(1, (int)(r.W * fit));
+                    dh = Math.Max(1, (int)(r.H * fit));
+                    scaled = Resize(pixels, r.W, r.H, dw, dh);
+                }
                 DrawRgba(sheet, scaled, dw, dh, x + (Cell - dw) / 2, y + (Cell - dh) / 2);
             }
             var label = e.Name.Length > 22 ? e.Name[..21] + "…" : e.Name;
@@ -79,6 +92,28 @@ internal static class ContactSheet
             c.Px[d + 2] = rgba[i + 2] / 255f * a + c.Px[d + 2] * k;
             c.Px[d + 3] = a + c.Px[d + 3] * k;
         }
+    }
+
+    /// <summary>A nine-slice stretch of a small face to dw × dh, the border becoming <paramref name="border"/> pixels.</summary>
+    internal static byte[] NineSlice(byte[] src, int sw, int sh, float srcBorder, int dw, int dh, float border)
+    {
+        var bx = MathF.Min(border, dw / 2f);
+        var by = MathF.Min(border, dh / 2f);
+        float Map(float t, float dn, float b, float sn) =>
+            t < b ? t / b * srcBorder
+            : t > dn - b ? sn - (dn - t) / b * srcBorder
+            : srcBorder + (t - b) / MathF.Max(1, dn - 2 * b) * (sn - 2 * srcBorder);
+        var outp = new byte[dw * dh * 4];
+        for (var y = 0; y < dh; y++)
+        {
+            var sy = Math.Clamp((int)Map(y + 0.5f, dh, by, sh), 0, sh - 1);
+            for (var x = 0; x < dw; x++)
+            {
+                var sx = Math.Clamp((int)Map(x + 0.5f, dw, bx, sw), 0, sw - 1);
+                Array.Copy(src, (sy * sw + sx) * 4, outp, (y * dw + x) * 4, 4);
+            }
+        }
+        return outp;
     }
 
     /// <summary>Area-averaging resize of straight RGBA (premultiplied while averaging).</summary>
