@@ -35,6 +35,8 @@ public abstract partial class GameControllerCore
     /// <summary>Delay between repeated down steps; counted at double speed.</summary>
     public readonly float downdelayTime = 0.03f;
 
+    private const float RepeatEpsilon = 1e-5f;
+
     public bool btnDown;
 
     /// <summary>Direction code of the box pad; nothing sets it, so the pad selects no direction.</summary>
@@ -101,7 +103,9 @@ public abstract partial class GameControllerCore
     /// </summary>
     private bool gate(int code)
     {
-        if (padPressTime > 0)
+        // A delay that counts down to within rounding of zero has run out: 0.05 s at 1/120 s
+        // frames is six frames of counting, not seven because 0.05f − 6 × (1/120f) rounds above 0.
+        if (padPressTime > RepeatEpsilon)
         {
             padPressTime -= code == 3 ? FrameTime * 2 : FrameTime;
             return false;
