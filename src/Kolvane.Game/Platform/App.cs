@@ -17,6 +17,8 @@ public sealed class AppServices
     public int Seed { get; init; } = 1;
     /// <summary>The data directory (preferences, device identity, local server database).</summary>
     public string? DataDir { get; init; }
+    /// <summary>The command line the game was started with (server address, --dev, host options).</summary>
+    public Automation.CommandLine Options { get; init; } = Automation.CommandLine.Empty;
 }
 
 /// <summary>
@@ -87,6 +89,9 @@ public sealed class App
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
     public long Frame { get; private set; }
+
+    /// <summary>What is on screen as PNG bytes; null where there is no screen to read (headless).</summary>
+    public byte[]? CapturePng() => Services.Capture?.Capture() is { } image ? Png.Encode(image) : null;
 
     /// <summary>Set by a game controller when focus loss should pause it (desktop host).</summary>
     public event Action? FocusLost;
