@@ -168,6 +168,7 @@ public abstract partial class GameControllerCore
             PAD_RELEASE();
         if (input.GetKeyDown(Key.Space)) ROTATE_PRESS();
         if (HoldKey && input.GetKeyDown(Key.Z)) hold();
+        if (!DevMode.Enabled) return;
         if (input.GetKeyDown(Key.One)) makeMoveBlock();
         ModeKeys(input);
     }
@@ -175,7 +176,7 @@ public abstract partial class GameControllerCore
     /// <summary>Override point: whether Z holds (Battle: no).</summary>
     protected virtual bool HoldKey => true;
 
-    /// <summary>Override point: the mode's own development keys (0: rising row or attack, A: round clear).</summary>
+    /// <summary>Override point: the mode's own development keys (0: rising row or attack, A: round clear); developer mode only.</summary>
     protected virtual void ModeKeys(InputState input) { }
 
     // ---- hold ----------------------------------------------------------------------------

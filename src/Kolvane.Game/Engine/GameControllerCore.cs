@@ -137,8 +137,7 @@ public abstract partial class GameControllerCore : Behaviour
     /// <summary>Sets every registered caption to base + country code at its natural size.</summary>
     protected void localiseCaptions()
     {
-        var code = Kolvane.Game.Services.NativeManager.Instance?.countryCode ?? "en";
-        foreach (var (sprite, baseName) in localisedCaptions) sprite.SetSprite(baseName + code);
+        foreach (var (sprite, baseName) in localisedCaptions) Kolvane.Game.Frontend.Localized.Apply(sprite, baseName);
     }
 
     /// <summary>Scales the background by the screen factor in x and the main panel in x and y.</summary>

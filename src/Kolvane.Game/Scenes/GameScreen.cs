@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kolvane.Game.Engine;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Frontend.Effects;
 using Kolvane.Game.Platform;
 
@@ -121,19 +122,14 @@ public sealed class GameScreen
     {
         var t = Controls.Add(new TouchArea(name, size, size) { LocalPosition = pos });
         t.Add(new Sprite("img", sprite, size, size));
-        t.AddBehaviour<ControlFeedback>();
+        ButtonImg.AddTo(t);
         return t;
     }
 
     private static void Bind(TouchArea t, Action press, Action? release)
     {
-        t.OnPress = () =>
-        {
-            t.SendMessage("ON");
-            press();
-        };
+        t.OnPress = press;
         if (release != null) t.OnRelease = release;
-        else t.OnRelease = () => t.SendMessage("OFF");
     }
 
     /// <summary>A caption sprite at its natural size.</summary>
@@ -164,8 +160,7 @@ public sealed class GameScreen
         var img = new Sprite("img", sprite, w, h);
         var t = parent.Add(new TouchArea(name, img.Width, img.Height, onClick) { LocalPosition = new Vector3(x, y, 0), Depth = 2 });
         t.Add(img);
-        t.AddBehaviour<ControlFeedback>();
-        t.PressChanged += down => t.SendMessage(down ? "ON" : "OFF");
+        ButtonImg.AddTo(t);
         return t;
     }
 

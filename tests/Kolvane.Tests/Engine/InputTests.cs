@@ -89,13 +89,13 @@ public class InputTests
         var area = g.App.FindTouchArea("l_btn")!;
         area.Press();
         Assert.Equal(c.CellPosition(8, 4), Fixture.Pos(c));
-        Assert.Equal(1.1f, area.Children.OfType<Sprite>().First().LocalScale.X, 3);
+        Assert.Equal(1.1f, area.LocalScale.X, 3);
         g.Frames(30);
         Assert.Equal(c.CellPosition(8, 3), Fixture.Pos(c));
         area.Release();
         g.Frames(30);
         Assert.Equal(c.CellPosition(8, 3), Fixture.Pos(c));
-        Assert.Equal(1f, area.Children.OfType<Sprite>().First().LocalScale.X);
+        Assert.Equal(1f, area.LocalScale.X);
         g.App.FindTouchArea("lotBtn")!.Press();
         Assert.Equal(2, c.moveBlock.rotNum);
     }
