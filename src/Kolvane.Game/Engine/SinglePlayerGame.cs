@@ -202,7 +202,10 @@ public abstract class SinglePlayerGame : GameControllerCore
     {
         AudioManager.PlaySound("snd_btn", 1f);
         isShop = false;
-        Game.FindAny("shop")?.Destroy();
+        // Hidden at once so that nothing in the rest of this frame still sees it.
+        var shop = Game.FindAny("shop");
+        shop?.Hide();
+        shop?.Destroy();
     }
 
     // ---- pause ---------------------------------------------------------------------------
