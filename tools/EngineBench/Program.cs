@@ -26,6 +26,7 @@ var games = 0;
 var clearedRows = 0;
 var bestScore = 0;
 var wasPark = false;
+var adWatch = 0;
 long botTicks = 0, stepTicks = 0;
 var sw = Stopwatch.StartNew();
 var frames = (long)(seconds / dt);
@@ -37,6 +38,12 @@ for (long f = 0; f < frames; f++)
         c.continueCloseBtnClick();
         c.replay();
         games++;
+        adWatch = 600; // the replay's interstitial covers the game until the player closes it
+    }
+    if (adWatch > 0 && adWatch-- % 30 == 0 && app.FindTouchArea("adCloseBtn") is { } close)
+    {
+        close.Click();
+        adWatch = 0;
     }
     var t0 = Stopwatch.GetTimestamp();
     bot.Act();
@@ -78,7 +85,7 @@ sealed class PlacementBot(ClassicManager c)
     {
         if (c.isPark || !c.isStart || c.gameEnd) { needPlan = true; release(); }
         if (!c.isStart || c.isPark || c.gameEnd || c.isPause) return;
-        if (c.PieceCells().Count == 0) return;
+        if (c.moveBlock.LocalPosition.Y > 1000) return; // parked off the board
         if (needPlan)
         {
             needPlan = false;

@@ -106,6 +106,10 @@ public abstract partial class GameControllerCore : Behaviour
     /// </summary>
     protected internal override void Update(float dt)
     {
+        // A full-window screen of another part of the game (an advert, a game-services screen)
+        // owns keys and pointer while it is up, and play holds under it as it would on a phone
+        // while another screen covers the game.
+        if (CoveringOverlay.IsUp) return;
         var input = Game.Input;
         ReadKeys(input);
         if (input.GetKeyDown(Key.Escape))
