@@ -82,15 +82,22 @@ public abstract partial class GameControllerCore
     /// </summary>
     protected virtual float TypeZeroGap => d_btn.LocalPosition.X - l_btn.LocalPosition.X;
 
+    /// <summary>The share of a control's size its pictogram takes.</summary>
+    public const float IconShare = 0.55f;
+
     private void setControlSize(float s)
     {
         foreach (var b in new[] { d_btn, l_btn, r_btn })
         {
             b.Width = s;
             b.Height = s;
+            // The face takes the control's size, its pictogram a little over half of it.
             foreach (var c in b.Children)
             {
-                if (c is Sprite sp) { sp.Width = s; sp.Height = s; }
+                if (c is not Sprite sp) continue;
+                var k = sp.Name == "icon" ? IconShare : 1f;
+                sp.Width = s * k;
+                sp.Height = s * k;
             }
         }
     }
