@@ -60,13 +60,15 @@ public sealed class GameScreen
     private void BuildWell(GameControllerCore c)
     {
         Panel.Add(new Sprite("boardFrame", "board_frame", 486, 822) { Depth = -2, LocalPosition = BoardCentre });
-        for (var j = 0; j < 11; j++)
+        // Every cell of the well shows the empty-cell picture underneath, so a cell that a collapse
+        // emptied (which shows that picture itself) looks like any other empty cell.
+        var well = Panel.Add(new Node("well") { Depth = -1 });
+        for (var i = 0; i < 19; i++)
         {
-            Panel.Add(new Sprite("lane" + j, j % 2 == 0 ? "board_lane_a" : "board_lane_b", 42, 798)
+            for (var j = 0; j < 11; j++)
             {
-                Depth = -1,
-                LocalPosition = new Vector3(j * 42 - 314, BoardCentre.Y, 0),
-            });
+                well.Add(new Sprite("slot", "block_0", 42, 42) { LocalPosition = Block_BG.CellCentre(i, j) });
+            }
         }
         // Just beyond the outer columns: the +x rail bounds LEFT, the −x rail bounds RIGHT.
         c.wall_l = Panel.Add(new Sprite("wall_l", "board_wall", 8, 806) { LocalPosition = new Vector3(131, BoardCentre.Y, 0) });
