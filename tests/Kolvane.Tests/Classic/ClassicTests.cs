@@ -134,6 +134,7 @@ public class ClassicTests
         c.continueCloseBtnClick();
         Assert.Equal("200", c.resultScoreTxt!.Text);
         Assert.Equal(500, Vars.classicBestScore);
+        Assert.Equal("500", c.resultBestTxt!.Text);
         Assert.Contains(AudioManager.Instance!.Requested, r => r.Name == "snd_gameover");
     }
 

@@ -25,6 +25,9 @@ public sealed class ClassicManager : SinglePlayerGame
 
     public Label? bestScoreTxt;
     public Label? resultScoreTxt;
+
+    /// <summary>The best score under the result, so a new record is plain to see.</summary>
+    public Label? resultBestTxt;
     public Sprite? nextImgTxt;
     public Sprite? scoreImgTxt;
     public Sprite? scoreImgTxt2;
@@ -140,6 +143,7 @@ public sealed class ClassicManager : SinglePlayerGame
     protected override void OnDeclined()
     {
         if (raiseBest(ref Vars.classicBestScore, "classicBestScore", score, whenEqual: true)) showBest();
+        if (resultBestTxt != null) resultBestTxt.Text = Vars.classicBestScore.ToString(CultureInfo.InvariantCulture);
         NativeManager.Instance?.sendClassic(score);
     }
 
