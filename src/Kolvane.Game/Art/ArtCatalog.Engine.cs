@@ -44,6 +44,7 @@ public static partial class ArtCatalog
         AddLocalised("text_fail_", 320, 80, ArtKind.Caption, "FAILED", 0xFF7A85, 0x3A0A10);
         AddLocalised("text_clear_", 320, 80, ArtKind.Caption, "CLEAR!", 0x7CFFB2, 0x0A3A22);
         AddLocalised("btn_continue_", 300, 96, ArtKind.Button, "CONTINUE", 0x34B86A);
+        AddLocalised("btn_resume_", 280, 96, ArtKind.Button, "RESUME", 0x34B86A);
 
         // Controls: a face with a pictogram on it (pictograms from the common set when it has them).
         Add(new ArtEntry("ctrl_face", 150, 150, ArtKind.Button, null, 0x33449C));

@@ -65,10 +65,11 @@ public sealed class ClassicScene : ISceneBuilder
 
     private static void BuildPause(Node ui, ClassicManager c)
     {
-        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 420);
+        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 460);
         c.pausePanel = root;
-        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 120);
-        GameScreen.IconButton(card, "resumeBtn", "btn_round_green", "icon_next", -80, -50, c.resume);
-        GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", 80, -50, c.home);
+        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 140);
+        var resume = GameScreen.Button(card, "resumeBtn", "btn_resume_en", 0, 20, c.resume);
+        c.localisedCaptions.Add(((Sprite)resume.Children[0], "btn_resume_"));
+        GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", 0, -120, c.home, 100);
     }
 }

@@ -107,8 +107,8 @@ public sealed class GameScreen
         c.d_btn = Control("d_btn", "ctrl_face", "arrow_down", 150, new Vector3(115, -560, 0));
         c.l_btn = Control("l_btn", "ctrl_face", "arrow_left", 150, new Vector3(-20, -435, 0));
         c.r_btn = Control("r_btn", "ctrl_face", "arrow_right", 150, new Vector3(250, -435, 0));
+        // The box pad selects no direction itself; it is an invisible area whose release ends a held one.
         c.boxBtn = Controls.Add(new TouchArea("boxBtn", 110, 110) { Depth = -1, LocalPosition = new Vector3(115, -435, 0) });
-        c.boxBtn.Add(new Sprite("img", "box_pad", 60, 60));
         c.boxPoint = Controls.Add(new Sprite("boxPoint", "box_point", 24, 24) { LocalPosition = new Vector3(1000, 0, 0) });
 
         // Direction controls act on press and end the held direction on release; turn and hold act on press.
