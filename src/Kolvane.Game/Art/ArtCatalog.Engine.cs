@@ -25,8 +25,6 @@ public static partial class ArtCatalog
         AddIfMissing(new ArtEntry("bg_game", 720, 1280, ArtKind.Background, null, 0x1D2456, 0x090C22));
         AddIfMissing(new ArtEntry("panel_card", 560, 600, ArtKind.Panel, null, 0x1E2758, 0x8C98FF));
         Add(new ArtEntry("board_frame", 486, 822, ArtKind.Panel, null, 0x0C1130, 0x6272E8));
-        Add(new ArtEntry("board_lane_a", 42, 798, ArtKind.Shape, null, 0x121939));
-        Add(new ArtEntry("board_lane_b", 42, 798, ArtKind.Shape, null, 0x161E45));
         Add(new ArtEntry("board_wall", 8, 806, ArtKind.Shape, null, 0x8C98FF));
         Add(new ArtEntry("slot_frame", 200, 128, ArtKind.Panel, null, 0x10163A, 0x5A6BD8));
         Add(new ArtEntry("ui_dim", 720, 1280, ArtKind.Shape, null, 0x000000));
@@ -51,7 +49,6 @@ public static partial class ArtCatalog
         Add(new ArtEntry("ctrl_face_rot", 160, 160, ArtKind.Button, null, 0xD9506A));
         Add(new ArtEntry("btn_round", 120, 120, ArtKind.Button, null, 0x3B7BF0));
         Add(new ArtEntry("btn_round_green", 120, 120, ArtKind.Button, null, 0x2FBF71));
-        Add(new ArtEntry("box_pad", 60, 60, ArtKind.Shape, null, 0x222C66));
         Add(new ArtEntry("box_point", 24, 24, ArtKind.Shape, null, 0xFFFFFF));
         foreach (var icon in new[] { "arrow_left", "arrow_right", "arrow_down", "icon_rotate", "icon_pause", "icon_home", "icon_replay", "icon_close", "icon_next" })
         {
