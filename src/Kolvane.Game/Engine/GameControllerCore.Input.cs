@@ -174,7 +174,10 @@ public abstract partial class GameControllerCore
         if (input.GetKeyUp(Key.Right) || input.GetKeyUp(Key.Left) || input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.Down))
             PAD_RELEASE();
         if (input.GetKeyDown(Key.Space)) ROTATE_PRESS();
-        if (HoldKey && input.GetKeyDown(Key.Z)) hold();
+        // Z holds whatever the hold control's state, but only while a piece is in play: during a
+        // lock the piece is parked and the spawn would drop the swapped-in piece, and after the
+        // end it would appear under the panels.
+        if (HoldKey && input.GetKeyDown(Key.Z) && isStart && !isPark && !gameEnd) hold();
         if (!DevMode.Enabled) return;
         if (input.GetKeyDown(Key.One)) makeMoveBlock();
         ModeKeys(input);

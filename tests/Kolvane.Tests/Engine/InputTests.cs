@@ -164,6 +164,25 @@ public class InputTests
     }
 
     [Fact]
+    public void The_Z_key_holds_only_while_a_piece_is_in_play()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        Fixture.Put(c, 4, 0, 0, 0);
+        c.downMoveBlock();
+        var next = c.nextBlock.blockNum;
+        g.App.Input.KeyDown(Key.Z);
+        g.Frames(1);
+        g.App.Input.KeyUp(Key.Z);
+        Assert.False(c.isHold);
+        Assert.Equal(next, c.nextBlock.blockNum);
+        Fixture.Until(g, () => !c.isPark);
+        g.App.Input.KeyDown(Key.Z);
+        g.Frames(1);
+        Assert.True(c.isHold);
+    }
+
+    [Fact]
     public void Hold_keeps_the_gravity_timer_and_a_lock_switches_the_control_off_undimmed()
     {
         using var g = new TestGame();
