@@ -174,10 +174,7 @@ public abstract partial class GameControllerCore
         if (input.GetKeyUp(Key.Right) || input.GetKeyUp(Key.Left) || input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.Down))
             PAD_RELEASE();
         if (input.GetKeyDown(Key.Space)) ROTATE_PRESS();
-        // Z holds whatever the hold control's state, but only while a piece is in play: during a
-        // lock the piece is parked and the spawn would drop the swapped-in piece, and after the
-        // end it would appear under the panels.
-        if (HoldKey && input.GetKeyDown(Key.Z) && isStart && !isPark && !gameEnd) hold();
+        if (HoldKey && input.GetKeyDown(Key.Z)) hold();
         if (!DevMode.Enabled) return;
         if (input.GetKeyDown(Key.One)) makeMoveBlock();
         ModeKeys(input);
@@ -196,6 +193,10 @@ public abstract partial class GameControllerCore
     {
         AudioManager.PlaySound("snd_rot", 0.5f);
         if (holdBtn == null || holdBlock == null) return;
+        // Only while a piece is in play (Z ignores the control's state): during a lock the piece
+        // is parked and the spawn would drop the swapped-in piece; before the first spawn of a
+        // game there is no piece to hold; after the end it would appear under the panels.
+        if (!isStart || isPark || gameEnd) return;
         if (isHold)
         {
             var num = holdBlock.blockNum;

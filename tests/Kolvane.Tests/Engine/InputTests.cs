@@ -164,7 +164,7 @@ public class InputTests
     }
 
     [Fact]
-    public void The_Z_key_holds_only_while_a_piece_is_in_play()
+    public void Hold_acts_only_while_a_piece_is_in_play()
     {
         using var g = new TestGame();
         var c = Playing(g);
@@ -180,6 +180,12 @@ public class InputTests
         g.App.Input.KeyDown(Key.Z);
         g.Frames(1);
         Assert.True(c.isHold);
+        c.makeMoveBlock();
+        c.isStart = false; // a reset: the start sequence has not spawned yet
+        var before = (c.holdBlock!.blockNum, c.moveBlock.blockNum, c.nextBlock.blockNum);
+        g.App.FindTouchArea("holdBtn")!.Press();
+        Assert.Equal(before, (c.holdBlock.blockNum, c.moveBlock.blockNum, c.nextBlock.blockNum));
+        Assert.True(c.holdBtn!.Enabled);
     }
 
     [Fact]
