@@ -134,7 +134,7 @@ public sealed class ShardScatter : Behaviour
     }
 }
 
-/// <summary>Plays one animation when it starts and hides its sprite when done (sweeps).</summary>
+/// <summary>Plays one of its node's animations when the effect starts.</summary>
 public sealed class PlayOnStart(string clip) : Behaviour
 {
     protected internal override void Start() => Node.GetBehaviour<Animator>()?.Play(clip);
