@@ -117,6 +117,50 @@ public class CloudSaveTests
         Assert.Equal((1280, 720 - 263), (wide.Width, wide.Height));
     }
 
+    private sealed class RowCodedScreen(int w, int h) : IScreenCapture
+    {
+        // Each row's red byte is its number counted from the bottom, so the cover shows which rows it took.
+        public RgbImage? Capture()
+        {
+            var rgb = new byte[w * h * 3];
+            for (var top = 0; top < h; top++)
+            for (var x = 0; x < w; x++)
+                rgb[(top * w + x) * 3] = (byte)(h - 1 - top);
+            return new RgbImage(w, h, rgb);
+        }
+    }
+
+    [Fact]
+    public void In_the_window_the_save_carries_the_band_of_the_screen_as_its_png_cover()
+    {
+        Kolvane.Game.GameStatics.Reset();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("loadGame", 1);
+        var app = new App(new AppServices { Prefs = prefs, Screen = new HeadlessScreen(90, 160), Capture = new RowCodedScreen(90, 160) });
+        try
+        {
+            var services = new InMemoryGameServices { AccountName = "Ann" };
+            NativeManager.Instance!.Configure(services);
+            prefs.SetInt("autoLogin", 1);
+            Vars.loadVars();
+            for (var i = 0; i < 3; i++) app.Step(1 / 120f);
+            Assert.True(NativeManager.Instance.isConnected());
+
+            NativeManager.Instance.gameSave();
+            for (var i = 0; i < 3; i++) app.Step(1 / 120f);
+            var cover = Png.Decode(services.GetSave("SAVE_GAME")!.Value.Cover!);
+            var (y, h) = CloudSave.CoverBand(90, 160);
+            Assert.Equal((90, h), (cover.Width, cover.Height));
+            Assert.Equal(y + h - 1, cover.Rgba[0]);
+            Assert.Equal(y, cover.Rgba[(h - 1) * 90 * 4]);
+            Assert.Equal(["SAVE COMPLETE"], app.Toasts.History);
+        }
+        finally
+        {
+            app.Shutdown();
+        }
+    }
+
     [Fact]
     public void A_failed_save_leaves_the_saving_indicator_up_and_says_nothing()
     {
