@@ -24,7 +24,8 @@ public class CloudSaveTests
         var k = new ServicesKit(prefs, services);
         k.App.LoadSceneNow("TITLE");
         k.SignInAs("Ann");
-        var title = k.App.ActiveScene!.Root.AddNode("TitleManager").AddBehaviour<TitleProbe>();
+        // Listens beside the title's own handlers, which show and hide its saving indicator.
+        var title = k.App.Find("TitleManager")!.AddBehaviour<TitleProbe>();
         return (k, title);
     }
 
@@ -35,7 +36,9 @@ public class CloudSaveTests
         using var _ = k;
         k.Nm.gameSave();
         Assert.Equal(["showSaving"], title.Heard);
+        Assert.True(k.Visible("savingPanel"));
         k.Game.Frames(3);
+        Assert.False(k.Visible("savingPanel"));
 
         var stored = k.Services.GetSave("SAVE_GAME")!.Value;
         Assert.Equal(160, FreshText.Length);

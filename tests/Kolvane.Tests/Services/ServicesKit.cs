@@ -54,7 +54,7 @@ public sealed class ServicesKit : IDisposable
     public void Dispose() => Game.Dispose();
 }
 
-/// <summary>Stands in for the title menu: records the saving indicator messages.</summary>
+/// <summary>Records the saving indicator messages the title hears.</summary>
 public sealed class TitleProbe : Behaviour
 {
     public List<string> Heard { get; } = new();
