@@ -166,6 +166,44 @@ public class NativeManagerTests
     }
 
     [Theory]
+    [InlineData("dialog")]
+    [InlineData("leaderboard")]
+    [InlineData("achievements")]
+    [InlineData("savedGames")]
+    public void Escape_closes_the_screen_on_top_and_the_title_under_it_does_not_act_on_it(string screen)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("loadGame", 1);
+        using var k = new ServicesKit(prefs);
+        k.App.LoadSceneNow("TITLE");
+        k.Game.Frames(1);
+        var title = k.App.FindBehaviour<Kolvane.Game.Frontend.Title.TitleManager>()!;
+        if (screen != "dialog") k.SignInAs("Ann");
+        switch (screen)
+        {
+            case "dialog": k.Nm.login(); break;
+            case "leaderboard": k.Nm.openLeaderBoard(0); break;
+            case "achievements": k.Nm.openAchivement(); break;
+            default: k.Nm.gameLoad(); break;
+        }
+        k.Game.Frames(2);
+        Assert.NotNull(PlatformUi.Current);
+
+        k.App.Input.KeyDown(Key.Escape);
+        k.Game.Frames(2);
+        Assert.Null(PlatformUi.Current);
+        Assert.False(title.isExit);
+        Assert.False(k.Nm.isConnected() && screen == "dialog");
+
+        // With nothing of ours on top, the next Escape is the title's again.
+        k.App.Input.KeyUp(Key.Escape);
+        k.Game.Frames(1);
+        k.App.Input.KeyDown(Key.Escape);
+        k.Game.Frames(1);
+        Assert.True(title.isExit);
+    }
+
+    [Theory]
     [InlineData("", "Type a name")]
     [InlineData("   ", "Type a name")]
     [InlineData("a^b", "No ^ or $ in a name")]

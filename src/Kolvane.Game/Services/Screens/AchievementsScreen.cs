@@ -29,6 +29,11 @@ public sealed class AchievementsScreen : Behaviour
         return screen;
     }
 
+    protected internal override void Update(float dt)
+    {
+        if (PlatformUi.BackPressed(Node)) achievementCloseBtn();
+    }
+
     private void achievementCloseBtn() => PlatformUi.Close();
 
     private void achievementSignOutBtn()

@@ -34,6 +34,11 @@ public sealed class LeaderboardScreen : Behaviour
         return screen;
     }
 
+    protected internal override void Update(float dt)
+    {
+        if (PlatformUi.BackPressed(Node)) leaderboardCloseBtn();
+    }
+
     private void leaderboardCloseBtn() => PlatformUi.Close();
 
     private void Fill(LeaderboardPage? page)

@@ -26,8 +26,16 @@ public static class PlatformUi
 
     private static Node? open;
 
-    /// <summary>The full screen on show, or null.</summary>
-    public static Node? Current => open is { IsDestroyed: false, DestroyQueued: false } ? open : null;
+    /// <summary>
+    /// The full screen on show, or null. A screen closed during this frame still counts until the
+    /// frame ends, so the menus under it do not act on the same key press that closed it.
+    /// </summary>
+    public static Node? Current => open is { IsDestroyed: false } ? open : null;
+
+    /// <summary>Whether this screen is the one on show and not closing: only it answers Escape.</summary>
+    internal static bool IsTop(Node screen) => ReferenceEquals(open, screen) && !screen.DestroyQueued && !screen.IsDestroyed;
+
+    internal static bool BackPressed(Node screen) => IsTop(screen) && App.Current.Input.GetKeyDown(Key.Escape);
 
     public static void ShowSignIn(string name, Action<string?> done) => SignInDialog.Open(name, done);
 
@@ -49,11 +57,7 @@ public static class PlatformUi
     public static TouchArea AddSignOutControl(Node parent, Vector3 position) => SignOutControl.Add(parent, position);
 
     /// <summary>Closes the full screen on show (its callback hears "backed out").</summary>
-    public static void Close()
-    {
-        Current?.Destroy();
-        open = null;
-    }
+    public static void Close() => Current?.Destroy();
 
     /// <summary>Closes the screens that only make sense for a signed-in player (after a sign-out).</summary>
     public static void CloseSignedInScreens()

@@ -87,6 +87,11 @@ public sealed class SavedGamesScreen : Behaviour
         Finish(SelectUIStatus.SavedGameSelected, SavedGameMetadata.From(Shown[0]));
     }
 
+    protected internal override void Update(float dt)
+    {
+        if (PlatformUi.BackPressed(Node)) savedGamesCloseBtn();
+    }
+
     private void savedGamesCloseBtn() => Finish(listFailed ? SelectUIStatus.InternalError : SelectUIStatus.UserClosedUI, null);
 
     private void Finish(SelectUIStatus status, SavedGameMetadata? game)

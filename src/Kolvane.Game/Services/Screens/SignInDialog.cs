@@ -61,7 +61,9 @@ public sealed class SignInDialog : Behaviour
 
     protected internal override void Update(float dt)
     {
+        if (!PlatformUi.IsTop(Node)) return;
         if (App.Current.Input.GetKeyDown(Key.Enter)) signInOkBtn();
+        else if (PlatformUi.BackPressed(Node)) signInCancelBtn();
     }
 
     // Closed by another screen or by the game ending: the sign-in was not made.
