@@ -207,6 +207,7 @@ public class CloudSaveTests
         var (k, _) = SignedIn(prefs, services);
         using var __ = k;
         Assert.Equal(4, Vars.curLevel);
+        var titleBefore = k.App.ActiveScene;
 
         k.Nm.gameLoad();
         k.Game.Frames(2);
@@ -228,7 +229,12 @@ public class CloudSaveTests
         Assert.Equal(77, prefs.GetInt("star"));
         Assert.Equal(3, prefs.GetInt("playTime"));
         Assert.Equal("TITLE", k.App.ActiveScene!.Name);
+        Assert.NotSame(titleBefore, k.App.ActiveScene);
         Assert.False(k.Visible(SavedGamesScreen.PanelName));
+        // The restarted title shows the restored settings and the stars as they were.
+        var tm = k.App.FindBehaviour<Kolvane.Game.Frontend.Title.TitleManager>()!;
+        Assert.Equal(("bt_sound_02", "bt_sound_02"), (tm.bgmImg.SpriteName, tm.sndImg.SpriteName));
+        Assert.Equal("77", tm.starCountTxt.Text);
     }
 
     [Fact]
