@@ -17,7 +17,7 @@ public class GameServicesFacadeTests
         {
             GameStatics.Reset();
             Prefs = prefs;
-            App = new App(new AppServices { Prefs = prefs });
+            App = new App(new AppServices { Prefs = prefs, Http = http });
             NativeManager.Instance!.Configure(new RemoteGameServices(server, device));
             App.LoadSceneNow("TITLE");
             App.Step(1 / 120f);
@@ -50,7 +50,13 @@ public class GameServicesFacadeTests
             area.Click();
         }
 
-        public void Dispose() => App.Shutdown();
+        private readonly HttpFetcher http = new();
+
+        public void Dispose()
+        {
+            App.Shutdown();
+            http.Dispose();
+        }
     }
 
     [Fact]
@@ -81,6 +87,11 @@ public class GameServicesFacadeTests
             g.Nm.sendArcade(4200);
             g.Nm.achivementComplete(0);
             g.Until(() => g.App.FindAny("popupText") is Label { Text: "3000 points" }, "the achievement pop-up");
+
+            g.Nm.openAchivement();
+            g.Until(() => g.App.FindAny("achievementAvatar") is Picture { Enabled: true }, "the avatar");
+            Assert.Equal(120, ((Picture)g.App.FindAny("achievementAvatar")!).Image!.Width);
+            g.Click("achievementCloseBtn");
 
             g.Nm.openLeaderBoard(1);
             g.Until(() => g.App.FindBehaviour<LeaderboardScreen>()?.Rows.Count > 0, "the arcade leaderboard");
