@@ -33,7 +33,7 @@ public sealed class AchievementsScreen : Behaviour
         }
         var screen = root.AddBehaviour<AchievementsScreen>();
         screen.signOut = signOut;
-        screen.Status = PlatformUi.Text(root, "achievementStatus", "Loading…", 32, 0, 0, PlatformUi.Pale);
+        screen.Status = PlatformUi.Text(root, "achievementStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
         PlatformUi.Button(root, "achievementSignOutBtn", "gs_signout", 0, -420, screen.achievementSignOutBtn);
         PlatformUi.Button(root, "achievementCloseBtn", "gs_close", 0, -510, screen.achievementCloseBtn);
         services.LoadAchievements(screen.Fill);
