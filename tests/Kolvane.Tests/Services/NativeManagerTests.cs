@@ -223,6 +223,26 @@ public class NativeManagerTests
         Assert.False(k.Nm.isConnected());
     }
 
+    [Fact]
+    public void A_sign_in_the_server_refuses_brings_the_dialog_back_with_the_name_until_cancelled()
+    {
+        using var k = new ServicesKit();
+        k.Nm.login();
+        k.Game.Frames(2);
+        k.Services.Offline = true;
+        k.TypeNameAndConfirm("Ann");
+        Assert.True(k.Visible(SignInDialog.PanelName));
+        Assert.Equal("Ann", ((TextField)k.App.FindTouchArea("nameField")!).Text);
+        Assert.Equal("Could not sign in. Try again?", ((Label)k.App.FindAny("signInError")!).Text);
+        Assert.False(k.Nm.isConnected());
+
+        k.Services.Offline = false;
+        k.Click("signInOkBtn");
+        k.Game.Frames(3);
+        Assert.True(k.Nm.isConnected());
+        Assert.False(k.Visible(SignInDialog.PanelName));
+    }
+
     [Theory]
     [InlineData("  Ann  ", "Ann")]
     [InlineData("한국어 이름", "한국어 이름")]

@@ -37,7 +37,8 @@ public static class PlatformUi
 
     internal static bool BackPressed(Node screen) => IsTop(screen) && App.Current.Input.GetKeyDown(Key.Escape);
 
-    public static void ShowSignIn(string name, Action<string?> done) => SignInDialog.Open(name, done);
+    /// <summary>The sign-in dialog with <paramref name="name"/> filled in; done hears the checked name, or null for cancel.</summary>
+    public static void ShowSignIn(string name, string error, Action<string?> done) => SignInDialog.Open(name, error, done);
 
     public static void ShowLeaderboard(IGameServices services, string leaderboardId, string title) =>
         LeaderboardScreen.Open(services, leaderboardId, title);

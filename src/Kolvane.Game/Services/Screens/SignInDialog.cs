@@ -14,7 +14,7 @@ public sealed class SignInDialog : Behaviour
     public TextField Field { get; private set; } = null!;
     public Label Error { get; private set; } = null!;
 
-    internal static SignInDialog Open(string name, Action<string?> done)
+    internal static SignInDialog Open(string name, string error, Action<string?> done)
     {
         var root = PlatformUi.OpenScreen(PanelName);
         root.Add(new Sprite("signInCard", "gs_dialog"));
@@ -29,7 +29,7 @@ public sealed class SignInDialog : Behaviour
             Text = name.Length <= DisplayName.MaxLength ? name : "",
             Placeholder = "Name",
         });
-        dialog.Error = PlatformUi.Text(root, "signInError", "", 24, 0, -40, PlatformUi.Warning);
+        dialog.Error = PlatformUi.Text(root, "signInError", error, 24, 0, -40, PlatformUi.Warning);
         PlatformUi.Button(root, "signInOkBtn", "gs_ok", -130, -170, dialog.signInOkBtn);
         PlatformUi.Button(root, "signInCancelBtn", "gs_cancel", 130, -170, dialog.signInCancelBtn);
         dialog.Field.Focus();
