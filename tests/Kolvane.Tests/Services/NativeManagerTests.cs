@@ -243,6 +243,24 @@ public class NativeManagerTests
         Assert.False(k.Visible(SignInDialog.PanelName));
     }
 
+    [Fact]
+    public void Typed_characters_show_in_the_dialog_and_a_backspace_takes_one_back()
+    {
+        using var k = new ServicesKit();
+        k.Nm.login();
+        k.Game.Frames(2);
+        var shown = (Label)k.App.FindAny("nameText")!;
+        Assert.Equal("Name", shown.Text);
+        k.App.Input.Post(new TextEvent("Annx"));
+        k.Game.Frames(1);
+        k.App.Input.KeyDown(Key.Backspace);
+        k.Game.Frames(1);
+        Assert.Equal("Ann", shown.Text.TrimEnd('_', ' '));
+        k.Click("signInOkBtn");
+        k.Game.Frames(3);
+        Assert.Equal("Ann", k.Nm.PlayerName);
+    }
+
     [Theory]
     [InlineData("  Ann  ", "Ann")]
     [InlineData("한국어 이름", "한국어 이름")]
