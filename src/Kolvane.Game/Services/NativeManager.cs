@@ -192,12 +192,13 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
     private void SignInSucceeded()
     {
         askName = false;
+        logedIn();
+        // After logedIn, which places the platform's pop-ups at the top.
         if (services?.Player is { } p)
         {
             lastName = p.DisplayName;
             PlatformUi.ShowPopup("SIGNED IN", p.DisplayName);
         }
-        logedIn();
     }
 
     /// <summary>The game's reaction to a completed sign-in.</summary>

@@ -40,6 +40,9 @@ public class NativeManagerTests
         Assert.True(k.Nm.isConnected());
         Assert.Equal(1, prefs.GetInt("autoLogin"));
         Assert.Equal(1, prefs.GetInt("loadGame"));
+        Assert.Equal("Ann", ((Label)k.App.FindAny("popupText")!).Text);
+        k.Game.Seconds(1);
+        Assert.True(k.App.FindAny(ServicePopup.PanelName)!.LocalPosition.Y > 500, "the sign-in notice shows at the top");
         Assert.Equal(FirstReports.Zip([3L, 4200L, 900L]).Select(p => (p.First, p.Second)), k.Services.Submitted);
         Assert.True(k.Visible(SavedGamesScreen.PanelName));
         k.Click("savedGamesCloseBtn");

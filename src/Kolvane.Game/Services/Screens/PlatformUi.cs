@@ -22,7 +22,19 @@ public static class PlatformUi
     public static readonly Rgba Warning = Rgba.FromHex(0xFF8A7A);
 
     /// <summary>Where pop-ups appear: the top of the screen once the facade asks for it, else the bottom.</summary>
-    public static bool PopupsAtTop { get; set; }
+    public static bool PopupsAtTop
+    {
+        // Belongs to the running game: a new game (a test, a new headless run) starts at the bottom.
+        get => popupsAtTop && ReferenceEquals(popupGame, App.CurrentOrNull);
+        set
+        {
+            popupsAtTop = value;
+            popupGame = App.CurrentOrNull;
+        }
+    }
+
+    private static bool popupsAtTop;
+    private static App? popupGame;
 
     private static Node? open;
 
