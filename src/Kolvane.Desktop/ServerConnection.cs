@@ -24,11 +24,17 @@ public sealed class ServerConnection : IDisposable
     public const string ServerSettingKey = "servicesServer";
 
     private readonly CommandLine options;
+    private readonly string localUrl;
     private readonly object gate = new();
     private KolvaneServer? hosted;
     private bool disposed;
 
-    public ServerConnection(CommandLine options) => this.options = options;
+    /// <param name="localUrl">where the local server lives (tests pass another port)</param>
+    public ServerConnection(CommandLine options, string localUrl = LocalUrl)
+    {
+        this.options = options;
+        this.localUrl = localUrl;
+    }
 
     /// <summary>Makes this connection the source of the game's services; dispose it when the game ends.</summary>
     public static ServerConnection Install(CommandLine options)
@@ -59,7 +65,7 @@ public sealed class ServerConnection : IDisposable
 
         dataDir ??= DataDirectory.Ensure(options.DataDir);
         var dbPath = Path.Combine(dataDir, DatabaseFile);
-        return new RemoteGameServices(Task.Run(() => FindOrHostAsync(dbPath)), device, LocalUrl);
+        return new RemoteGameServices(Task.Run(() => FindOrHostAsync(dbPath)), device, localUrl);
     }
 
     private static bool IsHttpUrl(string s) =>
@@ -71,13 +77,13 @@ public sealed class ServerConnection : IDisposable
     /// </summary>
     private async Task<Uri?> FindOrHostAsync(string dbPath)
     {
-        var local = new Uri(LocalUrl);
+        var local = new Uri(localUrl);
         if (await KolvaneServer.ProbeAsync(local))
         {
             Log.Info($"game services: using the server already running at {local}");
             return local;
         }
-        var server = await HostAsync(LocalUrl, dbPath);
+        var server = await HostAsync(localUrl, dbPath);
         if (server != null) return server.Address;
         // Another copy may have won the race for the port a moment ago.
         if (await KolvaneServer.ProbeAsync(local)) return local;

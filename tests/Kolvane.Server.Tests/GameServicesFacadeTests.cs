@@ -9,6 +9,8 @@ using Kolvane.Server.Tests.Support;
 namespace Kolvane.Server.Tests;
 
 /// <summary>The game's facade against a real server: what a player does, from the sign-in dialog to a restored save.</summary>
+// The game keeps static state (the running game, its singletons): one test of it at a time.
+[Collection(GameCollection.Name)]
 public class GameServicesFacadeTests
 {
     private sealed class Game : IDisposable
