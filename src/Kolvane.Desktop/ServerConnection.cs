@@ -120,7 +120,8 @@ public sealed class ServerConnection : IDisposable
     /// <summary>Stops a server this process hosts (running requests get up to 5 s).</summary>
     public void Dispose()
     {
-        NativeManager.ServicesFactory = null;
+        Func<App, IGameServices> mine = CreateServices;
+        if (NativeManager.ServicesFactory == mine) NativeManager.ServicesFactory = null;
         KolvaneServer? server;
         lock (gate)
         {
