@@ -164,6 +164,46 @@ public class CloudSaveTests
         }
     }
 
+    private sealed class NoisyScreen(int w, int h) : IScreenCapture
+    {
+        // Noise does not compress: the cover of a large screen would pass the server's cap.
+        public RgbImage? Capture()
+        {
+            var rgb = new byte[w * h * 3];
+            new Random(7).NextBytes(rgb);
+            return new RgbImage(w, h, rgb);
+        }
+    }
+
+    [Fact]
+    public void A_cover_too_large_for_the_server_is_halved_until_it_fits_rather_than_losing_the_save()
+    {
+        Kolvane.Game.GameStatics.Reset();
+        var app = new App(new AppServices { Capture = new NoisyScreen(1080, 1920) });
+        try
+        {
+            var (_, h) = CloudSave.CoverBand(1080, 1920);
+            Assert.True(Png.Encode(CloudSave.CutCoverBand(new NoisyScreen(1080, 1920).Capture()!)!).Length > NativeManager.MaxCoverBytes);
+            var png = NativeManager.Instance!.getScreenshot()!;
+            Assert.True(png.Length <= NativeManager.MaxCoverBytes);
+            var cover = Png.Decode(png);
+            Assert.Equal((540, h / 2), (cover.Width, cover.Height));
+        }
+        finally
+        {
+            app.Shutdown();
+        }
+    }
+
+    [Fact]
+    public void Halving_averages_each_two_by_two_block()
+    {
+        var image = new RgbImage(3, 2, [10, 0, 0, 30, 0, 0, 99, 0, 0, 50, 0, 0, 70, 0, 0, 99, 0, 0]);
+        var half = CloudSave.Halve(image);
+        Assert.Equal((1, 1), (half.Width, half.Height));
+        Assert.Equal(40, half.Rgb[0]);
+    }
+
     [Fact]
     public void A_failed_save_leaves_the_saving_indicator_up_and_says_nothing()
     {
