@@ -61,11 +61,39 @@ public sealed class ServerConnection : IDisposable
 
         var dataDir = app.Services.DataDir;
         var device = dataDir != null ? DeviceIdentity.LoadOrCreate(dataDir, line => Log.Info(line)) : DeviceIdentity.CreateEphemeral();
-        if (remote != null) return new RemoteGameServices(new Uri(remote), device);
+        if (remote != null)
+        {
+            var uri = new Uri(remote);
+            if (!MayCarrySecrets(uri))
+            {
+                // The sign-in carries the device secret and every call a bearer token.
+                Log.Error($"game services: {uri} is plain http on a public address; the sign-in would cross the network in the clear. Use https. Signed-in features stay off.");
+                return new RemoteGameServices(Task.FromResult<Uri?>(null), device, uri.ToString());
+            }
+            return new RemoteGameServices(uri, device);
+        }
 
         dataDir ??= DataDirectory.Ensure(options.DataDir);
         var dbPath = Path.Combine(dataDir, DatabaseFile);
         return new RemoteGameServices(Task.Run(() => FindOrHostAsync(dbPath)), device, localUrl);
+    }
+
+    /// <summary>
+    /// Whether the device secret and tokens may go to this address: https anywhere; plain http only
+    /// to this machine or a private network (a standalone server on the local network has no
+    /// certificate), never across the internet.
+    /// </summary>
+    public static bool MayCarrySecrets(Uri server)
+    {
+        if (server.Scheme == Uri.UriSchemeHttps) return true;
+        if (server.IsLoopback) return true;
+        if (!System.Net.IPAddress.TryParse(server.IdnHost, out var ip))
+            return server.IdnHost.EndsWith(".local", StringComparison.OrdinalIgnoreCase);
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6)
+            return ip.IsIPv6LinkLocal || ip.IsIPv6UniqueLocal || ip.IsIPv6SiteLocal;
+        var b = ip.GetAddressBytes();
+        return b[0] == 10 || (b[0] == 172 && b[1] is >= 16 and <= 31) || (b[0] == 192 && b[1] == 168) || (b[0] == 169 && b[1] == 254);
     }
 
     private static bool IsHttpUrl(string s) =>

@@ -49,15 +49,57 @@ public class ServerConnectionTests
         try
         {
             Assert.IsType<InMemoryGameServices>(plain.CreateServices(app));
-            using var named = new ServerConnection(CommandLine.Parse(["--headless", "--server", "http://192.0.2.1:9000"]));
+            using var named = new ServerConnection(CommandLine.Parse(["--headless", "--server", "http://192.168.1.20:9000"]));
             var remote = named.CreateServices(app);
             Assert.IsType<RemoteGameServices>(remote);
-            Assert.Equal("http://192.0.2.1:9000/", remote.Address);
+            Assert.Equal("http://192.168.1.20:9000/", remote.Address);
         }
         finally
         {
             app.Shutdown();
         }
+    }
+
+    [Theory]
+    [InlineData("https://services.example", true)]
+    [InlineData("http://127.0.0.1:7707", true)]
+    [InlineData("http://localhost:7707", true)]
+    [InlineData("http://[::1]:7707", true)]
+    [InlineData("http://10.1.2.3:7707", true)]
+    [InlineData("http://172.20.0.5:7707", true)]
+    [InlineData("http://192.168.0.9:7707", true)]
+    [InlineData("http://kolvane-box.local:7707", true)]
+    [InlineData("http://172.32.0.5:7707", false)]
+    [InlineData("http://203.0.113.7:7707", false)]
+    [InlineData("http://services.example", false)]
+    public void Plain_http_may_carry_the_sign_in_only_on_this_machine_or_a_private_network(string url, bool allowed)
+    {
+        Assert.Equal(allowed, ServerConnection.MayCarrySecrets(new Uri(url)));
+    }
+
+    [Fact]
+    public void A_public_plain_http_server_is_never_sent_the_device_secret()
+    {
+        var options = CommandLine.Parse(["--headless", "--server", "http://203.0.113.7:7707"]);
+        var app = NewGame(options, null);
+        var lines = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = line => { lock (lines) lines.Add(line); };
+        try
+        {
+            using var c = new ServerConnection(options);
+            using var s = c.CreateServices(app);
+            Assert.False(SignIn(app, s));
+            Assert.False(s.IsAuthenticated);
+        }
+        finally
+        {
+            Log.Sink = sink;
+            app.Shutdown();
+        }
+        Assert.Contains(lines, l => l.Contains("in the clear"));
+        // An attempt would have been logged as a failed POST v1/signin.
+        Assert.DoesNotContain(lines, l => l.Contains("v1/signin"));
     }
 
     [Fact]
