@@ -66,6 +66,10 @@ public sealed class ClassicManager : SinglePlayerGame
     /// <summary>A new game, or the restart after a continue (score and pace kept).</summary>
     public void gameReset()
     {
+        // A reset starts over: a start still pending from an earlier reset (a second press of
+        // replay within its 0.6 s) must not spawn a second first piece.
+        CancelInvoke(nameof(goAnim));
+        StopCoroutine(starting);
         resetHold();
         isStart = false;
         moveBlock.LocalPosition = ParkPosition;
@@ -89,7 +93,9 @@ public sealed class ClassicManager : SinglePlayerGame
         goAnim();
     }
 
-    public void goAnim() => StartCoroutine(readyAnim());
+    private Coroutine? starting;
+
+    public void goAnim() => starting = StartCoroutine(readyAnim());
 
     /// <summary>The start sequence: panels away, 0.3 s, then music and the first piece.</summary>
     public IEnumerator readyAnim()
