@@ -168,3 +168,43 @@ public class ClassicTests
         Assert.All(g.App.AllNodes().OfType<Sprite>(), s => Assert.True(Kolvane.Game.Art.ArtCatalog.Contains(s.SpriteName), s.SpriteName));
     }
 }
+
+public class ClassicScreenTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(1, 1)]
+    public void Every_control_can_be_pressed_at_its_centre_and_lies_on_the_canvas(int type, int hand)
+    {
+        using var g = new TestGame();
+        g.App.Prefs.SetInt("controllType", type);
+        g.App.Prefs.SetInt("hand", hand);
+        g.App.LoadSceneNow("CLASSIC");
+        g.Frames(1);
+        foreach (var name in new[] { "l_btn", "r_btn", "d_btn", "lotBtn", "holdBtn", "pauseBtn" })
+        {
+            var area = g.App.FindTouchArea(name)!;
+            var p = area.WorldPosition;
+            Assert.Equal(name, g.App.HitTest(new System.Numerics.Vector2(p.X, p.Y))?.Name);
+            Assert.InRange(p.X - area.Width / 2, -360, 360);
+            Assert.InRange(p.X + area.Width / 2, -360, 360);
+            Assert.InRange(p.Y - area.Height / 2, -640, 640);
+        }
+    }
+
+    [Fact]
+    public void The_walls_sit_just_beyond_the_outer_columns_and_the_board_fits_beside_the_column()
+    {
+        using var g = new TestGame();
+        g.App.LoadSceneNow("CLASSIC");
+        g.Frames(1);
+        var c = (Kolvane.Game.Engine.GameControllerCore)g.App.ActiveScene!.Controller!;
+        Assert.InRange(c.wall_l.LocalPosition.X, 106.01f, 148f);
+        Assert.InRange(c.wall_r.LocalPosition.X, -356f, -314.01f);
+        Assert.Equal(new System.Numerics.Vector3(-314, -257, 0), c.blocks[0, 0].WorldPosition);
+        Assert.Equal(new System.Numerics.Vector3(106, 499, 0), c.blocks[18, 10].WorldPosition);
+        Assert.True(c.nextBlock.WorldPosition.X > 127 + 42);
+    }
+}
