@@ -236,9 +236,13 @@ public sealed class App
         unstarted.RemoveAll(b => b.IsDestroyed);
     }
 
+    // Reused every frame: the walk runs 120 times a game second and headless runs go far faster.
+    private readonly List<Behaviour> live = new();
+
     private List<Behaviour> LiveBehaviours()
     {
-        var list = new List<Behaviour>();
+        var list = live;
+        list.Clear();
         Collect(Persistent, list);
         if (ActiveScene != null) Collect(ActiveScene.Root, list);
         return list;
@@ -247,11 +251,15 @@ public sealed class App
     private static void Collect(Node n, List<Behaviour> into)
     {
         if (!n.ActiveSelf || n.IsDestroyed) return;
-        foreach (var b in n.Behaviours)
+        // Indexed loops over the lists themselves: this walk runs over every node each frame.
+        var bs = n.BehaviourList;
+        for (var i = 0; i < bs.Count; i++)
         {
+            var b = bs[i];
             if (b.enabled && !b.IsDestroyed) into.Add(b);
         }
-        foreach (var c in n.Children) Collect(c, into);
+        var cs = n.ChildList;
+        for (var i = 0; i < cs.Count; i++) Collect(cs[i], into);
     }
 
     private void FlushDestroys()
