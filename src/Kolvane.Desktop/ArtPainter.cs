@@ -33,7 +33,14 @@ internal sealed partial class ArtPainter
     /// size, about 1.5 on a large screen), so small pictures get twice their size and big ones,
     /// which are never shown much larger than natural, less.
     /// </remarks>
-    public static float PaintScale(ArtEntry e) => e.Kind switch
+    public static float PaintScale(ArtEntry e)
+    {
+        // Whatever the recipe asks, a picture must fit the atlas (a little less than its width).
+        var fit = MathF.Min((Atlas.Width - 16f) / Math.Max(1, e.Width), 4096f / Math.Max(1, e.Height));
+        return MathF.Min(PreferredScale(e), fit);
+    }
+
+    private static float PreferredScale(ArtEntry e) => e.Kind switch
     {
         ArtKind.Block or ArtKind.Lock => 2f,
         ArtKind.Background => 0.4f,

@@ -126,6 +126,25 @@ public sealed class ArtTests
     }
 
     [Fact]
+    public void OddRecipesStillPaintAndPack()
+    {
+        // What other screens might ask for: a banner wider than the atlas, a tiny shape, a
+        // caption without text, a cell of another size.
+        var odd = new[]
+        {
+            new ArtEntry("wide_banner", 3000, 120, ArtKind.Caption, "A VERY WIDE BANNER"),
+            new ArtEntry("dot", 2, 2, ArtKind.Shape, Color1: 0xFF0000),
+            new ArtEntry("no_text", 200, 60, ArtKind.Caption),
+            new ArtEntry("big_cell", 84, 84, ArtKind.Block, Color1: 0x33AA55, Number: 4),
+            new ArtEntry("thin_panel", 600, 6, ArtKind.Panel, Color1: 0x223344, Color2: 0x8899AA),
+        };
+        var atlas = Atlas.Build(Painter.Value, odd);
+        Assert.True(atlas.Covers(odd));
+        Assert.All(atlas.Regions.Values, r => Assert.True(r.X + r.W <= Atlas.Width, $"region {r} leaves the atlas"));
+        Assert.True(Coverage(Painter.Value.Paint(odd[2]).Canvas) > 0.02, "a caption without text should show its name");
+    }
+
+    [Fact]
     public void UnknownIconNamesGetABadgeAndUnknownFlagsTheNeutralFlag()
     {
         var badge = Painter.Value.Paint(new ArtEntry("icon_trophy_room", 80, 80, ArtKind.Icon, Color1: 0xFF8800)).Canvas;
