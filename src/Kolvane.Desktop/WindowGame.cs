@@ -46,8 +46,9 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
     public int Run(Script? script)
     {
         // Start-up runs in parallel: the art (and the label font's glyphs) on worker threads,
-        // the game's first scene on another, the window on this one. Sounds wait for the first
-        // frame (see SoundLibrary).
+        // the audio device and the game's first scene on another, the window on this one.
+        // Sounds wait for the first frame (see SoundLibrary).
+        Stage("host-start");
         dataDir = DataDirectory.Ensure(options.DataDir);
         var useCache = !Has("no-cache");
         var fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
@@ -56,15 +57,16 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
 
         windowed = WindowSettings.Load(dataDir);
-        sounds = new SoundLibrary(cacheTask.Result);
+        Stage("settings-read");
+        sounds = new SoundLibrary(cacheTask);
         sounds.InstallLengths();
-        audio = RaylibAudioOutput.Open(sounds);
-        sounds.KeepSamples = audio != null;
-        Stage("audio-open");
-        var services = HostSetup.CreateServices(options, screen, audio ?? (IAudioOutput)new SilentAudioOutput(), this);
-        // Building the first scene touches no raylib state, so it can run while the window opens.
+        // The audio device and the first scene need no window: they get ready while it opens.
         var appTask = Task.Run(() =>
         {
+            audio = RaylibAudioOutput.Open(sounds);
+            sounds.KeepSamples = audio != null;
+            Stage("audio-open");
+            var services = HostSetup.CreateServices(options, screen, audio ?? (IAudioOutput)new SilentAudioOutput(), this);
             var created = HeadlessHost.CreateApp(services);
             BenchScene.Register(created);
             CheckScene.Register(created);
@@ -364,10 +366,11 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         }
     }
 
-    /// <summary>With --report-startup, how long after process start each start-up stage ended.</summary>
+    /// <summary>With --report-stages, how long after process start each start-up stage ended.</summary>
     private void Stage(string name)
     {
-        if (!Has("report-startup")) return;
+        // Its own option: measuring costs time, which would count against --report-startup.
+        if (!Has("report-stages")) return;
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.WriteLine($"stage {name} {since.TotalMilliseconds:F1} mem {PeakMemoryKib() / 1024} MiB");
     }

@@ -65,6 +65,15 @@ try
     Console.WriteLine(string.Format(inv, "  Kolvane title      {0,8:F1} MiB", Median(gameMem) / 1024));
     Console.WriteLine(string.Format(inv, "  ratio              {0,8:F2} x   (target <= 1.50)", Median(gameMem) / Median(minMem)));
 
+    // By default the game hosts its game-services server in-process (unless one already answers
+    // on this machine); pointed at another server it hosts none, which shows the window's own cost.
+    var remote = new List<(double StartupMs, double PeakKib)>();
+    for (var k = 0; k < runs; k++)
+        remote.Add(Measure(game, ["--data-dir", dataDir, "--report-startup", "--quit-after", "1.5", "--server", "http://127.0.0.1:9/"]));
+    Console.WriteLine(string.Format(inv, "with the services server elsewhere (--server, nothing hosted; median of {0}): {1:F0} ms ({2:F2} x), {3:F1} MiB ({4:F2} x)", runs,
+        Median(remote.Select(c => c.StartupMs).ToList()), Median(remote.Select(c => c.StartupMs).ToList()) / Median(minStart),
+        Median(remote.Select(c => c.PeakKib).ToList()) / 1024, Median(remote.Select(c => c.PeakKib).ToList()) / Median(minMem)));
+
     // The figures above are for a normal start, which finds the painted atlas and the rendered
     // sounds in the data directory's cache. The first start after a build paints and renders.
     var cold = new List<(double StartupMs, double PeakKib)>();
