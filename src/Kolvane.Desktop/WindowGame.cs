@@ -61,6 +61,10 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         sounds = new SoundLibrary(cacheTask);
         sounds.InstallLengths();
         // The audio device and the first scene need no window: they get ready while it opens.
+        // Without a script the first frame's game step runs there too (scripts count frames
+        // from the start, so theirs stay on the frame loop).
+        screen.Plan(windowed.Width, windowed.Height);
+        var earlyStep = script == null && !options.Extra.ContainsKey("bench-frames") && Extra("scene") == null;
         var appTask = Task.Run(() =>
         {
             audio = RaylibAudioOutput.Open(sounds);
@@ -70,6 +74,8 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             var created = HeadlessHost.CreateApp(services);
             BenchScene.Register(created);
             CheckScene.Register(created);
+            if (earlyStep) created.Step(0);
+            PrepareFramePath();
             return created;
         });
         if (!OpenWindow())
@@ -77,9 +83,12 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             appTask.Result.Shutdown();
             return 1;
         }
+        screen.Opened();
         Stage("window-open");
 
         app = appTask.Result;
+        // A window fitted to a smaller screen than planned: the game's screen factor follows.
+        if (Vars.screenWid != 0) Vars.screenWid = Vars.ScreenFactor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var startScene = Extra("scene");
         if (startScene != null)
         {
@@ -137,7 +146,6 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-        screen.TargetFrameRate = 120;
         var monitor = Raylib.GetCurrentMonitor();
         var fitted = windowed.FitInto(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (fitted != windowed)
@@ -147,6 +155,29 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         }
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
+    }
+
+    /// <summary>
+    /// Compiles the frame loop's own methods ahead, on a worker while the window opens, so
+    /// the first frame does not wait for the compiler.
+    /// </summary>
+    private static void PrepareFramePath()
+    {
+        foreach (var (type, names) in new[]
+                 {
+                     (typeof(Renderer), new[] { "Draw", "DrawSprite", "DrawLabel", "DrawPicture", "DrawToast", "NineSlice", "Tint", "OnCanvas", "ToTarget" }),
+                     (typeof(InputPump), new[] { "Pump", "ReadGamepad", "Publish", "AnyDown", "Stick" }),
+                     (typeof(WindowGame), new[] { "BeginFrame", "Present", "RenderCanvas", "DrawWindow", "TrackWindowSize", "EnsureTarget", "RunInteractive" }),
+                     (typeof(Letterbox), new[] { "Fit", "ToCanvas", "ToCanvasClamped" }),
+                 })
+        {
+            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+                                              System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (Array.IndexOf(names, m.Name) < 0 || m.IsAbstract || m.ContainsGenericParameters) continue;
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+        }
     }
 
     private int RunInteractive()
@@ -160,6 +191,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             // The first frame has no previous frame time; long stalls (a dragged window) are clipped.
             var dt = Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
             app!.Step(dt);
+            if (first) Stage("first-step");
             Present();
             if (first)
             {
