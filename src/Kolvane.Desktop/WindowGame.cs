@@ -120,7 +120,14 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             : $"atlas: {atlas.PaintedCount} pictures painted in {atlas.PaintTime.TotalMilliseconds:F0} ms ({Atlas.Width}x{atlas.Height})");
 
         if (options.Extra.TryGetValue("bench-frames", out var frames))
-            return BenchScene.Measure(this, app, int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600);
+        {
+            var count = int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
+            // With a script, the script sets the scene up (a real game, its board filled) and the
+            // frames after it are measured; without one, the synthetic busy board is.
+            if (script == null) return BenchScene.Measure(this, app, count, loadScene: true);
+            var setup = RunScript(script);
+            return setup != 0 ? setup : BenchScene.Measure(this, app, count, loadScene: false);
+        }
         return script != null ? RunScript(script) : RunInteractive();
     }
 

@@ -91,6 +91,24 @@ try
     var frames = Run(game, ["--data-dir", dataDir, "--bench-frames", "1200"]);
     foreach (var line in frames.Where(l => l.StartsWith("frames", StringComparison.Ordinal) || l.Contains("-ms-per-frame", StringComparison.Ordinal)))
         Console.WriteLine("  " + line);
+    // The real Classic game: a board filled to row 14 with every kind and both lock levels, one
+    // gap per row, and the down key held so that pieces drop, lock and clear all the time.
+    var fill = Path.Combine(dataDir, "classic-bench.txt");
+    var script = new List<string> { "scene CLASSIC", "wait 4" };
+    for (var row = 0; row < 15; row++)
+    {
+        var gap = row * 3 % 11;
+        var codes = Enumerable.Range(0, 11).Select(c => c == gap ? 0 : (1 + (row + c) % 9) * 10 + (row + c) % 3);
+        script.Add($"row {row} {string.Join(',', codes)}");
+    }
+    script.Add("key down Down");
+    script.Add("wait 1");
+    File.WriteAllLines(fill, script);
+    Console.WriteLine("frame cost in the Classic game, board filled, pieces dropping and clearing (1200 frames):");
+    var classic = Run(game, ["--data-dir", dataDir, "--script", fill, "--bench-frames", "1200"]);
+    var figures = classic.Where(l => l.StartsWith("frames", StringComparison.Ordinal) || l.Contains("-ms-per-frame", StringComparison.Ordinal)).ToList();
+    if (figures.Count == 0) Console.WriteLine("  (no figures: the Classic scene could not be set up)");
+    foreach (var line in figures) Console.WriteLine("  " + line);
     Console.WriteLine("  target: cpu-ms-per-frame mean < 1.000 (12% of the 8.3 ms budget at 120 fps)");
     return 0;
 }
