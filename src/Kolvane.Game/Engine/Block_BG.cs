@@ -1,0 +1,114 @@
+using System.Numerics;
+using Kolvane.Game.Data;
+using Kolvane.Game.Frontend.Audio;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Engine;
+
+/// <summary>
+/// One cell view: the cell picture and, on board cells, a lock overlay. <see cref="x"/> holds the
+/// ROW and <see cref="y"/> the COLUMN (set once when the board is built).
+/// </summary>
+public class Block_BG : Node
+{
+    public Block_BG(string name, bool withLock) : base(name)
+    {
+        img = Add(new Sprite("img", "block_0", GRID.size, GRID.size) { Enabled = false });
+        if (withLock)
+        {
+            lockImg = Add(new Sprite("lockImg", "lock_1", GRID.size, GRID.size) { Enabled = false, Depth = 1 });
+        }
+    }
+
+    /// <summary>The cell picture; disabled while the cell is hidden.</summary>
+    public readonly Sprite img;
+
+    /// <summary>The lock overlay; cells made for pieces have none.</summary>
+    public readonly Sprite? lockImg;
+
+    public int x;
+    public int y;
+
+    /// <summary>Kind shown: 0 none, 1–7 piece colours, 8 diamond, 9 grey.</summary>
+    public int blockNum;
+
+    /// <summary>Lock level: 0 unlocked, 1 or 2 locked (survives a clear, losing a level).</summary>
+    public int lockNum;
+
+    /// <summary>Shows a cell from a cell code (kind × 10 + lock); lock units 0 keep the lock as it was.</summary>
+    public void make(int code)
+    {
+        img.Enabled = true;
+        blockNum = code / 10;
+        img.SpriteName = "block_" + blockNum;
+        if (code % 10 > 0)
+        {
+            lockNum = code % 10;
+            if (lockImg != null)
+            {
+                lockImg.Enabled = true;
+                lockImg.SpriteName = "lock_" + lockNum;
+            }
+        }
+    }
+
+    /// <summary>Shows a cell of that kind; the lock is left alone.</summary>
+    public void show(int kind)
+    {
+        img.Enabled = true;
+        blockNum = kind;
+        img.SpriteName = "block_" + kind;
+    }
+
+    /// <summary>Empties the view.</summary>
+    public void hide()
+    {
+        lockNum = 0;
+        img.Enabled = false;
+        blockNum = 0;
+        if (lockImg != null) lockImg.Enabled = false;
+    }
+
+    /// <summary>Shows a lock level on the overlay (a moved or risen locked cell takes its lock along).</summary>
+    public void showLock(int level)
+    {
+        lockNum = level;
+        if (lockImg == null) return;
+        lockImg.Enabled = true;
+        lockImg.SpriteName = "lock_" + level;
+    }
+
+    /// <summary>Takes one lock level off; plays the chain sound once per lock and tells the Stage controller.</summary>
+    public void unLock()
+    {
+        if (lockNum == 1)
+        {
+            lockNum = 0;
+            if (lockImg != null) lockImg.Enabled = false;
+        }
+        else if (lockNum == 2)
+        {
+            lockNum = 1;
+            if (lockImg != null) lockImg.SpriteName = "lock_1";
+        }
+        else
+        {
+            return;
+        }
+
+        if (!Vars.isCrash)
+        {
+            Vars.isCrash = true;
+            AudioManager.PlaySound("snd_chain", 1f);
+        }
+        // Only the Stage controller's object carries this name; elsewhere the message is skipped.
+        App.CurrentOrNull?.SendMessage("GameManager", "makeChainEff", this);
+    }
+
+    /// <summary>Kind × 10 + lock, the form dumps and level rows use.</summary>
+    public int Code => blockNum * 10 + lockNum;
+
+    /// <summary>Board-space centre of cell (row, column) on a board whose columns start at <paramref name="startx"/>.</summary>
+    public static Vector3 CellCentre(int row, int column, int startx = 0) =>
+        new(startx + column * GRID.size - 314, row * GRID.size - 257, 0);
+}

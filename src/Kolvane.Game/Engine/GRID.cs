@@ -1,0 +1,55 @@
+namespace Kolvane.Game.Engine;
+
+/// <summary>
+/// The fixed piece catalogue and the cell size every board position is built from.
+/// Shapes are [row, column] with row 0 drawn lowest and column 0 leftmost.
+/// </summary>
+public static class GRID
+{
+    /// <summary>Edge of one cell in board units; every board offset is a multiple or half of it.</summary>
+    public const int size = 42;
+
+    /// <summary>Half a cell: the centring offset of previews and the hit margin of a cell.</summary>
+    public const int half = size / 2;
+
+    /// <summary>A freshly allocated shape for piece <paramref name="num"/> (1 × 1 empty for any other number).</summary>
+    public static int[,] blockGrid(int num) => num switch
+    {
+        1 => Read(2, 3, 0, 1, 0, 1, 1, 1),
+        2 => Read(2, 3, 1, 1, 0, 0, 1, 1),
+        3 => Read(2, 3, 0, 1, 1, 1, 1, 0),
+        4 => Read(2, 2, 1, 1, 1, 1),
+        5 => Read(3, 2, 0, 1, 0, 1, 1, 1),
+        6 => Read(3, 2, 1, 0, 1, 0, 1, 1),
+        7 => Read(1, 4, 1, 1, 1, 1),
+        _ => new int[1, 1],
+    };
+
+    // Values are listed row 0 first, so pieces 1 and 5 (and 4 and 7) share their value lists
+    // and differ only in the matrix they are read into.
+    private static int[,] Read(int rows, int cols, params int[] values)
+    {
+        var m = new int[rows, cols];
+        for (var i = 0; i < rows; i++)
+        {
+            for (var j = 0; j < cols; j++) m[i, j] = values[i * cols + j];
+        }
+        return m;
+    }
+
+    /// <summary>The shape turned a quarter clockwise as the player sees it.</summary>
+    public static int[,] Turn(int[,] g)
+    {
+        var rows = g.GetLength(0);
+        var cols = g.GetLength(1);
+        var r = new int[cols, rows];
+        for (var i = 0; i < rows; i++)
+        {
+            for (var j = 0; j < cols; j++) r[cols - 1 - j, i] = g[i, j];
+        }
+        return r;
+    }
+
+    /// <summary>Pivot offset along one dimension: index 1 of a 3- or 4-long side, index 0 otherwise.</summary>
+    public static int PivotOffset(int length) => length < 3 ? 0 : size;
+}

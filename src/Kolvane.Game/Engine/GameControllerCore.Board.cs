@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Kolvane.Game.Engine;
+
+public abstract partial class GameControllerCore
+{
+    /// <summary>Builds <see cref="grid"/> and one hidden cell view per cell under <see cref="gamePanel"/>.</summary>
+    public void makeStage()
+    {
+        grid = new int[h, w];
+        blocks = new Block_BG[h, w];
+        for (var i = 0; i < h; i++)
+        {
+            for (var j = 0; j < w; j++)
+            {
+                var b = cube();
+                b.Name = "Line_" + i + "_" + j;
+                gamePanel.Add(b);
+                b.LocalPosition = CellPosition(i, j);
+                grid[i, j] = 0;
+                blocks[i, j] = b;
+                b.x = i;
+                b.y = j;
+                b.hide();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The cell view under a board-space position, or none. Same answer as scanning every view for
+    /// one whose centre lies strictly within half a cell in x and y, computed from the geometry.
+    /// </summary>
+    public Block_BG? getGrid(Vector3 position)
+    {
+        var fc = (position.X - startx + 314f) / GRID.size;
+        var fr = (position.Y + 257f) / GRID.size;
+        var col = (int)MathF.Round(fc);
+        var row = (int)MathF.Round(fr);
+        if (row < 0 || row >= h || col < 0 || col >= w) return null;
+        var c = blocks[row, col];
+        if (c == null) return null;
+        var p = c.LocalPosition;
+        if (!(p.X - GRID.half < position.X && position.X < p.X + GRID.half)) return null;
+        if (!(p.Y - GRID.half < position.Y && position.Y < p.Y + GRID.half)) return null;
+        return c;
+    }
+
+    /// <summary>Empties every cell: value 0, view hidden (locks go with it).</summary>
+    public void clearBoard()
+    {
+        for (var i = 0; i < h; i++)
+        {
+            for (var j = 0; j < w; j++) clearCell(i, j);
+        }
+    }
+
+    /// <summary>Empties one board row.</summary>
+    public void clearRow(int row)
+    {
+        for (var j = 0; j < w; j++) clearCell(row, j);
+    }
+
+    private void clearCell(int row, int column)
+    {
+        grid[row, column] = 0;
+        blocks[row, column].hide();
+    }
+
+    /// <summary>
+    /// Writes one board row from cell codes as a level's starting board does: the lock is cleared
+    /// first, a code of kind 0 empties the cell, any other code draws kind and lock and occupies it.
+    /// </summary>
+    public void setRow(int row, IReadOnlyList<int> codes)
+    {
+        for (var j = 0; j < w; j++)
+        {
+            var code = j < codes.Count ? codes[j] : 0;
+            var b = blocks[row, j];
+            b.lockNum = 0;
+            if (b.lockImg != null) b.lockImg.Enabled = false;
+            if (code / 10 != 0)
+            {
+                b.make(code);
+                grid[row, j] = 1;
+            }
+            else
+            {
+                b.hide();
+                grid[row, j] = 0;
+            }
+        }
+    }
+
+    /// <summary>True when every cell of the row is occupied.</summary>
+    public bool isFullRow(int row)
+    {
+        for (var j = 0; j < w; j++)
+        {
+            if (grid[row, j] <= 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when no cell of the row is occupied.</summary>
+    public bool isEmptyRow(int row)
+    {
+        for (var j = 0; j < w; j++)
+        {
+            if (grid[row, j] > 0) return false;
+        }
+        return true;
+    }
+}

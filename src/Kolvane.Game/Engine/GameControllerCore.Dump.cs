@@ -1,0 +1,99 @@
+using System.Text.Json.Nodes;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Engine;
+
+public abstract partial class GameControllerCore : IDumpSource
+{
+    /// <summary>Writes flags, score, pace, board, cell views and the three pieces into an automation dump.</summary>
+    public virtual void WriteDump(JsonObject dump)
+    {
+        var flags = new JsonObject();
+        WriteFlags(flags);
+        dump["flags"] = flags;
+        dump["score"] = score;
+        dump["downTime"] = Math.Round(downTime, 4);
+        var g = new JsonArray();
+        var cells = new JsonArray();
+        for (var i = 0; i < grid.GetLength(0); i++)
+        {
+            var gr = new JsonArray();
+            var cr = new JsonArray();
+            for (var j = 0; j < grid.GetLength(1); j++)
+            {
+                gr.Add(grid[i, j]);
+                cr.Add(blocks[i, j].Code);
+            }
+            g.Add(gr);
+            cells.Add(cr);
+        }
+        dump["grid"] = g;
+        dump["cells"] = cells;
+        dump["piece"] = PieceJson();
+        dump["next"] = nextBlock == null ? null : new JsonObject { ["blockNum"] = nextBlock.blockNum, ["rotNum"] = nextBlock.rotNum };
+        dump["hold"] = holdBlock == null || !isHold ? null : new JsonObject { ["blockNum"] = holdBlock.blockNum, ["rotNum"] = holdBlock.rotNum };
+    }
+
+    /// <summary>Every game-state flag; modes add theirs.</summary>
+    protected virtual void WriteFlags(JsonObject flags)
+    {
+        flags["isStart"] = isStart;
+        flags["isPark"] = isPark;
+        flags["gameEnd"] = gameEnd;
+        flags["isPause"] = isPause;
+        flags["isHold"] = isHold;
+    }
+
+    private JsonObject? PieceJson()
+    {
+        if (moveBlock == null) return null;
+        var p = moveBlock.LocalPosition;
+        var covered = new JsonArray();
+        foreach (var (r, c) in PieceCells()) covered.Add(new JsonArray(r, c));
+        return new JsonObject
+        {
+            ["blockNum"] = moveBlock.blockNum,
+            ["rotNum"] = moveBlock.rotNum,
+            ["x"] = p.X,
+            ["y"] = p.Y,
+            ["cells"] = covered,
+        };
+    }
+
+    /// <summary>The board cells the falling piece covers as [row, column] (none while parked off the board).</summary>
+    public List<(int Row, int Column)> PieceCells()
+    {
+        var list = new List<(int, int)>();
+        var cell = getGrid(moveBlock.LocalPosition);
+        if (cell == null) return list;
+        var row0 = cell.x - moveBlock.PivotRow;
+        var col0 = cell.y - moveBlock.PivotColumn;
+        var g = moveBlock.blockGrid;
+        for (var r = 0; r < g.GetLength(0); r++)
+        {
+            for (var c = 0; c < g.GetLength(1); c++)
+            {
+                if (g[r, c] == 1) list.Add((row0 + r, col0 + c));
+            }
+        }
+        return list;
+    }
+
+    // ---- script steps -------------------------------------------------------------------
+
+    /// <summary>Script step "row R CODES": writes a board row as a level's starting board does.</summary>
+    public void ScriptRow(int row, int[] codes)
+    {
+        if (row < 0 || row >= h) throw new ArgumentOutOfRangeException(nameof(row), $"row {row} is not on the board (0..{h - 1})");
+        setRow(row, codes);
+    }
+
+    /// <summary>Script step "next NUM ROT": the preview becomes that piece (and counts as the last drawn).</summary>
+    public void ScriptNext(int num, int rot)
+    {
+        if (num < 1 || num > 7) throw new ArgumentOutOfRangeException(nameof(num), $"piece {num} is not 1..7");
+        if (rot < 0 || rot > 3) throw new ArgumentOutOfRangeException(nameof(rot), $"rotation {rot} is not 0..3");
+        nextBlock.makeMoveBlock(num, rot);
+        currentNum = num;
+    }
+}

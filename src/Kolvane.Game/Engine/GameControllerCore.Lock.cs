@@ -1,0 +1,337 @@
+using System.Collections;
+using System.Numerics;
+using Kolvane.Game.Data;
+using Kolvane.Game.Frontend.Audio;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Engine;
+
+/// <summary>One piece cell written into the board by a lock.</summary>
+public readonly record struct LockedCell(int Row, int Column, int Num);
+
+public abstract partial class GameControllerCore
+{
+    // ---- per-pass values (live during one lock pass) ------------------------------------
+
+    public int getScore;
+    public int fillLine;
+    public int startFillLine = -1;
+    public List<int> lineNumArr = new();
+
+    /// <summary>The cells the current lock wrote (empty on the follow-up passes).</summary>
+    public List<LockedCell> lockedCells = new();
+
+    /// <summary>The running lock sequence, if any.</summary>
+    protected Coroutine? parkRoutine;
+
+    /// <summary>Starts a lock pass (the piece that cannot fall is written into the board).</summary>
+    public void parkBlock()
+    {
+        parkRoutine = StartCoroutine(parkPass());
+    }
+
+    /// <summary>
+    /// One lock pass: write the piece, scan for full rows with their effects, collapse, score, then
+    /// a new pass, the mode's clear, or the next spawn. The waits and reports a mode changes are
+    /// the override points called from here.
+    /// </summary>
+    protected IEnumerator parkPass()
+    {
+        if (holdBtn != null) holdBtn.Enabled = false;
+        Vars.isCrash = false;
+        OnLockBegin();
+        isPark = true;
+        lockedCells = writePiece();
+        yield return Wait(0.1f);
+
+        moveBlock.LocalPosition = ParkPosition;
+        getScore = 0;
+        fillLine = 0;
+        startFillLine = -1;
+        lineNumArr = new List<int>();
+        var (beforeBursts, afterRow) = RowScanWaits;
+        for (var i = 0; i < h; i++)
+        {
+            if (!isFullRow(i)) continue;
+            lineNumArr.Add(i);
+            if (startFillLine == -1) startFillLine = i;
+            fillLine++;
+            spawnEffect(lineClearEffect, new Vector3(-103, CellPosition(i, 0).Y, 0));
+            AudioManager.PlaySound("snd_break", 1f);
+            if (beforeBursts > 0) yield return Wait(beforeBursts);
+            for (var j = 0; j < w; j++)
+            {
+                var b = blocks[i, j];
+                if (b.lockNum != 0) continue;
+                spawnEffect(effect, b.LocalPosition);
+                b.img.Enabled = false;
+            }
+            getScore += 100;
+            if (afterRow > 0) yield return Wait(afterRow);
+        }
+
+        if (fillLine >= 1)
+        {
+            yield return Wait(0.2f);
+            collapse();
+            OnPassCleared(fillLine);
+            if (fillLine > 1) showCombo(fillLine);
+        }
+        ScorePass(fillLine);
+        AfterPassScore(fillLine);
+
+        yield return AfterLockPass(fillLine);
+    }
+
+    /// <summary>
+    /// Override point: how a pass ends. The reference (Stage): the mode's clear when it is won,
+    /// else a new pass after a clear (when <see cref="SecondPass"/>), else the settled-lock
+    /// hook, 0.2 s, and the next spawn.
+    /// </summary>
+    protected virtual IEnumerator AfterLockPass(int cleared)
+    {
+        if (LevelCleared())
+        {
+            yield return Wait(0.2f);
+            StartLevelClear();
+            yield break;
+        }
+        if (cleared > 0 && SecondPass)
+        {
+            parkBlock();
+            yield break;
+        }
+        OnLockSettled();
+        yield return Wait(0.2f);
+        var cells = lockedCells;
+        makeMoveBlock();
+        OnSpawnedAfterLock(cells);
+    }
+
+    /// <summary>Writes the falling piece into the board (cells at row h or above are dropped).</summary>
+    private List<LockedCell> writePiece()
+    {
+        var list = new List<LockedCell>();
+        var cell = getGrid(moveBlock.LocalPosition);
+        if (cell == null) return list;
+        var row0 = cell.x - moveBlock.PivotRow;
+        var col0 = cell.y - moveBlock.PivotColumn;
+        var g = moveBlock.blockGrid;
+        for (var r = 0; r < g.GetLength(0); r++)
+        {
+            for (var c = 0; c < g.GetLength(1); c++)
+            {
+                if (g[r, c] != 1) continue;
+                var row = row0 + r;
+                var col = col0 + c;
+                if (row >= h) continue;
+                grid[row, col] = 1;
+                blocks[row, col].show(moveBlock.blockNum);
+                list.Add(new LockedCell(row, col, moveBlock.blockNum));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Settles every cell from the lowest cleared row up, counting cleared rows below each.</summary>
+    private void collapse()
+    {
+        var down = 0;
+        for (var i = startFillLine; i < h; i++)
+        {
+            var removed = lineNumArr.Contains(i);
+            for (var j = 0; j < w; j++) getPosotion(blocks[i, j], i, j, down, removed);
+            if (removed) down++;
+        }
+    }
+
+    /// <summary>
+    /// Settles one cell during the collapse: row <paramref name="x"/>, column <paramref name="y"/>,
+    /// <paramref name="down"/> cleared rows below it, <paramref name="isRemove"/> its own row cleared.
+    /// Locked cells of a cleared row lose a level and survive; the rest falls cell by cell.
+    /// </summary>
+    public void getPosotion(Block_BG block, int x, int y, int down, bool isRemove)
+    {
+        if (down == 0)
+        {
+            if (block.lockNum > 0)
+            {
+                block.unLock();
+            }
+            else
+            {
+                OnCellCleared(block.blockNum);
+                grid[x, y] = 0;
+                block.hide();
+            }
+            return;
+        }
+
+        if (isRemove)
+        {
+            if (block.lockNum == 0)
+            {
+                OnCellCleared(block.blockNum);
+                grid[x, y] = 0;
+                block.hide();
+                return;
+            }
+            block.unLock();
+        }
+
+        var target = x - down;
+        if (grid[target, y] == 0)
+        {
+            moveCell(block, x, y, target);
+            return;
+        }
+        if (down < 2) return;
+        var free = -1;
+        for (var t = x - 1; t >= x - down + 1; t--)
+        {
+            if (grid[t, y] == 0) free = t;
+        }
+        if (free >= 0) moveCell(block, x, y, free);
+    }
+
+    private void moveCell(Block_BG from, int x, int y, int target)
+    {
+        var to = blocks[target, y];
+        grid[target, y] = from.blockNum;
+        to.show(from.blockNum);
+        if (from.lockNum > 0) to.showLock(from.lockNum);
+        grid[x, y] = 0;
+        from.hide();
+    }
+
+    /// <summary>Sets the combo picture to "x" + rows and plays its "COMBO" animation.</summary>
+    protected void showCombo(int rows)
+    {
+        if (comboImg == null) return;
+        comboImg.SetSprite("x" + rows);
+        comboImg.GetBehaviour<Animator>()?.Play("COMBO");
+    }
+
+    // ---- lock override points -----------------------------------------------------------
+
+    /// <summary>
+    /// Override point: the start of every pass, before the piece is written. The reference puts a
+    /// score popup at the piece (off screen on follow-up passes) and adds 8 points. Battle scores nothing.
+    /// </summary>
+    protected virtual void OnLockBegin()
+    {
+        var popup = spawnEffect(scoreEffect, moveBlock.LocalPosition);
+        popup.SendMessage("set");
+        score += 8;
+        showScore();
+    }
+
+    /// <summary>
+    /// Override point: the waits of the row scan for each full row, (before the bursts, after the
+    /// row). The reference waits 0.1 s and 0.1 s; Arcade and Battle do it all at once and wait 0.2 s.
+    /// </summary>
+    protected virtual (float beforeBursts, float afterRow) RowScanWaits => (0.1f, 0.1f);
+
+    /// <summary>Override point: after the collapse of a pass that cleared rows (Stage: line missions).</summary>
+    protected virtual void OnPassCleared(int rows) { }
+
+    /// <summary>Override point: a cleared, unlocked cell of that kind leaves the board (Stage: block missions).</summary>
+    protected virtual void OnCellCleared(int kind) { }
+
+    /// <summary>Override point: the pass's row score; the reference adds rows × row points (100 n²).</summary>
+    protected virtual void ScorePass(int rows)
+    {
+        score += rows * getScore;
+        showScore();
+    }
+
+    /// <summary>Override point: after every pass's score, cleared or not (score missions, best scores, attacks).</summary>
+    protected virtual void AfterPassScore(int rows) { }
+
+    /// <summary>Override point: whether a pass that cleared rows is followed by another pass (Classic and Battle: no).</summary>
+    protected virtual bool SecondPass => true;
+
+    /// <summary>Override point: the mode's win test after a pass (Stage and Arcade: both missions done).</summary>
+    protected virtual bool LevelCleared() => false;
+
+    /// <summary>Override point: the mode's clear sequence, started 0.2 s after a winning pass.</summary>
+    protected virtual void StartLevelClear() { }
+
+    /// <summary>Override point: a lock that ends without a win or a new pass, before the 0.2 s wait (countdowns).</summary>
+    protected virtual void OnLockSettled() { }
+
+    /// <summary>Override point: right after the spawn that ends a lock, with the cells that lock wrote (Battle reports them).</summary>
+    protected virtual void OnSpawnedAfterLock(IReadOnlyList<LockedCell> cells) { }
+
+    // ---- rising row and extra block ------------------------------------------------------
+
+    /// <summary>
+    /// One rising row: every cell moves up a row (top-row cells stay unless overwritten), the
+    /// falling piece is pushed up while it overlaps, and row 0 fills grey with one random hole.
+    /// </summary>
+    public void lineUp()
+    {
+        var columns = Enumerable.Range(0, w).ToList();
+        columns.RemoveAt(Game.Random.Range(0, columns.Count));
+        for (var r = h - 1; r >= 0; r--)
+        {
+            if (!enableMove(moveBlock.LocalPosition))
+            {
+                moveBlock.LocalPosition += new Vector3(0, GRID.size, 0);
+                timer = 0.01f;
+            }
+            for (var c = 0; c < w; c++)
+            {
+                if (grid[r, c] <= 0) continue;
+                if (r + 1 >= h)
+                {
+                    OnTopRowPushed(c);
+                    continue;
+                }
+                var from = blocks[r, c];
+                var to = blocks[r + 1, c];
+                grid[r + 1, c] = grid[r, c];
+                to.show(from.blockNum);
+                if (RisingRowCarriesLocks && from.lockNum > 0) to.showLock(from.lockNum);
+                grid[r, c] = 0;
+                from.hide();
+            }
+        }
+        foreach (var c in columns)
+        {
+            grid[0, c] = 9;
+            blocks[0, c].show(9);
+        }
+        AudioManager.PlaySound("snd_lineUp", 1f);
+        OnRowRisen(columns);
+    }
+
+    /// <summary>Override point: whether a rising row moves locks with their cells (Arcade's does not).</summary>
+    protected virtual bool RisingRowCarriesLocks => true;
+
+    /// <summary>Override point: an occupied top-row cell that a rising row cannot move (Battle: a loss).</summary>
+    protected virtual void OnTopRowPushed(int column) { }
+
+    /// <summary>Override point: after a rising row, with the filled columns (Battle reports them and tests the top).</summary>
+    protected virtual void OnRowRisen(IReadOnlyList<int> filledColumns) { }
+
+    /// <summary>One extra grey block on a random column, never completing a row and never in rows 16–18.</summary>
+    public void makeBlock()
+    {
+        var c = Game.Random.Range(0, w);
+        var b = 0;
+        for (var r = h - 1; r >= 0; r--)
+        {
+            if (grid[r, c] > 0) { b = r + 1; break; }
+        }
+        if (b >= h - 3) return;
+        grid[b, c] = 1;
+        if (isFullRow(b))
+        {
+            grid[b, c] = 0;
+            return;
+        }
+        blocks[b, c].show(9);
+        AudioManager.PlaySound("snd_makeBlock", 0.5f);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Kolvane.Game.Frontend.Effects;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Engine;
+
+/// <summary>
+/// The controller core every game controller derives from: the board, the three pieces, spawning,
+/// moves, turns with their kicks, gravity, the lock sequence, the controls and the hold slot.
+/// A mode changes the game only through the protected virtual members marked "Override point";
+/// it never carries its own copy of an engine operation.
+///
+/// The scene builder creates the widgets and assigns the scene references below before the
+/// first frame; the mode's Start runs the scene start (usually <see cref="makeStage"/>,
+/// <see cref="setHand"/>, <see cref="drawFirstNext"/> and its own reset).
+///
+/// Files: Board (grid, cell views, lookup), Moves (spawn, fit tests, moves, turns, gravity),
+/// Lock (lock sequence, collapse, rising row, extra block), Input (layout, held-direction gate,
+/// keyboard, box pad, hold), Dump (automation).
+/// </summary>
+public abstract partial class GameControllerCore : Behaviour
+{
+    // ---- board (fixed at construction) -------------------------------------------------
+
+    public int w = 11;
+    public int h = 19;
+
+    /// <summary>X offset added to every column position; always 0.</summary>
+    public int startx = 0;
+
+    public int[,] grid = new int[0, 0];
+    public Block_BG[,] blocks = new Block_BG[0, 0];
+
+    // ---- scene references (set by the scene builder) ------------------------------------
+
+    /// <summary>Parent of the cell views; its local space is the board space.</summary>
+    public Node gamePanel = null!;
+
+    /// <summary>Makes one board cell view (with lock overlay).</summary>
+    public Func<Block_BG> cube = () => new Block_BG("cube", withLock: true);
+
+    public MoveBlock moveBlock = null!;
+    public MoveBlock nextBlock = null!;
+    public MoveBlock? holdBlock;
+
+    /// <summary>Bound of <see cref="LEFT"/> (on the +x side) and of <see cref="RIGHT"/> (−x side), in board space.</summary>
+    public Node wall_l = null!;
+    public Node wall_r = null!;
+
+    /// <summary>Parent of the board effects; shares the board space.</summary>
+    public Node effectPanel = null!;
+
+    public Func<Node> scoreEffect = BoardEffects.ScorePopup;
+    public Func<Node> lineClearEffect = BoardEffects.RowSweep;
+    public Func<Node> effect = BoardEffects.Burst;
+
+    /// <summary>The combo picture ("x2" … "x4") with its "COMBO" animation; optional.</summary>
+    public Sprite? comboImg;
+
+    public Label? scoreTxt;
+
+    // ---- piece and pace state -----------------------------------------------------------
+
+    public int currentNum;
+    public float downTime = 1f;
+    public float timer;
+    public float maxSpeed = 0.06f;
+    public int speedUpCount;
+
+    /// <summary>Level values of the reference speed-up: hundredths taken off per speed-up, spawns between.</summary>
+    public float upSpeed;
+    public int increaseSpeed;
+
+    public int score;
+
+    // ---- game-state flags ---------------------------------------------------------------
+
+    public bool isStart;
+    public bool isPark;
+    public bool gameEnd;
+    public bool isPause;
+
+    /// <summary>Where a piece waits while it is not on the board (no cell lies there).</summary>
+    public static readonly Vector3 ParkPosition = new(0, 1500, 0);
+
+    /// <summary>Board-space centre of cell (row, column).</summary>
+    public Vector3 CellPosition(int row, int column) => Block_BG.CellCentre(row, column, startx);
+
+    /// <summary>The spawn point: column 5, row h − 2.</summary>
+    public Vector3 SpawnPosition => CellPosition(h - 2, 5);
+
+    protected static App Game => App.Current;
+
+    /// <summary>Frame time as the engine's repeat and gravity count it.</summary>
+    protected static float FrameTime => App.Current.DeltaTime;
+
+    // ---- frame step ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Keys first, then the back key, then (only while a piece is in play) the held-direction
+    /// repeat, gravity and the box pad.
+    /// </summary>
+    protected internal override void Update(float dt)
+    {
+        var input = Game.Input;
+        ReadKeys(input);
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (!isStart) return;
+            backKey();
+        }
+
+        if (!isStart || isPark || gameEnd || isPause) return;
+        if (pressNum == 3) DOWN();
+        else if (pressNum == 2) RIGHT();
+        else if (pressNum == 1) LEFT();
+
+        if (timer > 0)
+        {
+            timer -= dt;
+            if (timer <= 0) downMoveBlock();
+        }
+
+        if (btnDown || vec > 0) btnCheck();
+    }
+
+    /// <summary>Override point: the Escape key once a game is running (pause, close panels, leave).</summary>
+    protected virtual void backKey() { }
+
+    /// <summary>Writes the score label.</summary>
+    protected void showScore()
+    {
+        if (scoreTxt != null) scoreTxt.Text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Puts an effect made by <paramref name="template"/> under the effect panel at a board position.</summary>
+    protected Node spawnEffect(Func<Node> template, Vector3 position)
+    {
+        var n = template();
+        n.LocalPosition = position;
+        effectPanel.Add(n);
+        return n;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Frontend.Effects;
+
+/// <summary>Removes its object 0.4 s after creation (bursts).</summary>
+public sealed class T_Effect : Behaviour
+{
+    protected internal override void Start() => Invoke(nameof(kill), 0.4f);
+
+    private void kill() => Node.Destroy();
+}
+
+/// <summary>Removes its object 1 s after creation (row effects).</summary>
+public sealed class ClearEffect : Behaviour
+{
+    protected internal override void Start() => Invoke(nameof(kill), 1f);
+
+    private void kill() => Node.Destroy();
+}
+
+/// <summary>The score popup: on "set" it rises 20 units over 0.5 s and is gone 0.7 s after the message.</summary>
+public sealed class scoreEffect : Behaviour
+{
+    private float age = -1;
+
+    public void set()
+    {
+        var tween = Node.GetBehaviour<TweenPosition>() ?? Node.AddBehaviour<TweenPosition>();
+        tween.From = Node.LocalPosition;
+        tween.To = Node.LocalPosition + new Vector3(0, 20, 0);
+        tween.Duration = 0.5f;
+        tween.Ease = Ease.Linear;
+        tween.Play();
+        age = 0;
+        Invoke(nameof(kill), 0.7f);
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (age < 0) return;
+        age += dt;
+        // Fully visible while rising, then fades over the last 0.2 s.
+        var a = age < 0.5f ? 1f : MathF.Max(0, 1 - (age - 0.5f) / 0.2f);
+        foreach (var c in Node.Children)
+        {
+            if (c is Label l) l.Alpha = a;
+        }
+    }
+
+    private void kill() => Node.Destroy();
+}
+
+/// <summary>The chain flash: the template's picture, then "chain01_02" … "chain01_04", 0.15 s apart; gone after 0.6 s.</summary>
+public sealed class chainEffect : Behaviour
+{
+    public Sprite img = null!;
+    public int num = 1;
+
+    protected internal override void Start() => InvokeRepeating(nameof(step), 0.15f, 0.15f);
+
+    private void step()
+    {
+        if (num == 4)
+        {
+            Node.Destroy();
+            return;
+        }
+        num++;
+        img.SpriteName = "chain01_0" + num;
+    }
+}
+
+/// <summary>The boom: frames "eff_present_2_2" … "_5" at a third of their size, 0.07 s apart; gone after 0.35 s.</summary>
+public sealed class BoomEffect : Behaviour
+{
+    public Sprite img = null!;
+    public int imgNum = 1;
+
+    protected internal override void Start()
+    {
+        img.LocalScale = new Vector3(0.3f, 0.3f, 1);
+        InvokeRepeating(nameof(step), 0.07f, 0.07f);
+    }
+
+    private void step()
+    {
+        if (imgNum == 5)
+        {
+            Node.Destroy();
+            return;
+        }
+        imgNum++;
+        img.SetSprite("eff_present_2_" + imgNum);
+        img.LocalScale = new Vector3(0.3f, 0.3f, 1);
+    }
+}
+
+/// <summary>
+/// Flings a burst's shards outward from the cell centre with a little gravity, spinning down in
+/// size and fading; purely cosmetic (its randomness never touches the game's generator).
+/// </summary>
+public sealed class ShardScatter : Behaviour
+{
+    private readonly List<(Sprite Sprite, Vector2 Velocity)> shards = new();
+    private float age;
+
+    public const float Life = 0.4f;
+
+    public void Add(Sprite s, Vector2 velocity) => shards.Add((s, velocity));
+
+    /// <summary>Tints the shards with the cleared cell's own picture.</summary>
+    public void setKind(int kind)
+    {
+        foreach (var (s, _) in shards) s.SpriteName = "block_" + kind;
+    }
+
+    protected internal override void Update(float dt)
+    {
+        age += dt;
+        var t = MathF.Min(1, age / Life);
+        for (var i = 0; i < shards.Count; i++)
+        {
+            var (s, v) = shards[i];
+            v.Y -= 900 * dt;
+            shards[i] = (s, v);
+            s.LocalPosition += new Vector3(v.X * dt, v.Y * dt, 0);
+            var size = 16 * (1 - 0.6f * t);
+            s.Width = size;
+            s.Height = size;
+            s.Alpha = 1 - t * t;
+        }
+    }
+}
+
+/// <summary>Plays one animation when it starts and hides its sprite when done (sweeps).</summary>
+public sealed class PlayOnStart(string clip) : Behaviour
+{
+    protected internal override void Start() => Node.GetBehaviour<Animator>()?.Play(clip);
+}
