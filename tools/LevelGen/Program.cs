@@ -1,0 +1,46 @@
+using Kolvane.Game.Modes.Design;
+
+// Writes every Stage level and Arcade round file from the fixed seed.
+//   dotnet run --project tools/LevelGen                  -> src/Kolvane.Game/Content/map
+//   dotnet run --project tools/LevelGen -- --out DIR
+//   dotnet run --project tools/LevelGen -- --show 37     (prints one level's plan and board)
+//   dotnet run --project tools/LevelGen -- --bands       (prints the curve, one line per block)
+var output = Path.Combine(FindRepoRoot(), "src", "Kolvane.Game", "Content", "map");
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--out" when i + 1 < args.Length:
+            output = args[++i];
+            break;
+        case "--show" when i + 1 < args.Length:
+        {
+            var n = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            var p = n > 10000 ? LevelDesign.Arcade(n - 10000) : LevelDesign.Stage(n);
+            Console.WriteLine($"level {n}: block {p.Block} {p.Element} {p.Pattern} difficulty {p.Difficulty:0.00}{(p.Breather ? " (breather)" : "")}");
+            Console.WriteLine($"  start {p.StartInterval:0.00} s/row, floor {p.FloorInterval:0.00} s, lineUp {p.LineUp}, makeBlock {p.MakeBlock}, missions {p.Mission1} {p.Mission2}");
+            Console.Write(LevelDesign.Picture(p.Cubes));
+            return 0;
+        }
+        case "--bands":
+            foreach (var (start, length, index) in LevelDesign.Blocks)
+            {
+                var plans = Enumerable.Range(start, length).Select(LevelDesign.Stage).ToList();
+                Console.WriteLine($"{index,3} {start,4}-{start + length - 1,-4} {plans[0].Element,-12} d {plans.Min(p => p.Difficulty):0.00}-{plans.Max(p => p.Difficulty):0.00} start {plans.Max(p => p.StartInterval):0.00}-{plans.Min(p => p.StartInterval):0.00} s");
+            }
+            return 0;
+        default:
+            Console.Error.WriteLine($"unknown argument {args[i]}");
+            return 2;
+    }
+}
+var count = LevelDesign.WriteAll(output);
+Console.WriteLine($"wrote {count} level files to {output}");
+return 0;
+
+static string FindRepoRoot()
+{
+    var dir = new DirectoryInfo(AppContext.BaseDirectory);
+    while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kolvane.sln"))) dir = dir.Parent;
+    return dir?.FullName ?? Directory.GetCurrentDirectory();
+}
