@@ -59,6 +59,10 @@ public abstract partial class GameControllerCore : Behaviour
 
     public Label? scoreTxt;
 
+    /// <summary>The background and the main panel, scaled to the screen factor at scene start.</summary>
+    public Node? bg;
+    public Node? Panel;
+
     // ---- piece and pace state -----------------------------------------------------------
 
     public int currentNum;
@@ -126,6 +130,24 @@ public abstract partial class GameControllerCore : Behaviour
 
     /// <summary>Override point: the Escape key once a game is running (pause, close panels, leave).</summary>
     protected virtual void backKey() { }
+
+    /// <summary>Captions the scene adds beyond the mode's own fields: (sprite, base name), localised at scene start.</summary>
+    public readonly List<(Sprite Sprite, string Base)> localisedCaptions = new();
+
+    /// <summary>Sets every registered caption to base + country code at its natural size.</summary>
+    protected void localiseCaptions()
+    {
+        var code = Kolvane.Game.Services.NativeManager.Instance?.countryCode ?? "en";
+        foreach (var (sprite, baseName) in localisedCaptions) sprite.SetSprite(baseName + code);
+    }
+
+    /// <summary>Scales the background by the screen factor in x and the main panel in x and y.</summary>
+    protected void scaleToScreen()
+    {
+        var f = Kolvane.Game.Data.Vars.screenWid;
+        if (bg != null) bg.LocalScale = new Vector3(f, 1, 1);
+        if (Panel != null) Panel.LocalScale = new Vector3(f, f, 1);
+    }
 
     /// <summary>Writes the score label.</summary>
     protected void showScore()

@@ -40,6 +40,19 @@ public abstract class SinglePlayerGame : GameControllerCore
     /// <summary>Makes the star shop panel (named "shop" under "UI Root" when opened).</summary>
     public Func<Node> shopPanel = DefaultShopCard.Create;
 
+    /// <summary>Scene start shared by the modes: losing the window's focus pauses a running game.</summary>
+    protected internal override void Start() => Game.FocusLost += onFocusLost;
+
+    protected internal override void OnDestroy()
+    {
+        if (App.CurrentOrNull is { } app) app.FocusLost -= onFocusLost;
+    }
+
+    private void onFocusLost()
+    {
+        if (isStart && !gameEnd && !isPause) pauseGame();
+    }
+
     protected static string CountryCode => NativeManager.Instance?.countryCode ?? "en";
 
     /// <summary>A localised picture name: base + country code.</summary>

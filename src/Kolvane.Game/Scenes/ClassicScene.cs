@@ -1,0 +1,72 @@
+using System.Numerics;
+using Kolvane.Game.Modes.Classic;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Scenes;
+
+/// <summary>
+/// The Classic screen: the shared game screen, the score and best score in the right-hand
+/// column, a pause control, and the continue, result and pause cards.
+/// </summary>
+[Scene("CLASSIC")]
+public sealed class ClassicScene : ISceneBuilder
+{
+    public void Build(Scene scene)
+    {
+        var node = scene.Root.Add(new Node("ClassicManager"));
+        var c = node.AddBehaviour<ClassicManager>();
+        scene.Controller = c;
+        var s = GameScreen.Build(scene, c);
+        var col = s.Column;
+        const float x = GameScreen.ColumnX;
+
+        c.nextImgTxt = GameScreen.Caption(col, "nextImgTxt", "next_en", x, 492);
+        c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
+        c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
+        col.Add(new Sprite("bestIcon", "icon_crown") { LocalPosition = new Vector3(x - 62, 46, 0), Depth = 1 });
+        c.bestScoreTxt = GameScreen.Text(col, "bestScoreTxt", "0", 30, x + 18, 46, 0xFFD75E);
+        GameScreen.Button(col, "pauseBtn", "icon_pause", x, -60, c.pause);
+        c.readyImg = col.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
+        c.localisedCaptions.Add((c.readyImg, "ready_"));
+
+        BuildContinue(s.UiRoot, c);
+        BuildResult(s.UiRoot, c);
+        BuildPause(s.UiRoot, c);
+    }
+
+    private static void BuildContinue(Node ui, ClassicManager c)
+    {
+        var (root, card) = GameScreen.Modal(ui, "continuePanel", 560, 600);
+        c.continuePanel = root;
+        c.c_rountImgTxt = GameScreen.Caption(card, "c_rountImgTxt", "pause_en", 0, 245);
+        c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 160);
+        card.Add(new Sprite("costStar", "icon_star", 64, 64) { LocalPosition = new Vector3(-70, 55, 0), Depth = 2 });
+        c.continueCostTxt = GameScreen.Text(card, "continueCostTxt", "-30", 60, 40, 55, 0xFFD75E);
+        c.localisedCaptions.Add((GameScreen.Caption(card, "haveImgTxt", "have_en", -60, -30), "have_"));
+        card.Add(new Sprite("haveStar", "icon_star", 36, 36) { LocalPosition = new Vector3(40, -30, 0), Depth = 2 });
+        c.starCountTxt = GameScreen.Text(card, "starCountTxt", "0", 32, 100, -30);
+        var cont = GameScreen.Button(card, "continueBtnClick", "btn_continue_en", 0, -150, c.continueBtnClick);
+        c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
+        GameScreen.Button(card, "continueCloseBtnClick", "icon_close", 230, 250, c.continueCloseBtnClick);
+    }
+
+    private static void BuildResult(Node ui, ClassicManager c)
+    {
+        var (root, card) = GameScreen.Modal(ui, "gameOverPanel", 560, 600);
+        c.gameOverPanel = root;
+        c.localisedCaptions.Add((GameScreen.Caption(card, "gameOverImgTxt", "gameover_en", 0, 225), "gameover_"));
+        c.scoreImgTxt2 = GameScreen.Caption(card, "scoreImgTxt2", "score_en", 0, 120);
+        c.resultScoreTxt = GameScreen.Text(card, "resultScoreTxt", "0", 72, 0, 20, 0xFFFFFF);
+        c.homeBtn = GameScreen.Button(card, "homeBtn", "icon_home", -90, -190, c.home);
+        c.replayBtn = GameScreen.Button(card, "replayBtn", "icon_replay", 90, -190, c.replay);
+    }
+
+    private static void BuildPause(Node ui, ClassicManager c)
+    {
+        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 420);
+        c.pausePanel = root;
+        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 120);
+        GameScreen.Button(card, "resumeBtn", "icon_play", -80, -50, c.resume);
+        GameScreen.Button(card, "homeBtn", "icon_home", 80, -50, c.home);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Kolvane.Game.Engine;
+using Kolvane.Game.Frontend.Effects;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Scenes;
+
+/// <summary>
+/// The screen every game mode shares, built in code: background, the board panel with its cells,
+/// walls, falling piece, effects and combo picture; the right-hand column with next preview,
+/// hold slot and score; the touch controls; and helpers for the modal cards. Modes add their own
+/// captions, labels and panel contents and bind the controller.
+///
+/// Canvas: 720 × 1280, origin at the centre, y up. The board panel sits at the origin, so its local
+/// space is the board space: cell (row i, column j) is centred at (42 j − 314, 42 i − 257).
+/// </summary>
+public sealed class GameScreen
+{
+    /// <summary>Centre x of the right-hand column (between the board's edge at 127 and the canvas edge at 360).</summary>
+    public const float ColumnX = 246;
+
+    /// <summary>Centre of the board well in board space.</summary>
+    public static readonly Vector3 BoardCentre = new(-104, 121, 0);
+
+    public Node UiRoot { get; private init; } = null!;
+    public Sprite Background { get; private init; } = null!;
+    public Node Panel { get; private init; } = null!;
+    public Node GamePanel { get; private init; } = null!;
+    public Node EffectPanel { get; private init; } = null!;
+    public Node Column { get; private init; } = null!;
+    public Node Controls { get; private init; } = null!;
+
+    /// <summary>Builds the shared screen under the scene's "UI Root" and wires the controller's scene references.</summary>
+    public static GameScreen Build(Scene scene, GameControllerCore c, bool withHold = true)
+    {
+        var ui = scene.UiRoot;
+        var bg = ui.Add(new Sprite("bg", "bg_game", 720, 1280) { Depth = -10 });
+        var panel = ui.Add(new Node("Panel"));
+        var s = new GameScreen
+        {
+            UiRoot = ui,
+            Background = bg,
+            Panel = panel,
+            GamePanel = panel.Add(new Node("gamePanel") { Depth = 2 }),
+            EffectPanel = panel.Add(new Node("effectPanel") { Depth = 20 }),
+            Column = panel.Add(new Node("column")),
+            Controls = ui.Add(new Node("controls") { Depth = 30 }),
+        };
+        c.bg = bg;
+        c.Panel = panel;
+        c.gamePanel = s.GamePanel;
+        c.effectPanel = s.EffectPanel;
+        s.BuildWell(c);
+        s.BuildColumn(c, withHold);
+        s.BuildControls(c);
+        return s;
+    }
+
+    private void BuildWell(GameControllerCore c)
+    {
+        Panel.Add(new Sprite("boardFrame", "board_frame", 486, 822) { Depth = -2, LocalPosition = BoardCentre });
+        for (var j = 0; j < 11; j++)
+        {
+            Panel.Add(new Sprite("lane" + j, j % 2 == 0 ? "board_lane_a" : "board_lane_b", 42, 798)
+            {
+                Depth = -1,
+                LocalPosition = new Vector3(j * 42 - 314, BoardCentre.Y, 0),
+            });
+        }
+        // Just beyond the outer columns: the +x rail bounds LEFT, the −x rail bounds RIGHT.
+        c.wall_l = Panel.Add(new Sprite("wall_l", "board_wall", 8, 806) { LocalPosition = new Vector3(131, BoardCentre.Y, 0) });
+        c.wall_r = Panel.Add(new Sprite("wall_r", "board_wall", 8, 806) { LocalPosition = new Vector3(-339, BoardCentre.Y, 0) });
+        c.moveBlock = Panel.Add(new MoveBlock("moveBlock") { Depth = 4, LocalPosition = GameControllerCore.ParkPosition });
+        c.comboImg = EffectPanel.Add(BoardEffects.ComboImage());
+        c.comboImg.LocalPosition = new Vector3(-104, 260, 0);
+    }
+
+    private void BuildColumn(GameControllerCore c, bool withHold)
+    {
+        Column.Add(new Sprite("nextFrame", "slot_frame", 200, 128) { LocalPosition = new Vector3(ColumnX, 410, 0) });
+        c.nextBlock = Column.Add(new MoveBlock("nextBlock") { Depth = 2, LocalPosition = new Vector3(ColumnX, 410, 0), LocalScale = new Vector3(0.8f, 0.8f, 1) });
+
+        if (withHold)
+        {
+            var hold = Column.Add(new TouchArea("holdBtn", 200, 128, null) { LocalPosition = new Vector3(ColumnX, 245, 0) });
+            hold.Add(new Sprite("img", "slot_frame", 200, 128));
+            hold.OnPress = c.hold;
+            c.holdBtn = hold;
+            c.holdBlock = Column.Add(new MoveBlock("holdBlock") { Depth = 2, LocalPosition = new Vector3(ColumnX, 245, 0), LocalScale = new Vector3(0.8f, 0.8f, 1) });
+        }
+
+        c.scoreTxt = Column.Add(new Label("scoreTxt", "0", 40)
+        {
+            LocalPosition = new Vector3(ColumnX, 108, 0),
+            Outline = true,
+            OutlineColor = Rgba.FromHex(0x141B3A),
+        });
+    }
+
+    private void BuildControls(GameControllerCore c)
+    {
+        // Scene places the type-0, hand-1 cluster; the layout step moves them per the settings.
+        c.lotBtn = Control("lotBtn", "btn_rotate", 160, new Vector3(-239, -486, 0));
+        c.d_btn = Control("d_btn", "btn_down", 150, new Vector3(115, -560, 0));
+        c.l_btn = Control("l_btn", "btn_left", 150, new Vector3(-20, -435, 0));
+        c.r_btn = Control("r_btn", "btn_right", 150, new Vector3(250, -435, 0));
+        c.boxBtn = Controls.Add(new TouchArea("boxBtn", 110, 110) { Depth = -1, LocalPosition = new Vector3(115, -435, 0) });
+        c.boxBtn.Add(new Sprite("img", "box_pad", 60, 60));
+        c.boxPoint = Controls.Add(new Sprite("boxPoint", "box_point", 24, 24) { LocalPosition = new Vector3(1000, 0, 0) });
+
+        // Direction controls act on press and end the held direction on release; turn and hold act on press.
+        Bind(c.r_btn, c.LEFT, c.PAD_RELEASE);
+        Bind(c.l_btn, c.RIGHT, c.PAD_RELEASE);
+        Bind(c.d_btn, c.DOWN, c.PAD_RELEASE);
+        Bind(c.lotBtn, c.ROTATE_PRESS, null);
+        c.boxBtn.OnPress = c.BtnBoxClick;
+        c.boxBtn.OnRelease = c.BtnBoxClickUp;
+    }
+
+    private TouchArea Control(string name, string sprite, float size, Vector3 pos)
+    {
+        var t = Controls.Add(new TouchArea(name, size, size) { LocalPosition = pos });
+        t.Add(new Sprite("img", sprite, size, size));
+        t.AddBehaviour<ControlFeedback>();
+        return t;
+    }
+
+    private static void Bind(TouchArea t, Action press, Action? release)
+    {
+        t.OnPress = () =>
+        {
+            t.SendMessage("ON");
+            press();
+        };
+        if (release != null) t.OnRelease = release;
+        else t.OnRelease = () => t.SendMessage("OFF");
+    }
+
+    /// <summary>A caption sprite at its natural size.</summary>
+    public static Sprite Caption(Node parent, string name, string sprite, float x, float y, int depth = 1)
+    {
+        return parent.Add(new Sprite(name, sprite) { LocalPosition = new Vector3(x, y, 0), Depth = depth });
+    }
+
+    /// <summary>
+    /// A modal card: a dimmed screen that takes every touch, and a card of the given size at the
+    /// centre. The root carries the panel's field name and is marked as a panel for dumps; it
+    /// starts hidden. Returns the root and the node the card's contents go under.
+    /// </summary>
+    public static (Node Root, Node Card) Modal(Node uiRoot, string name, float width, float height, int depth = 50)
+    {
+        var root = uiRoot.Add(new Node(name) { IsPanel = true, Depth = depth });
+        root.Add(new Sprite("dim", "ui_dim", 720, 1280) { Alpha = 0.62f });
+        root.Add(new TouchArea("panelBlocker", 720, 1280));
+        var card = root.Add(new Node("card") { Depth = 1 });
+        card.Add(new Sprite("cardBg", "panel_card", width, height));
+        root.Hide();
+        return (root, card);
+    }
+
+    /// <summary>A touch control with a picture, named after the handler it calls.</summary>
+    public static TouchArea Button(Node parent, string name, string sprite, float x, float y, Action onClick, float w = -1, float h = -1)
+    {
+        var img = new Sprite("img", sprite, w, h);
+        var t = parent.Add(new TouchArea(name, img.Width, img.Height, onClick) { LocalPosition = new Vector3(x, y, 0), Depth = 2 });
+        t.Add(img);
+        t.AddBehaviour<ControlFeedback>();
+        t.PressChanged += down => t.SendMessage(down ? "ON" : "OFF");
+        return t;
+    }
+
+    /// <summary>A label with the screen's outline style.</summary>
+    public static Label Text(Node parent, string name, string text, int size, float x, float y, uint color = 0xFFFFFF)
+    {
+        return parent.Add(new Label(name, text, size)
+        {
+            LocalPosition = new Vector3(x, y, 0),
+            Depth = 2,
+            Color = Rgba.FromHex(color),
+            Outline = true,
+            OutlineColor = Rgba.FromHex(0x141B3A),
+        });
+    }
+}
