@@ -29,6 +29,9 @@ for (var i = 0; i < args.Length; i++)
                 Console.WriteLine($"{index,3} {start,4}-{start + length - 1,-4} {plans[0].Element,-12} d {plans.Min(p => p.Difficulty):0.00}-{plans.Max(p => p.Difficulty):0.00} start {plans.Max(p => p.StartInterval):0.00}-{plans.Min(p => p.StartInterval):0.00} s");
             }
             return 0;
+        case "--doc":
+            Doc();
+            return 0;
         default:
             Console.Error.WriteLine($"unknown argument {args[i]}");
             return 2;
@@ -37,6 +40,33 @@ for (var i = 0; i < args.Length; i++)
 var count = LevelDesign.WriteAll(output);
 Console.WriteLine($"wrote {count} level files to {output}");
 return 0;
+
+// The tables and pictures of docs/levels.md.
+static void Doc()
+{
+    Console.WriteLine("| band | levels | element | difficulty | start s/row | floor s/row | rising row every | extra block every | missions |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+    foreach (var (start, length, index) in LevelDesign.Blocks)
+    {
+        var ps = Enumerable.Range(start, length).Select(LevelDesign.Stage).ToList();
+        static string Range(IEnumerable<int> xs)
+        {
+            var v = xs.Where(x => x > 0).ToList();
+            return v.Count == 0 ? "-" : v.Min() == v.Max() ? v.Min().ToString() : v.Min() + "-" + v.Max();
+        }
+        var types = ps.SelectMany(p => new[] { p.Mission1, p.Mission2 }).Select(m => m.Split('_')[0]).Where(t => t != "0")
+            .GroupBy(t => t).OrderByDescending(g => g.Count()).Select(g => g.Key).ToList();
+        Console.WriteLine($"| {index} | {start}-{start + length - 1} | {ps[0].Element} | {ps.Min(p => p.Difficulty):0.00}-{ps.Max(p => p.Difficulty):0.00} | {ps.Max(p => p.StartInterval):0.00}-{ps.Min(p => p.StartInterval):0.00} | {ps.Min(p => p.FloorInterval):0.00} | {Range(ps.Select(p => p.LineUp))} | {Range(ps.Select(p => p.MakeBlock))} | {string.Join(" ", types)} |");
+    }
+    Console.WriteLine();
+    Console.WriteLine("| round | element | start s/row | missions |");
+    Console.WriteLine("|---|---|---|---|");
+    for (var n = 1; n <= LevelDesign.ArcadeRounds; n++)
+    {
+        var p = LevelDesign.Arcade(n);
+        Console.WriteLine($"| {n} | {p.Element} | {p.StartInterval:0.00} | {p.Mission1} {p.Mission2} |");
+    }
+}
 
 static string FindRepoRoot()
 {

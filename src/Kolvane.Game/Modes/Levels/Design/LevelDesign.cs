@@ -174,18 +174,25 @@ public static class LevelDesign
         if (f.Contains(Element.RisingRows))
         {
             var gentle = intro < 3 ? 4 : 0;
-            p.LineUp = (int)Math.Round((15 - 7 * d + gentle) / hazardScale);
+            p.LineUp = (int)Math.Round((14 - 8 * d + gentle) / hazardScale);
         }
         if (f.Contains(Element.ExtraBlocks))
         {
             var gentle = intro < 3 ? 4 : 0;
-            p.MakeBlock = (int)Math.Round((12 - 6 * d + gentle) / hazardScale);
+            p.MakeBlock = (int)Math.Round((12 - 7 * d + gentle) / hazardScale);
+        }
+
+        // Both hazards at once: each comes a little less often.
+        if (p.LineUp > 0 && p.MakeBlock > 0)
+        {
+            p.LineUp += 3;
+            p.MakeBlock += 3;
         }
 
         // Board.
         var board = new Board(rng);
         var wantsWell = f.Contains(Element.MultiRow);
-        var height = (int)Math.Round(2 + 6 * d + rng.Next(2));
+        var height = (int)Math.Round(2 + 7 * d + rng.Next(2));
         if (p.Element == Element.Basics && intro < 3) height = intro;
         if (f.Contains(Element.RisingRows)) height = Math.Max(0, height - 2);
         if (p.Breather) height = Math.Max(1, height - 2);
@@ -222,14 +229,14 @@ public static class LevelDesign
                 case Element.Diamonds when diamonds > 0: goals.Add("8_" + diamonds); break;
                 case Element.Grey when grey > 0: goals.Add("19_" + Math.Max(1, (int)Math.Round(grey * (0.5 + 0.4 * d)))); break;
                 case Element.MultiRow: goals.Add(MultiRowGoal(d, rng)); break;
-                case Element.Score: goals.Add("1_" + (1000 + 500 * (int)Math.Round(d * 10 + rng.Next(2)))); break;
+                case Element.Score: goals.Add("1_" + (1000 + 500 * (int)Math.Round(d * 14 + rng.Next(2)))); break;
                 case Element.Colour: goals.Add(ColourGoal(d, rng, board)); break;
                 case Element.RisingRows when !f.Contains(Element.Grey): goals.Add("19_" + (6 + (int)Math.Round(10 * d))); break;
                 case Element.ExtraBlocks when !f.Contains(Element.Grey) && goals.Count == 0 && rng.Next(2) == 0:
                     goals.Add("19_" + (1 + (int)Math.Round(3 * d))); break;
             }
         }
-        var rows = 3 + (int)Math.Round(d * 22) + rng.Next(3);
+        var rows = 3 + (int)Math.Round(d * 30) + rng.Next(4);
         if (p.Element == Element.Basics && intro < 99) rows = 3 + intro / 2 + (intro > 8 ? 2 : 0);
         if (goals.Count == 0) goals.Add("2_" + rows);
         if (goals.Count == 1 && d > 0.3 && !goals[0].StartsWith("2_", StringComparison.Ordinal) && rng.NextDouble() < 0.6)
@@ -244,15 +251,15 @@ public static class LevelDesign
     {
         var r = rng.NextDouble();
         if (d > 0.55 && r < 0.25) return "5_1";
-        if (d > 0.35 && r < 0.55) return "4_" + (1 + (d > 0.75 ? 1 : 0));
-        return "3_" + (1 + (int)Math.Round(d * 3));
+        if (d > 0.35 && r < 0.55) return "4_" + (1 + (d > 0.65 ? 1 : 0) + (d > 0.9 ? 1 : 0));
+        return "3_" + (1 + (int)Math.Round(d * 4));
     }
 
     private static string ColourGoal(double d, Rng rng, Board board)
     {
         var kind = 1 + rng.Next(7);
         var onBoard = board.Count(k => k == kind);
-        return (10 + kind) + "_" + (6 + (int)Math.Round(d * 14) + Math.Min(onBoard, 6));
+        return (10 + kind) + "_" + (6 + (int)Math.Round(d * 20) + Math.Min(onBoard, 6));
     }
 
     // ---- writing --------------------------------------------------------------------------
