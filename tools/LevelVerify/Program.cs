@@ -114,7 +114,7 @@ sb.AppendLine();
 sb.AppendLine(ci, $"- levels and rounds played: {byLevel.Count}, games: {results.Count}, won: {results.Count(r => r.r.Won)} ({100.0 * results.Count(r => r.r.Won) / Math.Max(1, results.Count):0.0} %)");
 sb.AppendLine(ci, $"- levels won in at least {need} of {seeds} seeds: {byLevel.Count - failing.Count} of {byLevel.Count}");
 sb.AppendLine(ci, $"- wall time {wall:0} s with {chunks.Count} worker processes: {byLevel.Count / (wall / 60):0.0} levels verified per minute");
-sb.AppendLine(ci, $"- bot decisions: {decisions}, {decisions / Math.Max(1e-6, think):0} decisions per second per process ({1000 * think / Math.Max(1, decisions):0.00} ms each, with the preview lookahead); whole games took {cpuMs / 1000:0} s of process time");
+sb.AppendLine(ci, $"- bot decisions: {decisions}, {decisions / Math.Max(1e-6, think):0} decisions per second per process ({1000 * think / Math.Max(1, decisions):0.00} ms each; the strong bot looks ahead with the preview); whole games took {cpuMs / 1000:0} s of process time");
 sb.AppendLine(ci, $"- pieces per won game: median {Median(results.Where(r => r.r.Won).Select(r => (double)r.r.Pieces)):0}");
 sb.AppendLine();
 sb.AppendLine("## Bands");
