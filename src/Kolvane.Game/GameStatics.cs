@@ -18,5 +18,6 @@ public static class GameStatics
                 .Invoke(null, null);
         }
         Services.NativeManager.CountryOverride = "";
+        Platform.DevMode.Enabled = false;
     }
 }

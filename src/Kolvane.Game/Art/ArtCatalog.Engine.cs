@@ -21,14 +21,14 @@ public static partial class ArtCatalog
         AddIfMissing(new ArtEntry("lock_1", 42, 42, ArtKind.Lock, null, 0xFFE9A8, 0x6B4A12, 1));
         AddIfMissing(new ArtEntry("lock_2", 42, 42, ArtKind.Lock, null, 0xFFC24A, 0x6B4A12, 2));
 
-        // Board well and screen.
-        Add(new ArtEntry("bg_game", 720, 1280, ArtKind.Background, null, 0x1D2456, 0x090C22));
+        // Board well and screen (the shared screen pieces may come from the common set).
+        AddIfMissing(new ArtEntry("bg_game", 720, 1280, ArtKind.Background, null, 0x1D2456, 0x090C22));
+        AddIfMissing(new ArtEntry("panel_card", 560, 600, ArtKind.Panel, null, 0x1E2758, 0x8C98FF));
         Add(new ArtEntry("board_frame", 486, 822, ArtKind.Panel, null, 0x0C1130, 0x6272E8));
         Add(new ArtEntry("board_lane_a", 42, 798, ArtKind.Shape, null, 0x121939));
         Add(new ArtEntry("board_lane_b", 42, 798, ArtKind.Shape, null, 0x161E45));
         Add(new ArtEntry("board_wall", 8, 806, ArtKind.Shape, null, 0x8C98FF));
         Add(new ArtEntry("slot_frame", 200, 128, ArtKind.Panel, null, 0x10163A, 0x5A6BD8));
-        Add(new ArtEntry("panel_card", 560, 600, ArtKind.Panel, null, 0x1E2758, 0x8C98FF));
         Add(new ArtEntry("ui_dim", 720, 1280, ArtKind.Shape, null, 0x000000));
 
         // Captions of the game screens.
@@ -45,38 +45,37 @@ public static partial class ArtCatalog
         AddLocalised("text_clear_", 320, 80, ArtKind.Caption, "CLEAR!", 0x7CFFB2, 0x0A3A22);
         AddLocalised("btn_continue_", 300, 96, ArtKind.Button, "CONTINUE", 0x34B86A);
 
-        // Controls and pictograms (the painter draws each by its text).
-        Add(new ArtEntry("btn_left", 150, 150, ArtKind.Icon, "arrow-left", 0x3A4A9E, 0xFFFFFF));
-        Add(new ArtEntry("btn_right", 150, 150, ArtKind.Icon, "arrow-right", 0x3A4A9E, 0xFFFFFF));
-        Add(new ArtEntry("btn_down", 150, 150, ArtKind.Icon, "arrow-down", 0x3A4A9E, 0xFFFFFF));
-        Add(new ArtEntry("btn_rotate", 160, 160, ArtKind.Icon, "rotate-clockwise", 0xD9506A, 0xFFFFFF));
+        // Controls: a face with a pictogram on it (pictograms from the common set when it has them).
+        Add(new ArtEntry("ctrl_face", 150, 150, ArtKind.Button, null, 0x33449C));
+        Add(new ArtEntry("ctrl_face_rot", 160, 160, ArtKind.Button, null, 0xD9506A));
+        Add(new ArtEntry("btn_round", 120, 120, ArtKind.Button, null, 0x3B7BF0));
+        Add(new ArtEntry("btn_round_green", 120, 120, ArtKind.Button, null, 0x2FBF71));
         Add(new ArtEntry("box_pad", 60, 60, ArtKind.Shape, null, 0x222C66));
         Add(new ArtEntry("box_point", 24, 24, ArtKind.Shape, null, 0xFFFFFF));
-        Add(new ArtEntry("icon_pause", 96, 96, ArtKind.Icon, "pause", 0x3A4A9E, 0xFFFFFF));
-        Add(new ArtEntry("icon_play", 120, 120, ArtKind.Icon, "play", 0x34B86A, 0xFFFFFF));
-        Add(new ArtEntry("icon_home", 120, 120, ArtKind.Icon, "home", 0x3A4A9E, 0xFFFFFF));
-        Add(new ArtEntry("icon_replay", 120, 120, ArtKind.Icon, "replay", 0x34B86A, 0xFFFFFF));
-        Add(new ArtEntry("icon_close", 80, 80, ArtKind.Icon, "close", 0xD9506A, 0xFFFFFF));
-        Add(new ArtEntry("icon_star", 48, 48, ArtKind.Icon, "star", 0xFFD23F, 0x8A5A00));
-        Add(new ArtEntry("icon_crown", 44, 36, ArtKind.Icon, "crown", 0xFFD23F, 0x8A5A00));
+        foreach (var icon in new[] { "arrow_left", "arrow_right", "arrow_down", "icon_rotate", "icon_pause", "icon_home", "icon_replay", "icon_close", "icon_next" })
+        {
+            AddIfMissing(new ArtEntry(icon, 80, 80, ArtKind.Icon, null, 0xFFFFFF));
+        }
+        AddIfMissing(new ArtEntry("icon_star", 80, 80, ArtKind.Icon, null, 0xFFD23F));
+        AddIfMissing(new ArtEntry("icon_score", 64, 64, ArtKind.Icon, null, 0xFFC93C));
 
         // Board effects.
         Add(new ArtEntry("eff_line", 462, 42, ArtKind.Shape, null, 0xFFFFFF));
-        Add(new ArtEntry("eff_sweep", 90, 58, ArtKind.Icon, "glint", 0xFFFFFF, 0xA8E8FF));
+        Add(new ArtEntry("eff_sweep", 90, 58, ArtKind.Shape, null, 0xD8F4FF));
         Add(new ArtEntry("eff_shard", 16, 16, ArtKind.Shape, null, 0xFFFFFF));
-        Add(new ArtEntry("eff_flash", 56, 56, ArtKind.Icon, "flash", 0xFFFFFF, 0xA8E8FF));
-        Add(new ArtEntry("eff_orb", 48, 48, ArtKind.Icon, "orb", 0xFFB347, 0xFFF2C4));
+        Add(new ArtEntry("eff_flash", 56, 56, ArtKind.Shape, null, 0xFFFFFF));
+        Add(new ArtEntry("eff_orb", 48, 48, ArtKind.Shape, null, 0xFFB347));
         for (var f = 1; f <= 4; f++)
         {
-            Add(new ArtEntry("chain01_0" + f, 84, 84, ArtKind.Icon, "chain", 0xFFE066, 0xFF8A00, f));
+            AddIfMissing(new ArtEntry("chain01_0" + f, 84, 84, ArtKind.Icon, "chain", 0xFFE066, 0xFF8A00, f));
         }
         for (var f = 1; f <= 5; f++)
         {
-            Add(new ArtEntry("eff_present_2_" + f, 220, 220, ArtKind.Icon, "boom", 0xFF8A3D, 0xFFE9A8, f));
+            AddIfMissing(new ArtEntry("eff_present_2_" + f, 200, 200, ArtKind.Icon, "boom", 0xFF8A3D, 0xFFE9A8, f));
         }
         for (var n = 2; n <= 4; n++)
         {
-            Add(new ArtEntry("x" + n, 250, 110, ArtKind.Caption, "x" + n + " COMBO", 0xFFD75E, 0x7A1FA2, n));
+            AddIfMissing(new ArtEntry("x" + n, 170, 110, ArtKind.Caption, "x" + n, 0xFFD75E, 0x7A1FA2, n));
         }
     }
 

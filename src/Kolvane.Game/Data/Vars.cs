@@ -52,8 +52,13 @@ public static class Vars
     }
 
     /// <summary>The screen factor: 16:9 portrait gives 1, taller screens less.</summary>
-    public static float ScreenFactor(int widthPx, int heightPx) =>
-        1.7777778f / ((float)heightPx / widthPx);
+    public static float ScreenFactor(int widthPx, int heightPx)
+    {
+        // A minimised window can report a zero size; an infinite or NaN scale would wreck every
+        // background, so such a screen counts as 16:9.
+        if (widthPx <= 0 || heightPx <= 0) return 1f;
+        return 1.7777778f / ((float)heightPx / widthPx);
+    }
 
     /// <summary>Reads every stored key, derives the progress values and starts the two facades.</summary>
     public static void loadVars()

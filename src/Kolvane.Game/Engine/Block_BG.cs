@@ -8,23 +8,35 @@ namespace Kolvane.Game.Engine;
 /// <summary>
 /// One cell view: the cell picture and, on board cells, a lock overlay. <see cref="x"/> holds the
 /// ROW and <see cref="y"/> the COLUMN (set once when the board is built).
+/// The view is its own picture (<see cref="img"/>); the overlay node is made the first time a lock
+/// shows, so the 209 board cells cost the frame loop one node each until then.
 /// </summary>
-public class Block_BG : Node
+public class Block_BG : Sprite
 {
-    public Block_BG(string name, bool withLock) : base(name)
+    private readonly bool withLock;
+    private Sprite? overlay;
+
+    public Block_BG(string name, bool withLock) : base(name, "block_0", GRID.size, GRID.size)
     {
-        img = Add(new Sprite("img", "block_0", GRID.size, GRID.size) { Enabled = false });
-        if (withLock)
-        {
-            lockImg = Add(new Sprite("lockImg", "lock_1", GRID.size, GRID.size) { Enabled = false, Depth = 1 });
-        }
+        this.withLock = withLock;
+        Enabled = false;
     }
 
     /// <summary>The cell picture; disabled while the cell is hidden.</summary>
-    public readonly Sprite img;
+    public Sprite img => this;
 
     /// <summary>The lock overlay; cells made for pieces have none.</summary>
-    public readonly Sprite? lockImg;
+    public Sprite? lockImg
+    {
+        get
+        {
+            if (!withLock) return null;
+            return overlay ??= Add(new Sprite("lockImg", "lock_1", GRID.size, GRID.size) { Enabled = false, Depth = 1 });
+        }
+    }
+
+    /// <summary>True when the overlay is showing (without creating it).</summary>
+    public bool LockShown => overlay is { Enabled: true };
 
     public int x;
     public int y;
@@ -66,7 +78,14 @@ public class Block_BG : Node
         lockNum = 0;
         img.Enabled = false;
         blockNum = 0;
-        if (lockImg != null) lockImg.Enabled = false;
+        if (overlay != null) overlay.Enabled = false;
+    }
+
+    /// <summary>Clears the lock and its overlay, leaving the picture (a level's set-up does this first).</summary>
+    public void clearLock()
+    {
+        lockNum = 0;
+        if (overlay != null) overlay.Enabled = false;
     }
 
     /// <summary>Shows a lock level on the overlay (a moved or risen locked cell takes its lock along).</summary>
@@ -84,7 +103,7 @@ public class Block_BG : Node
         if (lockNum == 1)
         {
             lockNum = 0;
-            if (lockImg != null) lockImg.Enabled = false;
+            if (overlay != null) overlay.Enabled = false;
         }
         else if (lockNum == 2)
         {

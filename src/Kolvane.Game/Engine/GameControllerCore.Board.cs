@@ -76,8 +76,7 @@ public abstract partial class GameControllerCore
         {
             var code = j < codes.Count ? codes[j] : 0;
             var b = blocks[row, j];
-            b.lockNum = 0;
-            if (b.lockImg != null) b.lockImg.Enabled = false;
+            b.clearLock();
             if (code / 10 != 0)
             {
                 b.make(code);

@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
 using Kolvane.Game.Platform;
+using Kolvane.Game.Platform.Automation;
 
 namespace Kolvane.Game.Engine;
 
-public abstract partial class GameControllerCore : IDumpSource
+public abstract partial class GameControllerCore : IDumpSource, IScriptableBoard
 {
     /// <summary>Writes flags, score, pace, board, cell views and the three pieces into an automation dump.</summary>
     public virtual void WriteDump(JsonObject dump)
@@ -84,15 +85,16 @@ public abstract partial class GameControllerCore : IDumpSource
     /// <summary>Script step "row R CODES": writes a board row as a level's starting board does.</summary>
     public void ScriptRow(int row, int[] codes)
     {
-        if (row < 0 || row >= h) throw new ArgumentOutOfRangeException(nameof(row), $"row {row} is not on the board (0..{h - 1})");
+        if (row < 0 || row >= h) throw new ArgumentException($"row {row} is not on the board (0..{h - 1})", nameof(row));
+        if (codes.Length > w) throw new ArgumentException($"row {row} has {codes.Length} cells; the board has {w} columns", nameof(codes));
         setRow(row, codes);
     }
 
     /// <summary>Script step "next NUM ROT": the preview becomes that piece (and counts as the last drawn).</summary>
     public void ScriptNext(int num, int rot)
     {
-        if (num < 1 || num > 7) throw new ArgumentOutOfRangeException(nameof(num), $"piece {num} is not 1..7");
-        if (rot < 0 || rot > 3) throw new ArgumentOutOfRangeException(nameof(rot), $"rotation {rot} is not 0..3");
+        if (num < 1 || num > 7) throw new ArgumentException($"piece {num} is not 1..7", nameof(num));
+        if (rot < 0 || rot > 3) throw new ArgumentException($"rotation {rot} is not 0..3", nameof(rot));
         nextBlock.makeMoveBlock(num, rot);
         currentNum = num;
     }

@@ -35,6 +35,8 @@ public abstract partial class GameControllerCore
     /// <summary>Delay between repeated down steps; counted at double speed.</summary>
     public readonly float downdelayTime = 0.03f;
 
+    private const float RepeatEpsilon = 1e-5f;
+
     public bool btnDown;
 
     /// <summary>Direction code of the box pad; nothing sets it, so the pad selects no direction.</summary>
@@ -80,15 +82,22 @@ public abstract partial class GameControllerCore
     /// </summary>
     protected virtual float TypeZeroGap => d_btn.LocalPosition.X - l_btn.LocalPosition.X;
 
+    /// <summary>The share of a control's size its pictogram takes.</summary>
+    public const float IconShare = 0.55f;
+
     private void setControlSize(float s)
     {
         foreach (var b in new[] { d_btn, l_btn, r_btn })
         {
             b.Width = s;
             b.Height = s;
+            // The face takes the control's size, its pictogram a little over half of it.
             foreach (var c in b.Children)
             {
-                if (c is Sprite sp) { sp.Width = s; sp.Height = s; }
+                if (c is not Sprite sp) continue;
+                var k = sp.Name == "icon" ? IconShare : 1f;
+                sp.Width = s * k;
+                sp.Height = s * k;
             }
         }
     }
@@ -101,7 +110,9 @@ public abstract partial class GameControllerCore
     /// </summary>
     private bool gate(int code)
     {
-        if (padPressTime > 0)
+        // A delay that counts down to within rounding of zero has run out: 0.05 s at 1/120 s
+        // frames is six frames of counting, not seven because 0.05f − 6 × (1/120f) rounds above 0.
+        if (padPressTime > RepeatEpsilon)
         {
             padPressTime -= code == 3 ? FrameTime * 2 : FrameTime;
             return false;
@@ -164,6 +175,7 @@ public abstract partial class GameControllerCore
             PAD_RELEASE();
         if (input.GetKeyDown(Key.Space)) ROTATE_PRESS();
         if (HoldKey && input.GetKeyDown(Key.Z)) hold();
+        if (!DevMode.Enabled) return;
         if (input.GetKeyDown(Key.One)) makeMoveBlock();
         ModeKeys(input);
     }
@@ -171,7 +183,7 @@ public abstract partial class GameControllerCore
     /// <summary>Override point: whether Z holds (Battle: no).</summary>
     protected virtual bool HoldKey => true;
 
-    /// <summary>Override point: the mode's own development keys (0: rising row or attack, A: round clear).</summary>
+    /// <summary>Override point: the mode's own development keys (0: rising row or attack, A: round clear); developer mode only.</summary>
     protected virtual void ModeKeys(InputState input) { }
 
     // ---- hold ----------------------------------------------------------------------------

@@ -106,6 +106,10 @@ public abstract partial class GameControllerCore : Behaviour
     /// </summary>
     protected internal override void Update(float dt)
     {
+        // A full-window screen of another part of the game (an advert, a game-services screen)
+        // owns keys and pointer while it is up, and play holds under it as it would on a phone
+        // while another screen covers the game.
+        if (CoveringOverlay.IsUp) return;
         var input = Game.Input;
         ReadKeys(input);
         if (input.GetKeyDown(Key.Escape))
@@ -137,8 +141,7 @@ public abstract partial class GameControllerCore : Behaviour
     /// <summary>Sets every registered caption to base + country code at its natural size.</summary>
     protected void localiseCaptions()
     {
-        var code = Kolvane.Game.Services.NativeManager.Instance?.countryCode ?? "en";
-        foreach (var (sprite, baseName) in localisedCaptions) sprite.SetSprite(baseName + code);
+        foreach (var (sprite, baseName) in localisedCaptions) Kolvane.Game.Frontend.Localized.Apply(sprite, baseName);
     }
 
     /// <summary>Scales the background by the screen factor in x and the main panel in x and y.</summary>

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kolvane.Game.Data;
+using Kolvane.Game.Frontend;
+using Kolvane.Game.Frontend.Shop;
 using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services;
@@ -38,7 +40,7 @@ public abstract class SinglePlayerGame : GameControllerCore
     public Sprite? resultImg;
 
     /// <summary>Makes the star shop panel (named "shop" under "UI Root" when opened).</summary>
-    public Func<Node> shopPanel = DefaultShopCard.Create;
+    public Func<Node> shopPanel = ShopPanel.Template;
 
     /// <summary>Scene start shared by the modes: losing the window's focus pauses a running game.</summary>
     protected internal override void Start() => Game.FocusLost += onFocusLost;
@@ -53,10 +55,10 @@ public abstract class SinglePlayerGame : GameControllerCore
         if (isStart && !gameEnd && !isPause) pauseGame();
     }
 
-    protected static string CountryCode => NativeManager.Instance?.countryCode ?? "en";
+    protected static string CountryCode => Localized.Code;
 
     /// <summary>A localised picture name: base + country code.</summary>
-    public static string Localised(string baseName) => baseName + CountryCode;
+    public static string Localised(string baseName) => Localized.Name(baseName);
 
     // ---- top-out and game over ---------------------------------------------------------
 
@@ -200,7 +202,10 @@ public abstract class SinglePlayerGame : GameControllerCore
     {
         AudioManager.PlaySound("snd_btn", 1f);
         isShop = false;
-        Game.FindAny("shop")?.Destroy();
+        // Hidden at once so that nothing in the rest of this frame still sees it.
+        var shop = Game.FindAny("shop");
+        shop?.Hide();
+        shop?.Destroy();
     }
 
     // ---- pause ---------------------------------------------------------------------------

@@ -17,6 +17,8 @@ public sealed class AppServices
     public int Seed { get; init; } = 1;
     /// <summary>The data directory (preferences, device identity, local server database).</summary>
     public string? DataDir { get; init; }
+    /// <summary>The command line the game was started with (server address, --dev, host options).</summary>
+    public Automation.CommandLine Options { get; init; } = Automation.CommandLine.Empty;
 }
 
 /// <summary>
@@ -87,6 +89,9 @@ public sealed class App
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
     public long Frame { get; private set; }
+
+    /// <summary>What is on screen as PNG bytes; null where there is no screen to read (headless).</summary>
+    public byte[]? CapturePng() => Services.Capture?.Capture() is { } image ? Png.Encode(image) : null;
 
     /// <summary>Set by a game controller when focus loss should pause it (desktop host).</summary>
     public event Action? FocusLost;
@@ -231,9 +236,13 @@ public sealed class App
         unstarted.RemoveAll(b => b.IsDestroyed);
     }
 
+    // Reused every frame: the walk runs 120 times a game second and headless runs go far faster.
+    private readonly List<Behaviour> live = new();
+
     private List<Behaviour> LiveBehaviours()
     {
-        var list = new List<Behaviour>();
+        var list = live;
+        list.Clear();
         Collect(Persistent, list);
         if (ActiveScene != null) Collect(ActiveScene.Root, list);
         return list;
@@ -242,11 +251,15 @@ public sealed class App
     private static void Collect(Node n, List<Behaviour> into)
     {
         if (!n.ActiveSelf || n.IsDestroyed) return;
-        foreach (var b in n.Behaviours)
+        // Indexed loops over the lists themselves: this walk runs over every node each frame.
+        var bs = n.BehaviourList;
+        for (var i = 0; i < bs.Count; i++)
         {
+            var b = bs[i];
             if (b.enabled && !b.IsDestroyed) into.Add(b);
         }
-        foreach (var c in n.Children) Collect(c, into);
+        var cs = n.ChildList;
+        for (var i = 0; i < cs.Count; i++) Collect(cs[i], into);
     }
 
     private void FlushDestroys()

@@ -42,6 +42,26 @@ public static class Messaging
         return delivered;
     }
 
+    /// <summary>Calls the handler of that name on one behaviour; false (skipped) when it has none.</summary>
+    public static bool Deliver(Behaviour target, string handler, object? arg = null)
+    {
+        if (target.IsDestroyed) return false;
+        foreach (var m in Candidates(target.GetType(), handler))
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0) { m.Invoke(target, null); return true; }
+            if (arg == null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(arg))
+            {
+                m.Invoke(target, new[] { arg });
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True when the behaviour has a handler of that name.</summary>
+    public static bool HasHandler(Behaviour target, string handler) => Candidates(target.GetType(), handler).Length > 0;
+
     /// <summary>True when some behaviour of the node has a handler of that name.</summary>
     public static bool HasHandler(Node target, string handler) =>
         target.Behaviours.Any(b => Candidates(b.GetType(), handler).Length > 0);

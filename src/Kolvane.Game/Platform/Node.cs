@@ -22,6 +22,10 @@ public class Node
     public IReadOnlyList<Node> Children => children;
     public IReadOnlyList<Behaviour> Behaviours => behaviours;
 
+    // The frame loop walks every node each frame; it reads the lists directly.
+    internal List<Node> ChildList => children;
+    internal List<Behaviour> BehaviourList => behaviours;
+
     public Vector3 LocalPosition { get; set; }
     public Vector3 LocalScale { get; set; } = Vector3.One;
 

@@ -2,8 +2,12 @@ using System.Reflection;
 
 namespace Kolvane.Game.Platform;
 
-/// <summary>Marks a scene builder: its name and, when it has one, its build index.</summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+/// <summary>
+/// Marks a scene builder: its name and, when it has one, its build index. A builder may carry the
+/// attribute twice to answer a second build index (the title is both the first screen and the
+/// screen the more-games page returns to); the scene keeps the lowest index as its own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false, AllowMultiple = true)]
 public sealed class SceneAttribute(string name, int buildIndex = -1) : Attribute
 {
     public string Name { get; } = name;
@@ -52,9 +56,8 @@ public sealed class SceneRegistry
         {
             foreach (var t in asm.GetTypes())
             {
-                var a = t.GetCustomAttribute<SceneAttribute>();
-                if (a == null || !typeof(ISceneBuilder).IsAssignableFrom(t)) continue;
-                Register(a.Name, t, a.BuildIndex);
+                if (!typeof(ISceneBuilder).IsAssignableFrom(t)) continue;
+                foreach (var a in t.GetCustomAttributes<SceneAttribute>()) Register(a.Name, t, a.BuildIndex);
             }
         }
     }
@@ -63,6 +66,13 @@ public sealed class SceneRegistry
 
     public void Register(string name, Type builder, int buildIndex = -1)
     {
+        // A second index for the same builder only adds a way in; the scene keeps its lowest index.
+        if (byName.TryGetValue(name, out var old) && old.Type == builder && old.Index >= 0
+            && (buildIndex < 0 || buildIndex > old.Index))
+        {
+            if (buildIndex >= 0) byIndex[buildIndex] = name;
+            return;
+        }
         byName[name] = (builder, buildIndex);
         if (buildIndex >= 0) byIndex[buildIndex] = name;
     }

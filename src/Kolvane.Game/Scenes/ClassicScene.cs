@@ -23,9 +23,9 @@ public sealed class ClassicScene : ISceneBuilder
         c.nextImgTxt = GameScreen.Caption(col, "nextImgTxt", "next_en", x, 492);
         c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
         c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
-        col.Add(new Sprite("bestIcon", "icon_crown") { LocalPosition = new Vector3(x - 62, 46, 0), Depth = 1 });
+        col.Add(new Sprite("bestIcon", "icon_score", 44, 44) { LocalPosition = new Vector3(x - 62, 46, 0), Depth = 1 });
         c.bestScoreTxt = GameScreen.Text(col, "bestScoreTxt", "0", 30, x + 18, 46, 0xFFD75E);
-        GameScreen.Button(col, "pauseBtn", "icon_pause", x, -60, c.pause);
+        GameScreen.IconButton(col, "pauseBtn", "btn_round", "icon_pause", x, -60, c.pause, 96);
         c.readyImg = col.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
         c.localisedCaptions.Add((c.readyImg, "ready_"));
 
@@ -47,7 +47,7 @@ public sealed class ClassicScene : ISceneBuilder
         c.starCountTxt = GameScreen.Text(card, "starCountTxt", "0", 32, 100, -30);
         var cont = GameScreen.Button(card, "continueBtnClick", "btn_continue_en", 0, -150, c.continueBtnClick);
         c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
-        GameScreen.Button(card, "continueCloseBtnClick", "icon_close", 230, 250, c.continueCloseBtnClick);
+        GameScreen.IconButton(card, "continueCloseBtnClick", "btn_round", "icon_close", 220, 240, c.continueCloseBtnClick, 84);
     }
 
     private static void BuildResult(Node ui, ClassicManager c)
@@ -57,8 +57,8 @@ public sealed class ClassicScene : ISceneBuilder
         c.localisedCaptions.Add((GameScreen.Caption(card, "gameOverImgTxt", "gameover_en", 0, 225), "gameover_"));
         c.scoreImgTxt2 = GameScreen.Caption(card, "scoreImgTxt2", "score_en", 0, 120);
         c.resultScoreTxt = GameScreen.Text(card, "resultScoreTxt", "0", 72, 0, 20, 0xFFFFFF);
-        c.homeBtn = GameScreen.Button(card, "homeBtn", "icon_home", -90, -190, c.home);
-        c.replayBtn = GameScreen.Button(card, "replayBtn", "icon_replay", 90, -190, c.replay);
+        c.homeBtn = GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", -90, -190, c.home);
+        c.replayBtn = GameScreen.IconButton(card, "replayBtn", "btn_round_green", "icon_replay", 90, -190, c.replay);
     }
 
     private static void BuildPause(Node ui, ClassicManager c)
@@ -66,7 +66,7 @@ public sealed class ClassicScene : ISceneBuilder
         var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 420);
         c.pausePanel = root;
         c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 120);
-        GameScreen.Button(card, "resumeBtn", "icon_play", -80, -50, c.resume);
-        GameScreen.Button(card, "homeBtn", "icon_home", 80, -50, c.home);
+        GameScreen.IconButton(card, "resumeBtn", "btn_round_green", "icon_next", -80, -50, c.resume);
+        GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", 80, -50, c.home);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kolvane.Game.Engine;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Frontend.Effects;
 using Kolvane.Game.Platform;
 
@@ -100,10 +101,10 @@ public sealed class GameScreen
     private void BuildControls(GameControllerCore c)
     {
         // Scene places the type-0, hand-1 cluster; the layout step moves them per the settings.
-        c.lotBtn = Control("lotBtn", "btn_rotate", 160, new Vector3(-239, -486, 0));
-        c.d_btn = Control("d_btn", "btn_down", 150, new Vector3(115, -560, 0));
-        c.l_btn = Control("l_btn", "btn_left", 150, new Vector3(-20, -435, 0));
-        c.r_btn = Control("r_btn", "btn_right", 150, new Vector3(250, -435, 0));
+        c.lotBtn = Control("lotBtn", "ctrl_face_rot", "icon_rotate", 160, new Vector3(-239, -486, 0));
+        c.d_btn = Control("d_btn", "ctrl_face", "arrow_down", 150, new Vector3(115, -560, 0));
+        c.l_btn = Control("l_btn", "ctrl_face", "arrow_left", 150, new Vector3(-20, -435, 0));
+        c.r_btn = Control("r_btn", "ctrl_face", "arrow_right", 150, new Vector3(250, -435, 0));
         c.boxBtn = Controls.Add(new TouchArea("boxBtn", 110, 110) { Depth = -1, LocalPosition = new Vector3(115, -435, 0) });
         c.boxBtn.Add(new Sprite("img", "box_pad", 60, 60));
         c.boxPoint = Controls.Add(new Sprite("boxPoint", "box_point", 24, 24) { LocalPosition = new Vector3(1000, 0, 0) });
@@ -117,23 +118,20 @@ public sealed class GameScreen
         c.boxBtn.OnRelease = c.BtnBoxClickUp;
     }
 
-    private TouchArea Control(string name, string sprite, float size, Vector3 pos)
+    private TouchArea Control(string name, string face, string icon, float size, Vector3 pos)
     {
         var t = Controls.Add(new TouchArea(name, size, size) { LocalPosition = pos });
-        t.Add(new Sprite("img", sprite, size, size));
-        t.AddBehaviour<ControlFeedback>();
+        t.Add(new Sprite("img", face, size, size));
+        var k = GameControllerCore.IconShare;
+        t.Add(new Sprite("icon", icon, size * k, size * k) { Depth = 1 });
+        ButtonImg.AddTo(t);
         return t;
     }
 
     private static void Bind(TouchArea t, Action press, Action? release)
     {
-        t.OnPress = () =>
-        {
-            t.SendMessage("ON");
-            press();
-        };
+        t.OnPress = press;
         if (release != null) t.OnRelease = release;
-        else t.OnRelease = () => t.SendMessage("OFF");
     }
 
     /// <summary>A caption sprite at its natural size.</summary>
@@ -164,8 +162,15 @@ public sealed class GameScreen
         var img = new Sprite("img", sprite, w, h);
         var t = parent.Add(new TouchArea(name, img.Width, img.Height, onClick) { LocalPosition = new Vector3(x, y, 0), Depth = 2 });
         t.Add(img);
-        t.AddBehaviour<ControlFeedback>();
-        t.PressChanged += down => t.SendMessage(down ? "ON" : "OFF");
+        ButtonImg.AddTo(t);
+        return t;
+    }
+
+    /// <summary>A round-cornered button face with a pictogram on it.</summary>
+    public static TouchArea IconButton(Node parent, string name, string face, string icon, float x, float y, Action onClick, float size = 120)
+    {
+        var t = Button(parent, name, face, x, y, onClick, size, size);
+        t.Add(new Sprite("icon", icon, size * 0.6f, size * 0.6f) { Depth = 1 });
         return t;
     }
 

@@ -1,65 +1,351 @@
+using System.Text.Json.Nodes;
 using Kolvane.Game.Data;
 using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
+using Kolvane.Game.Services.Net;
+using Kolvane.Game.Services.Screens;
 
 namespace Kolvane.Game.Services;
 
 /// <summary>
 /// The game-services facade: sign-in state, country code, leaderboard and achievement reports,
-/// the platform screens and the cloud save. Until a client is connected it behaves as signed out:
-/// reports are dropped and screens ask for sign-in instead.
+/// the platform screens and the cloud save (NativeManager.CloudSave.cs). It talks to the platform
+/// through <see cref="IGameServices"/>: the host's choice (<see cref="ServicesFactory"/>), one a
+/// test hands to <see cref="Configure"/>, or else services kept in memory.
+///
+/// Everything that reports or shows something asks <see cref="isConnected"/> first: reports are
+/// dropped while nobody is signed in, screens start the sign-in instead.
 /// </summary>
-public sealed class NativeManager : Singleton<NativeManager>
+public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSource
 {
+    public static readonly string[] DefaultLeaderboardIds =
+        ["leaderboard_level", "leaderboard_arcade", "leaderboard_classic", "leaderboard_multi"];
+
+    public static readonly string[] DefaultAchievementIds =
+    [
+        "achievement_score_3000arcade", "achievement_score_5000arcade", "achievement_score_10000arcade",
+        "achievement_score_30000arcade", "achievement_score_50000arcade",
+    ];
+
+    /// <summary>The leaderboards' titles on the platform's screen, by index.</summary>
+    public static readonly string[] LeaderboardTitles = ["STAGE", "ARCADE", "CLASSIC", "BATTLE"];
+
+    // Read before Init by anything that picks a localised picture, so it starts as a valid code.
     public string countryCode = "en";
     public bool isLogin;
     public bool isFirst;
     public int autoLogin;
+    public string[] leaderBoardIds = (string[])DefaultLeaderboardIds.Clone();
+    public string[] achivementIds = (string[])DefaultAchievementIds.Clone();
+    public string loadData = "";
 
     /// <summary>Country override for testing localised pictures ("kr", "jp"); empty for none.</summary>
     public static string CountryOverride { get; set; } = "";
 
+    /// <summary>
+    /// Set once by the host (the desktop's server connection) before the game starts; it survives
+    /// the static reset of a new game. Null: the services are kept in memory.
+    /// </summary>
+    public static Func<App, IGameServices>? ServicesFactory { get; set; }
+
+    private IGameServices? services;
+    private bool signInRunning;
+    private bool askName;
+
+    /// <summary>The platform client in use (created by the first <see cref="Init"/>).</summary>
+    public IGameServices? Services => services;
+
+    /// <summary>Chooses the platform client before <see cref="Init"/> (tests); ignored once one is in use.</summary>
+    public void Configure(IGameServices client)
+    {
+        if (services != null)
+        {
+            Log.Info("game services: already started; configuration ignored");
+            return;
+        }
+        Use(client);
+    }
+
+    private IGameServices EnsureServices()
+    {
+        if (services == null)
+        {
+            IGameServices made;
+            try
+            {
+                made = ServicesFactory?.Invoke(App.Current) ?? new InMemoryGameServices();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"game services: could not be set up ({ex.GetType().Name}: {ex.Message}); using local memory");
+                made = new InMemoryGameServices();
+            }
+            Use(made);
+        }
+        return services!;
+    }
+
+    private void Use(IGameServices client)
+    {
+        services = client;
+        client.AchievementUnlocked += a => PlatformUi.ShowPopup("ACHIEVEMENT UNLOCKED", a.Name);
+        Log.Info($"game services: {client.Address}");
+    }
+
+    // ---- start-up and sign-in ----------------------------------------------------------------
+
+    /// <summary>Country code, the platform client, and the automatic sign-in when "autoLogin" is 1. Runs at every loadVars.</summary>
     public void Init()
     {
         getCountryCode();
+        EnsureServices();
         autoLogin = App.Current.Prefs.GetInt("autoLogin");
-        if (autoLogin == 1 && !isLogin) login();
+        if (autoLogin == 1 && !isLogin)
+        {
+            Log.Info("login");
+            StartSignIn(interactive: false);
+        }
     }
 
+    /// <summary>
+    /// A desktop has no phone locale: the code is "en" unless the override (or --country) asks
+    /// for "kr" or "jp" to check the localised pictures.
+    /// </summary>
     public void getCountryCode()
     {
-        var c = (CountryOverride.Length > 0 ? CountryOverride : App.Current.Locale).ToLowerInvariant();
+        var wanted = CountryOverride;
+        if (wanted.Length == 0 && App.CurrentOrNull?.Services.Options.Extra.TryGetValue("country", out var fromLine) == true)
+            wanted = fromLine ?? "";
+        var c = wanted.ToLowerInvariant();
         countryCode = c.Contains("kr") ? "kr" : c.Contains("jp") ? "jp" : "en";
         if (countryCode.Length < 2) countryCode = "en";
     }
 
-    public void login() => Log.Info("login");
+    /// <summary>Starts the platform's sign-in unless a player is already authenticated.</summary>
+    public void login()
+    {
+        Log.Info("login");
+        StartSignIn(interactive: true);
+    }
 
+    /// <summary>
+    /// The platform's sign-in: first a quiet reopen of this device's account; when there is none (or
+    /// the player signed out and may want another name) and a player asked for it, the sign-in
+    /// dialog. One sign-in at a time; a failed or cancelled one changes nothing.
+    /// </summary>
+    private void StartSignIn(bool interactive)
+    {
+        var s = EnsureServices();
+        if (s.IsAuthenticated || signInRunning) return;
+        signInRunning = true;
+        if (interactive && askName)
+        {
+            AskForName(s);
+            return;
+        }
+        s.SignIn(null, ok =>
+        {
+            if (ok)
+            {
+                signInRunning = false;
+                SignInSucceeded();
+            }
+            else if (interactive && !s.IsAuthenticated)
+            {
+                AskForName(s);
+            }
+            else
+            {
+                signInRunning = false;
+            }
+        });
+    }
+
+    private void AskForName(IGameServices s)
+    {
+        PlatformUi.ShowSignIn(s.Player?.DisplayName ?? lastName, name =>
+        {
+            if (name == null)
+            {
+                signInRunning = false;
+                Log.Info("game services: sign-in cancelled");
+                return;
+            }
+            s.SignIn(name, ok =>
+            {
+                signInRunning = false;
+                if (ok) SignInSucceeded();
+                else Log.Info("game services: sign-in failed");
+            });
+        });
+    }
+
+    private string lastName = "";
+
+    private void SignInSucceeded()
+    {
+        askName = false;
+        if (services?.Player is { } p)
+        {
+            lastName = p.DisplayName;
+            PlatformUi.ShowPopup("SIGNED IN", p.DisplayName);
+        }
+        logedIn();
+    }
+
+    /// <summary>The game's reaction to a completed sign-in.</summary>
     public void logedIn()
     {
         autoLogin = 1;
         App.Current.Prefs.SetInt("autoLogin", 1);
         isLogin = true;
+        Log.Info("game services: signed in");
+        if (!isFirst)
+        {
+            isFirst = true;
+            sendStage(Vars.curLevel);
+            sendArcade(Vars.arcadeBestScore);
+            sendClassic(Vars.classicBestScore);
+            if (App.Current.Prefs.GetInt("loadGame") < 1)
+            {
+                App.Current.Prefs.SetInt("loadGame", 1);
+                gameLoad();
+            }
+        }
+        PlatformUi.PopupsAtTop = true;
     }
 
+    /// <summary>The game's reaction to a sign-out, however it was made.</summary>
     public void logedOut()
     {
         autoLogin = 0;
         App.Current.Prefs.SetInt("autoLogin", 0);
         isLogin = false;
+        Log.Info("game services: signed out");
+        PlatformUi.CloseSignedInScreens();
     }
 
-    public bool isConnected() => isLogin;
+    /// <summary>
+    /// Signs the player out (the sign-out control of the settings panel and of the platform's
+    /// screens). The sign-in watch notices it at the next frame, as any other sign-out; the next
+    /// sign-in asks for the name again.
+    /// </summary>
+    public void signOut()
+    {
+        if (services == null || !services.IsAuthenticated) return;
+        services.SignOut();
+        askName = true;
+        Log.Info("game services: sign-out requested");
+    }
 
-    public void sendStage(int starCount) { if (!isConnected()) return; }
-    public void sendArcade(int point) { if (!isConnected()) return; }
-    public void sendClassic(int score) { if (!isConnected()) return; }
-    public void sendMulti(int score) { if (!isConnected()) return; }
-    public void achivementComplete(int idx) { if (!isConnected()) return; }
+    public bool isConnected() => services != null && services.IsAuthenticated && isLogin;
 
-    public void openLeaderBoard(int num) { if (!isConnected()) { login(); } }
-    public void openAchivement() { if (!isConnected()) { login(); } }
-    public void openMulti() { if (!isConnected()) { login(); return; } App.Current.LoadScene("MULTI"); }
-    public void gameSave() { if (!isConnected()) { login(); } }
-    public void gameLoad() { if (!isConnected()) { login(); } }
+    /// <summary>The signed-in player's display name, or null.</summary>
+    public string? PlayerName => isConnected() ? services!.Player?.DisplayName : null;
+
+    /// <summary>The sign-in watch, every frame; and the development reset on key 0.</summary>
+    protected internal override void Update(float dt)
+    {
+        var authenticated = services?.IsAuthenticated ?? false;
+        if (authenticated || isLogin)
+        {
+            if (!isLogin) logedIn();
+            else if (!authenticated) logedOut();
+        }
+
+        // Wipes every stored key: only in developer mode, and never while a name is being typed.
+        var input = App.Current.Input;
+        if (DevMode.Enabled && input.GetKeyDown(Key.Zero) && input.FocusedField is not { IsLive: true })
+        {
+            App.Current.Prefs.DeleteAll();
+            Log.Info("DeleteAll");
+        }
+    }
+
+    // ---- reports -----------------------------------------------------------------------------
+
+    public void sendStage(int starCount) => Report(0, starCount);
+    public void sendArcade(int point) => Report(1, point);
+    public void sendClassic(int score) => Report(2, score);
+    public void sendMulti(int score) => Report(3, score);
+
+    // Fire and forget: a failed report is logged by the client and never retried.
+    private void Report(int board, long value)
+    {
+        if (!isConnected()) return;
+        services!.SubmitScore(leaderBoardIds[board], value, _ => { });
+    }
+
+    /// <summary>Unlocks achievement <paramref name="idx"/> (0 to 4) by reporting progress 100.</summary>
+    public void achivementComplete(int idx)
+    {
+        if (!isConnected()) return;
+        if (idx < 0 || idx >= achivementIds.Length)
+        {
+            Log.Error($"game services: no achievement {idx}");
+            return;
+        }
+        services!.ReportAchievement(achivementIds[idx], 100.0, _ => { });
+    }
+
+    // ---- screens -----------------------------------------------------------------------------
+
+    /// <summary>The platform's screen of leaderboard <paramref name="num"/> (0 to 3).</summary>
+    public void openLeaderBoard(int num)
+    {
+        if (!isConnected())
+        {
+            login();
+            return;
+        }
+        if (num < 0 || num >= leaderBoardIds.Length)
+        {
+            Log.Error($"game services: no leaderboard {num}");
+            return;
+        }
+        PlatformUi.ShowLeaderboard(services!, leaderBoardIds[num], LeaderboardTitles[Math.Min(num, LeaderboardTitles.Length - 1)]);
+    }
+
+    public void openAchivement()
+    {
+        if (!isConnected())
+        {
+            login();
+            return;
+        }
+        PlatformUi.ShowAchievements(services!, signOut);
+    }
+
+    public void openMulti()
+    {
+        if (!isConnected())
+        {
+            login();
+            return;
+        }
+        if (!App.Current.Scenes.Contains("MULTI"))
+        {
+            Log.Info("game services: the battle scene is not part of this build");
+            return;
+        }
+        App.Current.LoadScene("MULTI");
+    }
+
+    // ---- dumps and shutdown ---------------------------------------------------------------------
+
+    public void WriteDump(JsonObject dump)
+    {
+        dump["services"] = new JsonObject
+        {
+            ["signedIn"] = isConnected(),
+            ["player"] = PlayerName,
+            ["server"] = services?.Address,
+        };
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        services?.Dispose();
+    }
 }

@@ -14,6 +14,9 @@ public sealed class ReferenceController : SinglePlayerGame
 {
     public int resets;
     public int settled;
+    public readonly List<int> clearedKinds = new();
+
+    protected override void OnCellCleared(int kind) => clearedKinds.Add(kind);
 
     protected internal override void Start()
     {
@@ -122,4 +125,22 @@ public static class Fixture
     public static HashSet<(int, int)> Cells(GameControllerCore c) => c.PieceCells().Select(p => (p.Row, p.Column)).ToHashSet();
 
     public static Vector3 Pos(GameControllerCore c) => c.moveBlock.LocalPosition;
+
+    /// <summary>Runs frames until the condition holds (at most <paramref name="limit"/> seconds); the game time then.</summary>
+    public static double Until(TestGame g, Func<bool> condition, double limit = 10)
+    {
+        var end = g.App.Time + limit;
+        while (!condition())
+        {
+            if (g.App.Time > end) throw new TimeoutException("condition not reached");
+            g.Frames(1);
+        }
+        return g.App.Time;
+    }
+
+    /// <summary>Names of the effect objects currently under the effect panel.</summary>
+    public static List<string> Effects(GameControllerCore c) => c.effectPanel.Children.Where(n => !n.IsDestroyed).Select(n => n.Name).ToList();
+
+    /// <summary>Sound requests since the test began, by name.</summary>
+    public static int Sounds(string name) => Kolvane.Game.Frontend.Audio.AudioManager.Instance!.Requested.Count(r => r.Name == name);
 }

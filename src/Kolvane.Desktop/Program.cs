@@ -1,0 +1,77 @@
+using Kolvane.Game.Platform;
+using Kolvane.Game.Platform.Automation;
+
+namespace Kolvane.Desktop;
+
+/// <summary>
+/// The game executable: the window by default, the headless host with --headless.
+/// Exit codes: 0 success, 1 a failed run or script step, 2 a bad command line.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"kolvane: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return CommandLine.BadArgumentsExitCode;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        // The contact sheet and the sound export belong to the window host's painter and
+        // synthesizer, with or without --headless.
+        if (options.ContactSheet != null || options.ExportSounds != null) return RaylibHost.Run(options);
+        return options.Headless ? RunHeadless(options) : RaylibHost.Run(options);
+    }
+
+    private static int RunHeadless(CommandLine options)
+    {
+        Script script;
+        try
+        {
+            script = options.ScriptPath == null ? Script.Parse("", "(no script)") : Script.Load(options.ScriptPath);
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine($"kolvane: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kolvane: cannot read the script {options.ScriptPath}: {e.Message}");
+            return 1;
+        }
+
+        TextWriter dumps;
+        try
+        {
+            dumps = options.DumpPath == null
+                ? Console.Out
+                : new StreamWriter(options.DumpPath, append: false) { AutoFlush = false };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kolvane: cannot write the dump file {options.DumpPath}: {e.Message}");
+            return 1;
+        }
+
+        using (dumps as IDisposable)
+        {
+            var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput());
+            var app = HeadlessHost.CreateApp(services);
+            try
+            {
+                return HeadlessHost.Run(app, script, dumps);
+            }
+            finally
+            {
+                app.Shutdown();
+                (services.Http as IDisposable)?.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,1 @@
+namespace Kolvane.Desktop; internal static partial class RaylibHost { public static int Run(Kolvane.Game.Platform.Automation.CommandLine options) { System.Console.Error.WriteLine("the window host is not built yet"); return 1; } }

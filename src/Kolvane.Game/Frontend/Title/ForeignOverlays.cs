@@ -1,0 +1,29 @@
+using Kolvane.Game.Platform;
+using Kolvane.Game.Services.Screens;
+
+namespace Kolvane.Game.Frontend.Title;
+
+/// <summary>
+/// Full-window overlays that belong to other parts of the game: the game-services screens (sign-in,
+/// leaderboards, achievements, saved games) and the full-window adverts. While one is up it owns
+/// the keyboard as well as the pointer, so the menus leave Escape to it, as a phone leaves its back
+/// key to the screen on top.
+/// </summary>
+public static class ForeignOverlays
+{
+    private static readonly string[] AdvertPanels = { "adInterstitial", "adVideo" };
+
+    public static bool AnyOpen
+    {
+        get
+        {
+            if (PlatformUi.Current != null) return true;
+            var app = App.Current;
+            foreach (var name in AdvertPanels)
+            {
+                if (app.Find(name) != null) return true;
+            }
+            return false;
+        }
+    }
+}

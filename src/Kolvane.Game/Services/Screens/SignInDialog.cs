@@ -1,0 +1,74 @@
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Services.Screens;
+
+/// <summary>
+/// The sign-in dialog: the player types the name other players see. The name is checked before
+/// it is sent; a bad one is explained under the field and nothing is sent.
+/// </summary>
+public sealed class SignInDialog : Behaviour
+{
+    public const string PanelName = "signInPanel";
+
+    private Action<string?>? done;
+    public TextField Field { get; private set; } = null!;
+    public Label Error { get; private set; } = null!;
+
+    internal static SignInDialog Open(string name, Action<string?> done)
+    {
+        var root = PlatformUi.OpenScreen(PanelName);
+        root.Add(new Sprite("signInCard", "gs_dialog"));
+        PlatformUi.Text(root, "signInTitle", "SIGN IN", 52, 0, 200, PlatformUi.Gold);
+        PlatformUi.Text(root, "signInHint", "Your name on the leaderboards", 26, 0, 130, PlatformUi.Pale);
+        root.Add(new Sprite("nameFieldBg", "gs_field") { LocalPosition = new(0, 40, 0) });
+        var dialog = root.AddBehaviour<SignInDialog>();
+        dialog.done = done;
+        dialog.Field = root.Add(new TextField("nameField", 480, 84, DisplayName.MaxLength)
+        {
+            LocalPosition = new(0, 40, 0),
+            Text = name.Length <= DisplayName.MaxLength ? name : "",
+            Placeholder = "Name",
+        });
+        dialog.Error = PlatformUi.Text(root, "signInError", "", 24, 0, -40, PlatformUi.Warning);
+        PlatformUi.Button(root, "signInOkBtn", "gs_ok", -130, -170, dialog.signInOkBtn);
+        PlatformUi.Button(root, "signInCancelBtn", "gs_cancel", 130, -170, dialog.signInCancelBtn);
+        dialog.Field.Focus();
+        return dialog;
+    }
+
+    private void signInOkBtn()
+    {
+        if (done == null) return;
+        var name = DisplayName.Clean(Field.Text, out var problem);
+        if (name == null)
+        {
+            Error.Text = problem;
+            return;
+        }
+        Finish(name);
+    }
+
+    private void signInCancelBtn() => Finish(null);
+
+    private void Finish(string? name)
+    {
+        var callback = done;
+        done = null;
+        if (App.Current.Input.FocusedField == Field) App.Current.Input.FocusedField = null;
+        PlatformUi.Close();
+        callback?.Invoke(name);
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (App.Current.Input.GetKeyDown(Key.Enter)) signInOkBtn();
+    }
+
+    // Closed by another screen or by the game ending: the sign-in was not made.
+    protected internal override void OnDestroy()
+    {
+        var callback = done;
+        done = null;
+        callback?.Invoke(null);
+    }
+}

@@ -1,0 +1,64 @@
+using Kolvane.Server.Http;
+using Kolvane.Server.Storage;
+
+namespace Kolvane.Server.Endpoints;
+
+internal sealed record SignInRequest(string? DeviceId, string? DeviceSecret, string? DisplayName);
+
+internal sealed record SignInResponse(
+    string PlayerId, string DisplayName, string AvatarUrl, string Token, DateTimeOffset ExpiresAt, bool Created);
+
+internal sealed record PlayerResponse(string PlayerId, string DisplayName, string AvatarUrl);
+
+/// <summary>Sign-in of a device and the caller's own account.</summary>
+internal static class AccountEndpoints
+{
+    public static void MapAccounts(this IEndpointRouteBuilder v1)
+    {
+        v1.MapPost("/signin", SignIn);
+        v1.MapGet("/me", Me).RequirePlayer();
+    }
+
+    private static async Task<IResult> SignIn(HttpContext ctx, AccountStore accounts, RateLimiters limiters, ILoggerFactory logs)
+    {
+        var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!limiters.SignIns.TryTake(client))
+            return ApiError.Result(StatusCodes.Status429TooManyRequests, "rate_limited", "too many sign-ins; wait a moment");
+
+        var (body, error) = await JsonBody.ReadAsync<SignInRequest>(ctx);
+        if (error is not null) return error;
+        if (!Validation.IsIdentifier(body!.DeviceId, minLength: 8))
+            return ApiError.BadRequest("deviceId must be 8 to 64 letters, digits, '_' or '-'");
+        if (!Validation.IsDeviceSecret(body.DeviceSecret))
+            return ApiError.BadRequest("deviceSecret must be 32 to 128 visible ASCII characters");
+        if (body.DisplayName is not null && Validation.DisplayNameProblem(body.DisplayName) is { } problem)
+            return ApiError.Result(StatusCodes.Status400BadRequest, "bad_display_name", problem);
+
+        var result = accounts.SignIn(body.DeviceId!, body.DeviceSecret!, body.DisplayName);
+        var log = logs.CreateLogger("Kolvane.Server.Accounts");
+        switch (result.Outcome)
+        {
+            case SignInOutcome.WrongSecret:
+                // The device id is not secret, but the attempt is worth a line; the secret never is.
+                log.LogWarning("sign-in refused: wrong secret for a known device from {Client}", client);
+                return ApiError.Result(StatusCodes.Status401Unauthorized, "wrong_secret",
+                    "this device is registered with a different secret");
+            case SignInOutcome.NameRequired:
+                return ApiError.Result(StatusCodes.Status400BadRequest, "bad_display_name",
+                    "a new account needs a displayName");
+        }
+
+        log.LogInformation("sign-in: player {Player} ({Outcome})", result.Player!.PlayerId, result.Outcome);
+        return Results.Json(new SignInResponse(result.Player.PlayerId, result.DisplayName!,
+            AvatarEndpoints.UrlFor(ctx, result.Player.PlayerId), result.Token!, result.ExpiresAt,
+            result.Outcome == SignInOutcome.Created));
+    }
+
+    private static IResult Me(HttpContext ctx, AccountStore accounts)
+    {
+        var me = accounts.Find(ctx.Player().PlayerId);
+        return me is null
+            ? ApiError.NotFound("the account is gone")
+            : Results.Json(new PlayerResponse(me.PlayerId, me.DisplayName, AvatarEndpoints.UrlFor(ctx, me.PlayerId)));
+    }
+}

@@ -1,0 +1,160 @@
+using System.Net.Http.Json;
+using Kolvane.Server.Endpoints;
+using Kolvane.Server.Hosting;
+using Kolvane.Server.Http;
+using Kolvane.Server.Storage;
+using Microsoft.Extensions.Hosting;
+
+namespace Kolvane.Server;
+
+/// <summary>
+/// The game-services server: sign-in, leaderboards, achievements, saved games and avatars over
+/// versioned JSON endpoints, kept in one SQLite file. The desktop game hosts it in-process; the same
+/// class runs it standalone (see Program).
+/// </summary>
+public sealed class KolvaneServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly Database db;
+    private int stopped;
+
+    /// <summary>The address the server answers at (with the real port when started on port 0).</summary>
+    public Uri Address { get; }
+
+    /// <summary>The full path of the database file.</summary>
+    public string DatabasePath => db.Path;
+
+    private KolvaneServer(WebApplication app, Database db, Uri address)
+    {
+        this.app = app;
+        this.db = db;
+        Address = address;
+    }
+
+    /// <summary>
+    /// Opens (creating or upgrading) the database at <paramref name="dbPath"/> and starts listening
+    /// at <paramref name="url"/>, for example "http://127.0.0.1:7707" or "http://127.0.0.1:0" for
+    /// any free port. Throws when the address is taken or the database cannot be opened.
+    /// </summary>
+    public static async Task<KolvaneServer> StartAsync(string url, string dbPath, ServerOptions? opts = null,
+        CancellationToken cancellationToken = default)
+    {
+        var options = opts ?? new ServerOptions();
+        options.Validate();
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var requested) || requested.Scheme != Uri.UriSchemeHttp)
+            throw new ArgumentException($"'{url}' is not an http:// address", nameof(url));
+
+        var db = new Database(dbPath);
+        try
+        {
+            var app = Build(url, db, options);
+            await app.StartAsync(cancellationToken);
+            var bound = app.Urls.FirstOrDefault() ?? url;
+            var server = new KolvaneServer(app, db, new Uri(bound.Replace("[::]", "localhost").Replace("0.0.0.0", "127.0.0.1")));
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kolvane.Server")
+                .LogInformation("listening at {Address}, data in {Path}", server.Address, db.Path);
+            return server;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(string url, Database db, ServerOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        if (options.Log is { } sink)
+        {
+            builder.Logging.AddProvider(new ActionLoggerProvider(sink));
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            // The framework's own chatter (routing, Kestrel) only when something is wrong.
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.WebHost.UseUrls(url);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = BodyLimit.Small;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.Services.ConfigureHttpJsonOptions(j =>
+        {
+            var o = JsonDefaults.Options;
+            j.SerializerOptions.PropertyNamingPolicy = o.PropertyNamingPolicy;
+            j.SerializerOptions.DefaultIgnoreCondition = o.DefaultIgnoreCondition;
+            j.SerializerOptions.NumberHandling = o.NumberHandling;
+        });
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton<AccountStore>();
+        builder.Services.AddSingleton<LeaderboardStore>();
+        builder.Services.AddSingleton<AchievementStore>();
+        builder.Services.AddSingleton<SaveStore>();
+        builder.Services.AddSingleton<RateLimiters>();
+
+        var app = builder.Build();
+        // Order matters: faults are caught around everything; the endpoint is known (routing) before
+        // its body limit, its token check and its write bucket are applied, all before any body is read.
+        app.UseMiddleware<ErrorMiddleware>();
+        if (options.LogRequests) app.UseMiddleware<RequestLogMiddleware>();
+        app.UseRouting();
+        app.UseMiddleware<BodyLimitMiddleware>();
+        app.UseMiddleware<PlayerAuthMiddleware>();
+        app.UseMiddleware<WriteRateLimitMiddleware>();
+
+        var v1 = app.MapGroup("/" + HealthEndpoints.ApiVersion);
+        v1.MapHealth();
+        v1.MapAccounts();
+        v1.MapLeaderboards();
+        v1.MapAchievements();
+        v1.MapSaves(options);
+        v1.MapAvatars();
+        return app;
+    }
+
+    /// <summary>True when a Kolvane server answers its health call at <paramref name="address"/>.</summary>
+    public static async Task<bool> ProbeAsync(Uri address, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var response = await http.GetAsync(new Uri(address, "/" + HealthEndpoints.ApiVersion + "/health"), cancellationToken);
+            if (!response.IsSuccessStatusCode) return false;
+            var health = await response.Content.ReadFromJsonAsync<HealthResponse>(JsonDefaults.Options, cancellationToken);
+            return health?.Server == HealthEndpoints.ServerName;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException
+                                       or NotSupportedException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Stops listening, lets running requests finish (up to 5 s) and closes the database.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0) return;
+        try
+        {
+            await app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            db.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,85 @@
+using Kolvane.Game.Platform.Automation;
+
+namespace Kolvane.Tests.Automation;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read_in_both_spellings_and_unknown_ones_are_kept()
+    {
+        var o = CommandLine.Parse(new[]
+        {
+            "--headless", "--script", "s.txt", "--seed=-7", "--data-dir", "/tmp/d", "--dump", "out.jsonl", "--dev",
+            "--server", "http://127.0.0.1:5000", "--level-url=https://levels.test/KOLVANE_NEW/", "--contact-sheet", "sheet.png",
+            "--export-sounds", "wav", "--screenshot-dir", "shots", "--window-size", "540x960", "--fullscreen", "--scale=2",
+        });
+        Assert.True(o.Headless);
+        Assert.True(o.Dev);
+        Assert.Equal(("s.txt", -7, "/tmp/d", "out.jsonl"), (o.ScriptPath, o.Seed!.Value, o.DataDir, o.DumpPath));
+        Assert.Equal(("http://127.0.0.1:5000", "https://levels.test/KOLVANE_NEW/"), (o.ServerUrl, o.LevelUrl));
+        Assert.Equal(("sheet.png", "wav", "shots"), (o.ContactSheet, o.ExportSounds, o.ScreenshotDir));
+        Assert.Equal("540x960", o.Extra["window-size"]);
+        Assert.Null(o.Extra["fullscreen"]);
+        Assert.Equal("2", o.Extra["scale"]);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>()).Seed);
+    }
+
+    [Theory]
+    [InlineData("--seed", "many")]
+    [InlineData("--seed")]
+    [InlineData("--script", "--headless")]
+    [InlineData("--headless=yes")]
+    [InlineData("stray")]
+    [InlineData("-h")]
+    [InlineData("--server", "file:///etc")]
+    [InlineData("--dump", "out.jsonl")]
+    [InlineData("--data-dir=")]
+    public void Bad_command_lines_are_refused_with_a_message(params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
+
+public class HostSetupTests
+{
+    [Fact]
+    public void Headless_runs_keep_prefs_in_memory_unless_given_a_data_dir()
+    {
+        using var dir = new Kolvane.Tests.Support.TempDir();
+        var screen = new Kolvane.Game.Platform.HeadlessScreen();
+        var audio = new Kolvane.Game.Platform.SilentAudioOutput();
+
+        var plain = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(new[] { "--headless" }), screen, audio);
+        Assert.IsNotType<Kolvane.Game.Platform.FilePreferenceStore>(plain.Prefs);
+        Assert.IsType<Kolvane.Game.Platform.RecordingUrlOpener>(plain.Urls); // never a browser from a script
+        Assert.Equal(1, plain.Seed);
+
+        var withDir = Kolvane.Game.Platform.HostSetup.CreateServices(
+            CommandLine.Parse(new[] { "--headless", "--data-dir", dir.Path, "--seed", "9" }), screen, audio);
+        var store = Assert.IsType<Kolvane.Game.Platform.FilePreferenceStore>(withDir.Prefs);
+        Assert.Equal(dir.File("prefs.json"), store.FilePath);
+        Assert.Equal(9, withDir.Seed);
+
+        var window = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(new[] { "--data-dir", dir.Path }), screen, audio);
+        Assert.IsType<Kolvane.Game.Platform.DesktopUrlOpener>(window.Urls);
+    }
+}
+
+public class DevModeTests
+{
+    [Fact]
+    public void Dev_mode_is_on_with_dev_or_a_script_and_off_for_players()
+    {
+        var player = Kolvane.Game.Platform.Automation.HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(new[] { "--headless" }) });
+        Assert.False(Kolvane.Game.Platform.DevMode.Enabled);
+        new ScriptRunner(player, Script.Parse("frames 1"), TextWriter.Null);
+        Assert.True(Kolvane.Game.Platform.DevMode.Enabled);
+        player.Shutdown();
+
+        var dev = Kolvane.Game.Platform.Automation.HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(new[] { "--headless", "--dev" }) });
+        Assert.True(Kolvane.Game.Platform.DevMode.Enabled);
+        dev.Shutdown();
+        Kolvane.Game.GameStatics.Reset();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Kolvane.Game.Engine;
+using Kolvane.Game.Frontend.Effects;
+using Kolvane.Game.Platform;
+using Kolvane.Tests.Support;
+
+namespace Kolvane.Tests.Engine;
+
+public class CellAndEffectTests
+{
+    [Theory]
+    [InlineData(0, 0, 0, "block_0")]
+    [InlineData(5, 0, 5, "block_0")] // units become the lock as written; level set-ups never make codes below 10
+    [InlineData(40, 4, 0, "block_4")]
+    [InlineData(92, 9, 2, "block_9")]
+    [InlineData(81, 8, 1, "block_8")]
+    public void A_cell_code_shows_kind_and_lock(int code, int kind, int lockLevel, string sprite)
+    {
+        var b = new Block_BG("c", withLock: true);
+        b.make(code);
+        Assert.True(b.img.Enabled);
+        Assert.Equal((kind, lockLevel, sprite), (b.blockNum, b.lockNum, b.img.SpriteName));
+        Assert.Equal(lockLevel > 0, b.LockShown);
+        Assert.Equal(code / 10 * 10 + lockLevel, b.Code);
+    }
+
+    [Fact]
+    public void Unlocking_steps_a_lock_down_once_per_call_and_plays_the_chain_once_per_lock()
+    {
+        using var g = new TestGame();
+        var b = new Block_BG("c", withLock: true);
+        b.make(92);
+        b.unLock();
+        Assert.Equal((1, "lock_1", true), (b.lockNum, b.lockImg!.SpriteName, b.LockShown));
+        b.unLock();
+        Assert.Equal((0, false), (b.lockNum, b.LockShown));
+        b.unLock();
+        Assert.Equal(1, Fixture.Sounds("snd_chain"));
+        Kolvane.Game.Data.Vars.isCrash = false;
+        b.make(93); // a lock of 3 is never lowered, so the cell can never be cleared
+        b.unLock();
+        Assert.Equal(3, b.lockNum);
+        Assert.Equal(1, Fixture.Sounds("snd_chain"));
+    }
+
+    [Fact]
+    public void Hiding_empties_the_view_and_piece_cells_have_no_overlay()
+    {
+        var b = new Block_BG("c", withLock: true);
+        b.make(72);
+        b.hide();
+        Assert.Equal((0, 0, false, false), (b.blockNum, b.lockNum, b.img.Enabled, b.LockShown));
+        var p = new Block_BG("p", withLock: false);
+        p.make(22);
+        Assert.Null(p.lockImg);
+        Assert.Equal(2, p.lockNum);
+    }
+
+    [Fact]
+    public void The_cell_lookup_finds_cells_strictly_inside_and_nothing_on_borders_or_off_the_board()
+    {
+        using var g = new TestGame();
+        var c = Fixture.Reference(g);
+        Assert.Equal((0, 0), (c.getGrid(new Vector3(-314, -257, 0))!.x, c.getGrid(new Vector3(-314, -257, 0))!.y));
+        var cell = c.getGrid(new Vector3(106 - 20.9f, 499 + 20.9f, 0))!;
+        Assert.Equal((18, 10), (cell.x, cell.y));
+        Assert.Null(c.getGrid(new Vector3(-314 + 21, -257, 0)));
+        Assert.Null(c.getGrid(new Vector3(-314, -257 - 21, 0)));
+        Assert.Null(c.getGrid(new Vector3(148, 0, 0)));
+        Assert.Null(c.getGrid(GameControllerCore.ParkPosition));
+        Assert.Equal("Line_7_3", c.blocks[7, 3].Name);
+        Assert.Equal(new Vector3(-188, 37, 0), c.blocks[7, 3].LocalPosition);
+    }
+
+    [Fact]
+    public void A_bezier_runs_from_start_to_end_and_follows_changed_control_values()
+    {
+        var p0 = new Vector3(1, 2, 3);
+        var p3 = new Vector3(-50, 80, 0);
+        var b = new Bezier(p0, new Vector3(30, -10, 5), new Vector3(0, 40, 0), p3);
+        Assert.Equal(p0, b.GetPointAtTime(0));
+        Assert.True(Vector3.Distance(p3, b.GetPointAtTime(1)) < 1e-3f);
+        var straight = new Bezier(Vector3.Zero, Vector3.Zero, Vector3.Zero, new Vector3(10, 20, 0));
+        Assert.True(Vector3.Distance(new Vector3(5, 10, 0), straight.GetPointAtTime(0.5f)) < 1e-4f);
+        straight.p3 = new Vector3(-10, 0, 0);
+        Assert.True(Vector3.Distance(new Vector3(-5, 0, 0), straight.GetPointAtTime(0.5f)) < 1e-4f);
+    }
+
+    [Fact]
+    public void Effects_remove_themselves_on_their_own_timers()
+    {
+        using var g = new TestGame();
+        var root = g.App.Persistent.Add(new Node("effects"));
+        var burst = root.Add(BoardEffects.Burst());
+        var sweep = root.Add(BoardEffects.RowSweep());
+        var chain = root.Add(BoardEffects.ChainFlash());
+        var boom = root.Add(BoardEffects.Boom());
+        var frames = new List<string>();
+        var img = (Sprite)chain.Children[0];
+        var boomImg = (Sprite)boom.Children[0];
+        var boomFrames = new List<string>();
+        while (g.App.Time < 1.05)
+        {
+            if (!chain.IsDestroyed && (frames.Count == 0 || frames[^1] != img.SpriteName)) frames.Add(img.SpriteName);
+            if (!boom.IsDestroyed && (boomFrames.Count == 0 || boomFrames[^1] != boomImg.SpriteName)) boomFrames.Add(boomImg.SpriteName);
+            g.Frames(1);
+            if (Math.Abs(g.App.Time - 0.36) < 0.005) Assert.True(boom.IsDestroyed);
+            if (Math.Abs(g.App.Time - 0.42) < 0.005) Assert.True(burst.IsDestroyed && !sweep.IsDestroyed);
+            if (Math.Abs(g.App.Time - 0.62) < 0.005) Assert.True(chain.IsDestroyed);
+        }
+        Assert.True(sweep.IsDestroyed);
+        Assert.Equal(new[] { "chain01_01", "chain01_02", "chain01_03", "chain01_04" }, frames);
+        Assert.Equal(new[] { "eff_present_2_1", "eff_present_2_2", "eff_present_2_3", "eff_present_2_4", "eff_present_2_5" }, boomFrames);
+        Assert.Equal(0.3f, boomImg.LocalScale.X);
+    }
+
+    private sealed class Receiver : Behaviour
+    {
+        public int booms;
+        public void boomBlock() => booms++;
+    }
+
+    [Fact]
+    public void A_projectile_lands_after_half_a_second_and_tells_only_a_manager()
+    {
+        using var g = new TestGame();
+        var mgr = g.App.Persistent.Add(new Node("mgr")).AddBehaviour<Receiver>();
+        var told = g.App.Persistent.Add(BoardEffects.Projectile());
+        var silent = g.App.Persistent.Add(BoardEffects.Projectile());
+        told.LocalPosition = new Vector3(250, -150, 0);
+        told.GetBehaviour<EffectScript1>()!.setTarget(null, mgr);
+        silent.GetBehaviour<EffectScript1>()!.setTargetPos(new Vector3(250, -86, 0));
+        g.Seconds(0.49);
+        Assert.Equal(0, mgr.booms);
+        g.Seconds(0.03);
+        Assert.Equal(1, mgr.booms);
+        Assert.True(Vector3.Distance(new Vector3(-103, -257, 0), told.LocalPosition) < 30);
+        g.Seconds(0.35);
+        Assert.True(told.IsDestroyed && silent.IsDestroyed);
+        Assert.Equal(1, mgr.booms);
+    }
+
+    [Fact]
+    public void Play_holds_while_a_full_window_advert_covers_the_board()
+    {
+        using var g = new TestGame();
+        var c = Fixture.Reference(g);
+        c.downTime = 0.05f;
+        c.Begin();
+        var advert = g.App.Persistent.Add(new Node("HouseAds")).Add(new Node("adInterstitial") { IsPanel = true });
+        var pos = Fixture.Pos(c);
+        g.Seconds(1);
+        Assert.Equal(pos, Fixture.Pos(c));
+        advert.Hide();
+        g.Seconds(0.2);
+        Assert.NotEqual(pos, Fixture.Pos(c));
+    }
+}

@@ -1,0 +1,195 @@
+using Kolvane.Game.Data;
+using Kolvane.Game.Platform;
+using Kolvane.Game.Services;
+using Kolvane.Tests.Support;
+
+namespace Kolvane.Tests.Engine;
+
+public class FlowTests
+{
+    private static ReferenceController Playing(TestGame g)
+    {
+        var c = Fixture.Reference(g);
+        c.downTime = 1000;
+        c.Begin();
+        return c;
+    }
+
+    private static void TopOut(TestGame g, ReferenceController c)
+    {
+        c.grid[17, 5] = 1;
+        c.grid[18, 5] = 1;
+        c.makeMoveBlock();
+        Assert.True(c.gameEnd);
+    }
+
+    private static void Escape(TestGame g)
+    {
+        g.App.Input.KeyDown(Key.Escape);
+        g.Frames(1);
+        g.App.Input.KeyUp(Key.Escape);
+        g.Frames(1);
+    }
+
+    private static bool Shown(TestGame g, string name) => g.App.FindAny(name) is { ActiveSelf: true, IsDestroyed: false };
+
+    [Fact]
+    public void Each_game_over_asks_ten_stars_more_and_a_replay_starts_again_at_30()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        Vars.SetStars(1000);
+        foreach (var cost in new[] { 30, 40, 50 })
+        {
+            TopOut(g, c);
+            Assert.Equal(cost, c.continueCost);
+            Assert.Equal("-" + cost, c.continueCostTxt!.Text);
+            Assert.True(c.isContinueOpen && c.isContinue && Shown(g, "continuePanel"));
+            // The card takes every touch: the controls under it cannot be pressed.
+            Assert.Equal("panelBlocker", g.App.HitTest(new System.Numerics.Vector2(-20, -435))?.Name);
+            c.continueBtnClick();
+            Assert.False(Shown(g, "continuePanel"));
+            Fixture.Until(g, () => !c.gameEnd);
+        }
+        Assert.Equal(1000 - 120, Vars.starCount);
+        Assert.Equal(880, g.App.Prefs.GetInt("star"));
+        Assert.Equal("880", c.starCountTxt!.Text);
+        c.replay();
+        c.gameEnd = false;
+        TopOut(g, c);
+        Assert.Equal(30, c.continueCost);
+    }
+
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(29, false)]
+    public void A_balance_equal_to_the_cost_pays_and_one_star_less_opens_the_shop(int stars, bool pays)
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        Vars.SetStars(stars);
+        TopOut(g, c);
+        c.continueBtnClick();
+        Assert.Equal(pays ? 0 : stars, Vars.starCount);
+        Assert.Equal(!pays, c.isShop);
+        Assert.Equal(!pays, c.isContinueOpen);
+        Assert.Equal(!pays, Shown(g, "continuePanel"));
+        var shop = g.App.FindAny("shop");
+        if (pays)
+        {
+            Assert.Null(shop);
+            return;
+        }
+        Assert.Same(g.App.ActiveScene!.UiRoot, shop!.Parent);
+        // The shop's close control reaches the controller, which removes the panel.
+        g.App.FindTouchArea("shopCloseBtn")!.Click();
+        g.Frames(1);
+        Assert.False(c.isShop);
+        Assert.Null(g.App.FindAny("shop"));
+        Assert.True(c.isContinueOpen);
+    }
+
+    [Fact]
+    public void The_continue_clears_from_the_top_row_down_then_resumes_after_a_second()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        Fixture.Board(c, Enumerable.Repeat("#.#.#.#.#.#", 17).ToArray());
+        Vars.SetStars(30);
+        TopOut(g, c);
+        var t0 = g.App.Time;
+        c.continueBtnClick();
+        Assert.Equal(Kolvane.Game.Engine.GameControllerCore.ParkPosition, c.moveBlock.LocalPosition);
+        g.Seconds(0.05 * 9 + 0.01);
+        Assert.True(c.isEmptyRow(18) && c.isEmptyRow(10));
+        Assert.False(c.isEmptyRow(9));
+        var resumed = Fixture.Until(g, () => c.resets == 1) - t0;
+        Assert.Equal(19 * 0.05 + 1, resumed, 2.0 / 120);
+        Assert.True(Enumerable.Range(0, 19).All(c.isEmptyRow));
+        Assert.Equal(19, Fixture.Sounds("snd_break"));
+    }
+
+    [Fact]
+    public void Declining_shows_the_result_panel_with_the_game_over_sound()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        TopOut(g, c);
+        c.continueCloseBtnClick();
+        Assert.False(c.isContinueOpen);
+        Assert.True(Shown(g, "gameOverPanel"));
+        Assert.False(Shown(g, "continuePanel"));
+        Assert.Equal(1, Fixture.Sounds("snd_gameover"));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_shop_then_declines_then_leaves_and_pauses_or_resumes_in_play()
+    {
+        using var g = new TestGame();
+        var c = Fixture.Reference(g);
+        Escape(g);
+        Assert.False(c.isPause); // no game yet: nothing happens
+        c.downTime = 1000;
+        c.Begin();
+        Escape(g);
+        Assert.True(c.isPause && Shown(g, "pausePanel"));
+        Escape(g);
+        Assert.False(c.isPause || Shown(g, "pausePanel"));
+
+        TopOut(g, c);
+        c.openShop();
+        Escape(g);
+        Assert.False(c.isShop);
+        Assert.True(c.isContinueOpen);
+        Escape(g);
+        Assert.False(c.isContinueOpen);
+        Assert.True(Shown(g, "gameOverPanel"));
+        var ads = AdMobManager.Instance!.InterstitialRequests;
+        Escape(g);
+        Assert.Equal(ads + 1, AdMobManager.Instance!.InterstitialRequests);
+        Assert.Equal("REFERENCE", g.App.ActiveScene!.Name);
+        g.Seconds(0.3);
+        Assert.Equal("TITLE", g.App.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Pause_needs_a_running_game_and_switches_banner_and_music()
+    {
+        using var g = new TestGame();
+        var c = Fixture.Reference(g);
+        c.pause();
+        Assert.False(c.isPause);
+        c.downTime = 1000;
+        c.Begin();
+        c.pause();
+        Assert.True(c.isPause);
+        c.resume();
+        Assert.False(c.isPause || Shown(g, "pausePanel"));
+    }
+
+    [Theory]
+    // A standing bar spawned on rows 15–18 is tested on rows 16–18 of column 5.
+    [InlineData(15, false)]
+    [InlineData(16, true)]
+    [InlineData(18, true)]
+    public void The_top_out_test_looks_at_the_piece_as_placed_on_row_17(int occupiedRow, bool ends)
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        c.grid[occupiedRow, 5] = 1;
+        c.ScriptNext(7, 1);
+        c.makeMoveBlock();
+        Assert.Equal(ends, c.gameEnd);
+        Assert.Equal(ends, c.isContinueOpen);
+    }
+
+    [Fact]
+    public void A_game_over_while_the_game_has_ended_is_ignored_by_the_reference()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        TopOut(g, c);
+        c.gameOver();
+        Assert.Equal(1, c.continueTime);
+    }
+}

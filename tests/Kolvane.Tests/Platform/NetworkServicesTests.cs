@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Kolvane.Game.Platform;
+using Kolvane.Tests.Support;
+
+namespace Kolvane.Tests.Platform;
+
+public class NetworkServicesTests
+{
+    [Theory]
+    [InlineData("https://example.org/games?x=1", "https://example.org/games?x=1")]
+    [InlineData("http://example.org/", "http://example.org/")]
+    [InlineData("market://details?id=com.maker.blocks", "https://store.test/app?id=com.maker.blocks")]
+    [InlineData("market://details?id=com.maker;rm -rf", null)]
+    [InlineData("market://search?q=maker", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("not a url", null)]
+    public void Only_web_and_store_addresses_are_opened_and_the_address_is_one_argument(string url, string? opened)
+    {
+        var started = new List<ProcessStartInfo>();
+        var opener = new DesktopUrlOpener("https://store.test/app?id={0}", started.Add);
+        opener.Open(url);
+        if (opened == null)
+        {
+            Assert.Empty(started);
+            return;
+        }
+        var psi = Assert.Single(started);
+        Assert.Equal("xdg-open", psi.FileName);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(new[] { opened }, psi.ArgumentList);
+    }
+
+    [Fact]
+    public void A_failing_opener_is_dropped_silently()
+    {
+        var opener = new DesktopUrlOpener(launcher: _ => throw new System.ComponentModel.Win32Exception("no xdg-open"));
+        opener.Open("https://example.org/"); // must not throw
+    }
+
+    [Fact]
+    public void Fetches_complete_on_the_frame_thread_and_failures_give_null()
+    {
+        using var g = new TestGame();
+        var png = Png.Encode(2, 2, Enumerable.Range(0, 16).Select(i => (byte)(i * 10)).ToArray(), hasAlpha: true);
+        using var server = new TinyServer(new()
+        {
+            ["/level"] = ("200 OK", Encoding.UTF8.GetBytes("{\"startSpeed\":1}")),
+            ["/pic.png"] = ("200 OK", png),
+            ["/broken.png"] = ("200 OK", "not a picture"u8.ToArray()),
+            ["/missing"] = ("404 Not Found", Array.Empty<byte>()),
+        });
+        using var http = new HttpFetcher();
+        var frameThread = Environment.CurrentManagedThreadId;
+        var results = new Dictionary<string, object?>();
+        var threads = new HashSet<int>();
+
+        void Text(string path) => http.GetText(server.Url + path, r => { results[path] = r; threads.Add(Environment.CurrentManagedThreadId); });
+        void Pic(string path) => http.GetPicture(server.Url + path, r => { results[path] = r; threads.Add(Environment.CurrentManagedThreadId); });
+        Text("/level");
+        Text("/missing");
+        Pic("/pic.png");
+        Pic("/broken.png");
+        http.GetText("ftp://example.org/x", r => results["ftp"] = r ?? "null");
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (results.Count < 5 && DateTime.UtcNow < deadline)
+        {
+            g.Frames(1);
+            Thread.Sleep(2);
+        }
+        Assert.Equal("{\"startSpeed\":1}", results["/level"]);
+        Assert.Null(results["/missing"]);
+        Assert.Null(results["/broken.png"]);
+        Assert.Equal("null", results["ftp"]);
+        var pic = Assert.IsType<PictureData>(results["/pic.png"]);
+        Assert.Equal(150, pic.Rgba[15]);
+        Assert.Equal(new[] { frameThread }, threads);
+    }
+
+    /// <summary>A loopback HTTP/1.0 server answering fixed bodies, one request per connection.</summary>
+    private sealed class TinyServer : IDisposable
+    {
+        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        private readonly Dictionary<string, (string Status, byte[] Body)> routes;
+
+        public TinyServer(Dictionary<string, (string, byte[])> routes)
+        {
+            this.routes = routes;
+            listener.Start();
+            Url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+            _ = Task.Run(Serve);
+        }
+
+        public string Url { get; }
+
+        private async Task Serve()
+        {
+            while (true)
+            {
+                TcpClient c;
+                try { c = await listener.AcceptTcpClientAsync(); }
+                catch (Exception) { return; }
+                _ = Task.Run(async () =>
+                {
+                    using (c)
+                    {
+                        var s = c.GetStream();
+                        var reader = new StreamReader(s, Encoding.ASCII);
+                        var requestLine = await reader.ReadLineAsync() ?? "";
+                        while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+                        var path = requestLine.Split(' ').ElementAtOrDefault(1) ?? "/";
+                        var (status, body) = routes.GetValueOrDefault(path, ("404 Not Found", Array.Empty<byte>()));
+                        var head = Encoding.ASCII.GetBytes($"HTTP/1.0 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                        await s.WriteAsync(head);
+                        await s.WriteAsync(body);
+                    }
+                });
+            }
+        }
+
+        public void Dispose() => listener.Stop();
+    }
+}
