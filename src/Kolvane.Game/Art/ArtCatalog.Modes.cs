@@ -26,7 +26,7 @@ public static partial class ArtCatalog
 
         // Bonus strips and the cards' pieces.
         Add(new ArtEntry("bonus_strip", 462, 40, ArtKind.Shape, null, 0x7CE0FF));
-        Add(new ArtEntry("mission_slot", 230, 52, ArtKind.Panel, null, 0x10163A, 0x5A6BD8));
+        Add(new ArtEntry("mission_slot", 214, 52, ArtKind.Panel, null, 0x10163A, 0x5A6BD8));
         Add(new ArtEntry("icon_next", 120, 120, ArtKind.Icon, "play", 0xFFB347, 0xFFFFFF));
     }
 }

@@ -25,9 +25,9 @@ public sealed class ArcadeScene : ISceneBuilder
         c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
         c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
         c.bestImgTxt = GameScreen.Caption(col, "bestImgTxt", "best_en", x - 50, 60);
-        c.bestScoreTxt = GameScreen.Text(col, "bestScoreTxt", "0", 28, x + 55, 60, 0xFFD75E);
-        c.roundImgTxt = GameScreen.Caption(col, "roundImgTxt", "round2_en", x - 40, 10);
-        c.stageTxt = GameScreen.Text(col, "stageTxt", "1", 36, x + 70, 10, 0xFFD75E);
+        c.bestScoreTxt = GameScreen.Text(col, "bestScoreTxt", "0", 26, x + 50, 60, 0xFFD75E);
+        c.roundImgTxt = GameScreen.Caption(col, "roundImgTxt", "round2_en", x - 50, 10);
+        c.stageTxt = GameScreen.Text(col, "stageTxt", "1", 30, x + 58, 10, 0xFFD75E);
         c.missionImgTxt = GameScreen.Caption(col, "missionImgTxt", "mission_en", x, -45);
         c.mManager = ModeScreen.Missions(node, col, x, -95);
         GameScreen.Button(col, "pauseBtn", "icon_pause", x, -260, c.pause);

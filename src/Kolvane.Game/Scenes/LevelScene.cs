@@ -23,8 +23,8 @@ public sealed class LevelScene : ISceneBuilder
         c.nextImgTxt = GameScreen.Caption(col, "nextImgTxt", "next_en", x, 492);
         c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
         c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
-        c.levelImgTxt = GameScreen.Caption(col, "levelImgTxt", "level4_en", x - 40, 50);
-        c.stageTxt = GameScreen.Text(col, "stageTxt", "1", 36, x + 70, 50, 0xFFD75E);
+        c.levelImgTxt = GameScreen.Caption(col, "levelImgTxt", "level4_en", x - 50, 50);
+        c.stageTxt = GameScreen.Text(col, "stageTxt", "1", 30, x + 58, 50, 0xFFD75E);
         c.missionImgTxt = GameScreen.Caption(col, "missionImgTxt", "mission_en", x, -10);
         c.mManager = ModeScreen.Missions(node, col, x, -62);
         GameScreen.Button(col, "pauseBtn", "icon_pause", x, -250, c.pause);

@@ -33,6 +33,8 @@ public class MissionTrackerTests
         Assert.Equal(new System.Numerics.Vector3(0, -30, 0), m.missionPreview_1.LocalPosition);
         Assert.True(m.missionClear_2);
         Assert.False(ClearShown(m.mission_2)); // complete, but nothing drawn for an empty slot
+        Assert.False(m.mission_2.Find("img")!.ActiveSelf);
+        Assert.False(m.mission_2.Find("countTxt")!.ActiveSelf);
         Assert.Equal("x10", Count(m.mission_1));
         Assert.Equal("icon_line", ((Sprite)m.mission_1.Find("img")!).SpriteName);
 

@@ -108,6 +108,9 @@ public sealed class missionManager : Behaviour
                 clear.Show();
                 clear.Enabled = false;
             }
+            // An empty slot shows nothing: no icon or count left over from the previous level.
+            obj.Find("img")?.Hide();
+            obj.Find("countTxt")?.Hide();
             if (obj.Name.Contains("mission_1", StringComparison.Ordinal)) missionClear_1 = true;
             else if (obj.Name.Contains("mission_2", StringComparison.Ordinal)) missionClear_2 = true;
             return;
