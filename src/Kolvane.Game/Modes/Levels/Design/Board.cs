@@ -222,9 +222,15 @@ internal sealed class Board(Rng rng)
     }
 
     /// <summary>Diamonds inside the stack; on a cage board their neighbours are locked around them.</summary>
-    public void AddDiamonds(int count, int lockOfDiamond, double d)
+    public void AddDiamonds(int count, int lockOfDiamond, double d, bool cages = false)
     {
-        var candidates = Occupied().Where(p => p.r < Top(p.c) - 1 || d < 0.3).OrderBy(_ => rng.NextULong()).ToList();
+        // In a cage every neighbour of the diamond is a locked cell, so the diamond's row has to be
+        // cleared twice; other boards lock a neighbour now and then.
+        var cageLock = d > 0.7 ? 2 : 1;
+        var candidates = Occupied()
+            .Where(p => p.r < Top(p.c) - 1 || d < 0.3)
+            .OrderBy(p => cages && Neighbours(p.r, p.c).All(n => kind[n.r, n.c] != 0) ? 0 : 1)
+            .ThenBy(_ => rng.NextULong()).ToList();
         if (candidates.Count == 0)
         {
             // An empty board: a little pedestal for each diamond.
@@ -245,7 +251,11 @@ internal sealed class Board(Rng rng)
             kind[r, c] = 8;
             lockLevel[r, c] = lockOfDiamond > 0 && rng.NextDouble() < 0.5 ? 1 : 0;
             foreach (var (nr, nc) in Neighbours(r, c))
-                if (kind[nr, nc] != 0 && kind[nr, nc] != 8 && rng.NextDouble() < 0.35 + 0.5 * d) lockLevel[nr, nc] = Math.Max(lockLevel[nr, nc], 1);
+            {
+                if (kind[nr, nc] == 0 || kind[nr, nc] == 8) continue;
+                if (cages) lockLevel[nr, nc] = Math.Max(lockLevel[nr, nc], nr == r ? cageLock : 1);
+                else if (rng.NextDouble() < 0.35 + 0.5 * d) lockLevel[nr, nc] = Math.Max(lockLevel[nr, nc], 1);
+            }
             placed++;
         }
     }

@@ -213,7 +213,7 @@ public static class LevelDesign
         {
             var dia = Math.Clamp(1 + (int)Math.Round(d * 5) + rng.Next(2), 1, 6);
             if (intro < 2) dia = 1 + intro;
-            board.AddDiamonds(dia, f.Contains(Element.Locks) || d > 0.35 ? lockLevel : 0, d);
+            board.AddDiamonds(dia, f.Contains(Element.Locks) || d > 0.35 ? lockLevel : 0, d, cages: p.Pattern == "cages");
         }
         board.Finish();
         p.Cubes = board.Cells;
