@@ -98,16 +98,21 @@ public class LevelLoaderTests
         Assert.Contains("more than 19", error);
     }
 
-    [Theory]
-    [InlineData("96", 0.06f)]
-    [InlineData("50", 0.5f)]
-    public void MaxSpeed_reads_as_text_from_numbers_and_strings(string value, float interval)
+    [Fact]
+    public void Status_values_read_alike_from_numbers_and_strings_and_absent_keys_fall_back()
     {
         using var g = new TestGame();
         var lv = Kolvane.Game.Modes.Levels.Instance!;
-        lv.status = System.Text.Json.Nodes.JsonNode.Parse("{\"a\":" + value + ",\"b\":\"" + value + "\"}")!.AsObject();
-        Assert.Equal(interval, Math.Max(0.06f, 1 - lv.StatusFloat("a") * 0.01f), 4);
-        Assert.Equal(interval, Math.Max(0.06f, 1 - lv.StatusFloat("b") * 0.01f), 4);
+        Assert.True(LevelFile.TryParse("{\"a\":96,\"b\":\"96\",\"c\":\"2.5\",\"d\":\"4.0\"}\n{\"mission1\":\"2_1\"}\n", out var f, out _));
+        lv.status = f!.Status;
+        Assert.Equal(96f, lv.StatusFloat("a"));
+        Assert.Equal(96f, lv.StatusFloat("b"));
+        Assert.Equal(2.5f, lv.StatusFloat("c"));
+        Assert.Equal(4, lv.StatusInt("d"));
+        Assert.Equal(7f, lv.StatusFloatOr("maxSpeed", 7f));
+        Assert.False(lv.HasStatus("maxSpeed"));
+        Assert.Throws<KeyNotFoundException>(() => lv.StatusFloat("startSpeed"));
+        Assert.Equal("0_0", lv.MissionText("mission2"));
     }
 
     [Fact]

@@ -56,6 +56,17 @@ public class StageModeTests
     }
 
     [Fact]
+    public void A_level_without_a_required_status_key_is_not_set_up()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 8, LevelText.Make("{\"startSpeed\":20,\"lineUp\":0,\"makeBlock\":0}", "2_5", "0_0", "11,11,0,0,0,0,0,0,0,0,0,"));
+        g.Seconds(4);
+        Assert.False(c.isStart);
+        Assert.False(c.missionPreviewPanel.ActiveSelf);
+        Assert.Equal(0, c.grid[0, 0]);
+    }
+
+    [Fact]
     public void Entering_without_a_level_plays_level_170_from_the_embedded_files()
     {
         using var g = new TestGame();

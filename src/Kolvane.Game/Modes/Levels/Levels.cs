@@ -146,7 +146,8 @@ public sealed class Levels : Singleton<Levels>
 
     public float StatusFloat(string key) => float.Parse(StatusText(key), NumberStyles.Float, CultureInfo.InvariantCulture);
 
-    public int StatusInt(string key) => int.Parse(StatusText(key), NumberStyles.Integer, CultureInfo.InvariantCulture);
+    /// <summary>A whole-number status value; "3" and 3 read 3, and so does "3.0".</summary>
+    public int StatusInt(string key) => (int)StatusFloat(key);
 
     /// <summary>The status value as a number, or the fallback when it is absent or not a number.</summary>
     public float StatusFloatOr(string key, float fallback) =>
