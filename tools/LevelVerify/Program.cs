@@ -9,6 +9,7 @@ using Kolvane.Game.Modes.Design;
 //   dotnet run -c Release --project tools/LevelVerify                       all 1500 levels + 30 rounds, 10 seeds
 //   dotnet run -c Release --project tools/LevelVerify -- --sample 30        30 levels spread over the curve (CI)
 //   options: --seeds N  --jobs N  --levels A-B  --no-arcade  --report FILE  --strength weak|medium|strong
+//            --weights a,b,c,d,e,f   (the six feature weights, for tuning)
 // Exit code 1 when some level is won in fewer than 9 of 10 seeds (scaled to the seed count).
 var ci = CultureInfo.InvariantCulture;
 var seeds = 10;
@@ -20,6 +21,7 @@ var arcade = true;
 string? report = null;
 var strength = BotStrength.Strong;
 string? workerTasks = null;
+string? weights = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -36,13 +38,14 @@ for (var i = 0; i < args.Length; i++)
         case "--report": report = args[++i]; break;
         case "--strength": strength = Enum.Parse<BotStrength>(args[++i], ignoreCase: true); break;
         case "--worker": workerTasks = args[++i]; break;
+        case "--weights": weights = args[++i]; break;
         default:
             Console.Error.WriteLine($"unknown argument {args[i]}");
             return 2;
     }
 }
 
-if (workerTasks != null) return Worker(workerTasks, strength);
+if (workerTasks != null) return Worker(workerTasks, strength, weights);
 
 // The levels to play: "S n" for Stage level n, "A n" for Arcade round n.
 var levels = new List<string>();
@@ -80,6 +83,11 @@ foreach (var chunk in chunks)
         psi.ArgumentList.Add(file);
         psi.ArgumentList.Add("--strength");
         psi.ArgumentList.Add(strength.ToString());
+        if (weights != null)
+        {
+            psi.ArgumentList.Add("--weights");
+            psi.ArgumentList.Add(weights);
+        }
         using var p = Process.Start(psi)!;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
@@ -153,14 +161,14 @@ if (failing.Count > 0)
 }
 return 0;
 
-static int Worker(string file, BotStrength strength)
+static int Worker(string file, BotStrength strength, string? weights)
 {
     var ci = CultureInfo.InvariantCulture;
     foreach (var line in File.ReadAllLines(file))
     {
         var f = line.Split(' ');
         var sw = Stopwatch.StartNew();
-        var r = BotRun.Play(f[0] == "A", int.Parse(f[1], ci), int.Parse(f[2], ci), strength);
+        var r = BotRun.Play(f[0] == "A", int.Parse(f[1], ci), int.Parse(f[2], ci), strength, configure: weights == null ? null : b => b.SetWeights(weights));
         Console.WriteLine(string.Format(ci, "R {0} {1} {2} {3} {4} {5:0.0} {6} {7} {8:0.0} {9:0.000000}", f[0], f[1], f[2], r.Won ? 1 : 0, r.Pieces, r.GameSeconds, r.Decisions, r.End, sw.Elapsed.TotalMilliseconds, r.ThinkSeconds));
         Console.Out.Flush();
     }

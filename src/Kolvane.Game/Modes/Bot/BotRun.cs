@@ -16,7 +16,7 @@ public static class BotRun
     public const float Dt = 1f / 60f;
 
     public static BotRunResult Play(bool arcade, int number, int seed, BotStrength strength = BotStrength.Strong,
-        int maxPieces = 1200, double maxSeconds = 3600)
+        int maxPieces = 1200, double maxSeconds = 3600, Action<PlacementBot>? configure = null)
     {
         GameStatics.Reset();
         var sink = Log.Sink;
@@ -47,6 +47,7 @@ public static class BotRun
             bot.Target = c;
             bot.Bot = new PlacementBot(seed);
             bot.Strength = strength;
+            configure?.Invoke(bot.Bot);
             var end = "time";
             while (app.Time < maxSeconds)
             {

@@ -29,9 +29,18 @@ public sealed class PlacementBot
 {
     public BotStrength Strength { get; set; } = BotStrength.Strong;
 
-    // Feature weights, tuned on our boards (locks, diamonds, rising rows).
-    public double LandingHeight = -4.50, Eroded = 3.42, RowTransitions = -3.22, ColumnTransitions = -9.35, Holes = -7.90, Wells = -3.39;
+    // Feature weights. The classic start set, with holes weighted almost twice as heavily: on our
+    // boards locked cells survive clears, so a covered hole costs more than one clear to open
+    // (levels 900-1500, 4 seeds: 99.6 % won at -7.9, 99.8 % at -12, 99.9 % at -16).
+    public double LandingHeight = -4.50, Eroded = 3.42, RowTransitions = -3.22, ColumnTransitions = -9.35, Holes = -14.0, Wells = -3.39;
     public double Unlock = 2.5, Danger = -30, SpawnBlock = -1e6;
+
+    /// <summary>Sets the six feature weights from "a,b,c,d,e,f" (landing, eroded, row and column transitions, holes, wells).</summary>
+    public void SetWeights(string list)
+    {
+        var w = list.Split(',').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        (LandingHeight, Eroded, RowTransitions, ColumnTransitions, Holes, Wells) = (w[0], w[1], w[2], w[3], w[4], w[5]);
+    }
 
     private readonly Random noise;
 
@@ -75,7 +84,8 @@ public sealed class PlacementBot
                     bestNext = Math.Max(bestNext, Evaluate(after, after2, p2, o2, g2));
                 if (!double.IsNegativeInfinity(bestNext)) v = v * 0.5 + bestNext * 0.5 + (v > -1e5 ? 0 : v);
             }
-            if (Strength == BotStrength.Weak) v += noise.NextDouble() * 40;
+            // A weaker player misjudges: its view of each placement is blurred by noise.
+            if (Strength != BotStrength.Strong) v += noise.NextDouble() * (Strength == BotStrength.Weak ? 110 : 45);
             if (best == null || v > best.Value.Value) best = p with { Value = v };
         }
         return best;
