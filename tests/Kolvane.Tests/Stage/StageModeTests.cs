@@ -101,6 +101,21 @@ public class StageModeTests
     }
 
     [Fact]
+    public void A_rising_row_follows_a_lock_that_cleared_rows_after_its_last_pass()
+    {
+        using var g = new TestGame(seed: 5);
+        var c = Enter(g, 9, LevelText.Make(LevelText.Status(lineUp: 1)));
+        UntilPlaying(g, c);
+        c.lineUp();
+        var hole = Enumerable.Range(0, 11).Single(j => c.grid[0, j] == 0);
+        var score = c.score;
+        Lock(g, c, 7, 1, 8, hole); // a standing bar into the hole: row 0 is cleared
+        Assert.Equal(score + 8 + 100 + 8, c.score);
+        Assert.Equal(10, Enumerable.Range(0, 11).Count(j => c.grid[0, j] == 9));
+        Assert.Equal(new[] { 1, 2, 3 }, Enumerable.Range(1, 10).Where(r => c.grid[r, hole] > 0).ToArray());
+    }
+
+    [Fact]
     public void Extra_block_never_lands_above_row_15_and_never_completes_a_row()
     {
         using var g = new TestGame();
