@@ -7,6 +7,7 @@ using Kolvane.Game.Platform;
 // Headless Classic at full speed: a simple placement rule plays through the controller's own
 // operations (tapped turns, held directions with the controller's auto-repeat), declining every
 // continue and replaying. Prints game seconds per real second and locks per second.
+// Usage: dotnet run -c Release --project tools/EngineBench [-- GAME_SECONDS]   (default 3600)
 var seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3600;
 const float dt = 1f / 120f;
 
@@ -17,13 +18,9 @@ app.LoadSceneNow("CLASSIC");
 app.Step(dt);
 var c = (ClassicManager)app.ActiveScene!.Controller!;
 var bot = new PlacementBot(c);
-var exp = Environment.GetEnvironmentVariable("EXP") ?? "";
-if (exp.Contains('m')) Kolvane.Game.Data.Vars.snd = 1;
-if (exp.Contains('e')) { c.effect = () => new Node("e"); c.lineClearEffect = () => new Node("l"); c.scoreEffect = () => new Node("s"); }
 
 var locks = 0;
 var games = 0;
-var clearedRows = 0;
 var bestScore = 0;
 var wasPark = false;
 var adWatch = 0;
@@ -51,7 +48,7 @@ for (long f = 0; f < frames; f++)
     app.Step(dt);
     botTicks += t1 - t0;
     stepTicks += Stopwatch.GetTimestamp() - t1;
-    if (c.isPark && !wasPark) { locks++; clearedRows += 0; }
+    if (c.isPark && !wasPark) locks++;
     wasPark = c.isPark;
 }
 sw.Stop();

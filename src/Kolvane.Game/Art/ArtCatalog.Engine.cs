@@ -25,8 +25,6 @@ public static partial class ArtCatalog
         AddIfMissing(new ArtEntry("bg_game", 720, 1280, ArtKind.Background, null, 0x1D2456, 0x090C22));
         AddIfMissing(new ArtEntry("panel_card", 560, 600, ArtKind.Panel, null, 0x1E2758, 0x8C98FF));
         Add(new ArtEntry("board_frame", 486, 822, ArtKind.Panel, null, 0x0C1130, 0x6272E8));
-        Add(new ArtEntry("board_lane_a", 42, 798, ArtKind.Shape, null, 0x121939));
-        Add(new ArtEntry("board_lane_b", 42, 798, ArtKind.Shape, null, 0x161E45));
         Add(new ArtEntry("board_wall", 8, 806, ArtKind.Shape, null, 0x8C98FF));
         Add(new ArtEntry("slot_frame", 200, 128, ArtKind.Panel, null, 0x10163A, 0x5A6BD8));
         Add(new ArtEntry("ui_dim", 720, 1280, ArtKind.Shape, null, 0x000000));
@@ -44,13 +42,13 @@ public static partial class ArtCatalog
         AddLocalised("text_fail_", 320, 80, ArtKind.Caption, "FAILED", 0xFF7A85, 0x3A0A10);
         AddLocalised("text_clear_", 320, 80, ArtKind.Caption, "CLEAR!", 0x7CFFB2, 0x0A3A22);
         AddLocalised("btn_continue_", 300, 96, ArtKind.Button, "CONTINUE", 0x34B86A);
+        AddLocalised("btn_resume_", 280, 96, ArtKind.Button, "RESUME", 0x34B86A);
 
         // Controls: a face with a pictogram on it (pictograms from the common set when it has them).
         Add(new ArtEntry("ctrl_face", 150, 150, ArtKind.Button, null, 0x33449C));
         Add(new ArtEntry("ctrl_face_rot", 160, 160, ArtKind.Button, null, 0xD9506A));
         Add(new ArtEntry("btn_round", 120, 120, ArtKind.Button, null, 0x3B7BF0));
         Add(new ArtEntry("btn_round_green", 120, 120, ArtKind.Button, null, 0x2FBF71));
-        Add(new ArtEntry("box_pad", 60, 60, ArtKind.Shape, null, 0x222C66));
         Add(new ArtEntry("box_point", 24, 24, ArtKind.Shape, null, 0xFFFFFF));
         foreach (var icon in new[] { "arrow_left", "arrow_right", "arrow_down", "icon_rotate", "icon_pause", "icon_home", "icon_replay", "icon_close", "icon_next" })
         {

@@ -24,8 +24,8 @@ public static partial class ArtCatalog
         string[] marks = ["3K", "5K", "10K", "30K", "50K"];
         for (var i = 0; i < marks.Length; i++)
         {
-            Add(new ArtEntry("gs_ach_on_" + i, 96, 96, ArtKind.Icon, marks[i], Color1: 0xF2B21B));
-            Add(new ArtEntry("gs_ach_off_" + i, 96, 96, ArtKind.Icon, marks[i], Color1: 0x4B516E));
+            Add(new ArtEntry("gs_ach_on_" + i, 112, 96, ArtKind.Icon, marks[i], Color1: 0xF2B21B));
+            Add(new ArtEntry("gs_ach_off_" + i, 112, 96, ArtKind.Icon, marks[i], Color1: 0x4B516E));
         }
     }
 }

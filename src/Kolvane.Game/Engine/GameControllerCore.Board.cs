@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Game.Platform;
 
 namespace Kolvane.Game.Engine;
 
@@ -7,23 +8,35 @@ public abstract partial class GameControllerCore
     /// <summary>Builds <see cref="grid"/> and one hidden cell view per cell under <see cref="gamePanel"/>.</summary>
     public void makeStage()
     {
-        grid = new int[h, w];
-        blocks = new Block_BG[h, w];
+        (grid, blocks) = buildBoard(gamePanel, 0);
+    }
+
+    /// <summary>
+    /// One board of <see cref="w"/> × <see cref="h"/> hidden cell views named "Line_" + row + "_" +
+    /// column under <paramref name="panel"/>, with its empty occupancy matrix (Battle's mirror
+    /// board is built the same way, at depth 4).
+    /// </summary>
+    public (int[,] Grid, Block_BG[,] Blocks) buildBoard(Node panel, int depth)
+    {
+        var g = new int[h, w];
+        var views = new Block_BG[h, w];
         for (var i = 0; i < h; i++)
         {
             for (var j = 0; j < w; j++)
             {
                 var b = cube();
                 b.Name = "Line_" + i + "_" + j;
-                gamePanel.Add(b);
+                b.Depth = depth;
+                panel.Add(b);
                 b.LocalPosition = CellPosition(i, j);
-                grid[i, j] = 0;
-                blocks[i, j] = b;
+                g[i, j] = 0;
+                views[i, j] = b;
                 b.x = i;
                 b.y = j;
                 b.hide();
             }
         }
+        return (g, views);
     }
 
     /// <summary>

@@ -49,8 +49,10 @@ public abstract partial class GameControllerCore : IDumpSource, IScriptableBoard
     {
         if (moveBlock == null) return null;
         var p = moveBlock.LocalPosition;
+        var on = PieceCells();
+        if (on.Count == 0) return null; // parked off the board between pieces
         var covered = new JsonArray();
-        foreach (var (r, c) in PieceCells()) covered.Add(new JsonArray(r, c));
+        foreach (var (r, c) in on) covered.Add(new JsonArray(r, c));
         return new JsonObject
         {
             ["blockNum"] = moveBlock.blockNum,

@@ -193,6 +193,10 @@ public abstract partial class GameControllerCore
     {
         AudioManager.PlaySound("snd_rot", 0.5f);
         if (holdBtn == null || holdBlock == null) return;
+        // Only while a piece is in play (Z ignores the control's state): during a lock the piece
+        // is parked and the spawn would drop the swapped-in piece; before the first spawn of a
+        // game there is no piece to hold; after the end it would appear under the panels.
+        if (!isStart || isPark || gameEnd) return;
         if (isHold)
         {
             var num = holdBlock.blockNum;

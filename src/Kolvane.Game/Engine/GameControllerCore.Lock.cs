@@ -63,7 +63,8 @@ public abstract partial class GameControllerCore
             {
                 var b = blocks[i, j];
                 if (b.lockNum != 0) continue;
-                spawnEffect(effect, b.LocalPosition);
+                // The burst takes the cell's own picture for its pieces.
+                spawnEffect(effect, b.LocalPosition).SendMessage("setKind", b.blockNum);
                 b.img.Enabled = false;
             }
             getScore += 100;

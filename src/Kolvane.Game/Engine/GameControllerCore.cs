@@ -17,6 +17,27 @@ namespace Kolvane.Game.Engine;
 /// Files: Board (grid, cell views, lookup), Moves (spawn, fit tests, moves, turns, gravity),
 /// Lock (lock sequence, collapse, rising row, extra block), Input (layout, held-direction gate,
 /// keyboard, box pad, hold), Dump (automation).
+///
+/// Override points (the reference behaviour is Stage's; what the other modes fill in):
+/// <list type="bullet">
+/// <item><see cref="OnTopOut"/> (abstract): single-player game over; Battle a loss.</item>
+/// <item><see cref="speedUp"/>: the speed-up at each spawn; reference reads upSpeed/increaseSpeed; Classic its own rule; Battle none.</item>
+/// <item><see cref="OnLockBegin"/>: start of every pass; reference popup + 8 points; Battle nothing.</item>
+/// <item><see cref="RowScanWaits"/>: (0.1, 0.1) reference; Arcade and Battle (0, 0.2).</item>
+/// <item><see cref="OnPassCleared"/>, <see cref="OnCellCleared"/>: Stage's line and block missions.</item>
+/// <item><see cref="ScorePass"/>, <see cref="AfterPassScore"/>: row points; score missions, best scores, Battle's attack.</item>
+/// <item><see cref="SecondPass"/>: Classic and Battle false.</item>
+/// <item><see cref="LevelCleared"/>, <see cref="StartLevelClear"/>: Stage and Arcade wins.</item>
+/// <item><see cref="OnLockSettled"/>: Stage and Arcade countdowns (rising rows, extra blocks).</item>
+/// <item><see cref="AfterLockPass"/>: the whole end of a pass, when a mode's order differs.</item>
+/// <item><see cref="OnSpawnedAfterLock"/>: what a lock reports after its spawn (Battle's PARK message).</item>
+/// <item><see cref="RisingRowCarriesLocks"/>, <see cref="OnTopRowPushed"/>, <see cref="OnRowRisen"/>: rising rows (Arcade drops locks; Battle loses on a pushed top cell, sends ATTACK, tests the top).</item>
+/// <item><see cref="UpTestsPark"/>, <see cref="HoldKey"/>, <see cref="ModeKeys"/>, <see cref="TypeZeroGap"/>: input differences (Battle's UP, Battle's Z, keys 0 and A, Classic's gap 135).</item>
+/// <item><see cref="backKey"/>: Escape; <see cref="SinglePlayerGame"/> has the single-player order, Battle its own.</item>
+/// </list>
+/// <see cref="SinglePlayerGame"/> adds the end-of-game flow and its own points (game-over guard,
+/// continue panel filling, rows a continue clears, what follows the clearing, result panel,
+/// declining, title scene, replay, next).
 /// </summary>
 public abstract partial class GameControllerCore : Behaviour
 {

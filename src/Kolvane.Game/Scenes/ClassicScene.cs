@@ -57,16 +57,19 @@ public sealed class ClassicScene : ISceneBuilder
         c.localisedCaptions.Add((GameScreen.Caption(card, "gameOverImgTxt", "gameover_en", 0, 225), "gameover_"));
         c.scoreImgTxt2 = GameScreen.Caption(card, "scoreImgTxt2", "score_en", 0, 120);
         c.resultScoreTxt = GameScreen.Text(card, "resultScoreTxt", "0", 72, 0, 20, 0xFFFFFF);
+        card.Add(new Sprite("resultBestIcon", "icon_score", 40, 40) { LocalPosition = new Vector3(-50, -70, 0), Depth = 2 });
+        c.resultBestTxt = GameScreen.Text(card, "resultBestTxt", "0", 34, 30, -70, 0xFFD75E);
         c.homeBtn = GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", -90, -190, c.home);
         c.replayBtn = GameScreen.IconButton(card, "replayBtn", "btn_round_green", "icon_replay", 90, -190, c.replay);
     }
 
     private static void BuildPause(Node ui, ClassicManager c)
     {
-        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 420);
+        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 460);
         c.pausePanel = root;
-        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 120);
-        GameScreen.IconButton(card, "resumeBtn", "btn_round_green", "icon_next", -80, -50, c.resume);
-        GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", 80, -50, c.home);
+        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 140);
+        var resume = GameScreen.Button(card, "resumeBtn", "btn_resume_en", 0, 20, c.resume);
+        c.localisedCaptions.Add(((Sprite)resume.Children[0], "btn_resume_"));
+        GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", 0, -120, c.home, 100);
     }
 }

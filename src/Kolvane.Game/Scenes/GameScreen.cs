@@ -60,13 +60,15 @@ public sealed class GameScreen
     private void BuildWell(GameControllerCore c)
     {
         Panel.Add(new Sprite("boardFrame", "board_frame", 486, 822) { Depth = -2, LocalPosition = BoardCentre });
-        for (var j = 0; j < 11; j++)
+        // Every cell of the well shows the empty-cell picture underneath, so a cell that a collapse
+        // emptied (which shows that picture itself) looks like any other empty cell.
+        var well = Panel.Add(new Node("well") { Depth = -1 });
+        for (var i = 0; i < 19; i++)
         {
-            Panel.Add(new Sprite("lane" + j, j % 2 == 0 ? "board_lane_a" : "board_lane_b", 42, 798)
+            for (var j = 0; j < 11; j++)
             {
-                Depth = -1,
-                LocalPosition = new Vector3(j * 42 - 314, BoardCentre.Y, 0),
-            });
+                well.Add(new Sprite("slot", "block_0", 42, 42) { LocalPosition = Block_BG.CellCentre(i, j) });
+            }
         }
         // Just beyond the outer columns: the +x rail bounds LEFT, the −x rail bounds RIGHT.
         c.wall_l = Panel.Add(new Sprite("wall_l", "board_wall", 8, 806) { LocalPosition = new Vector3(131, BoardCentre.Y, 0) });
@@ -105,8 +107,8 @@ public sealed class GameScreen
         c.d_btn = Control("d_btn", "ctrl_face", "arrow_down", 150, new Vector3(115, -560, 0));
         c.l_btn = Control("l_btn", "ctrl_face", "arrow_left", 150, new Vector3(-20, -435, 0));
         c.r_btn = Control("r_btn", "ctrl_face", "arrow_right", 150, new Vector3(250, -435, 0));
+        // The box pad selects no direction itself; it is an invisible area whose release ends a held one.
         c.boxBtn = Controls.Add(new TouchArea("boxBtn", 110, 110) { Depth = -1, LocalPosition = new Vector3(115, -435, 0) });
-        c.boxBtn.Add(new Sprite("img", "box_pad", 60, 60));
         c.boxPoint = Controls.Add(new Sprite("boxPoint", "box_point", 24, 24) { LocalPosition = new Vector3(1000, 0, 0) });
 
         // Direction controls act on press and end the held direction on release; turn and hold act on press.

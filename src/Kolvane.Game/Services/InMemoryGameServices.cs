@@ -79,9 +79,13 @@ public sealed class InMemoryGameServices : IGameServices
         SignInRequests.Add(displayName);
         Later(() =>
         {
-            if (Offline || (displayName == null && AccountName == null) || (displayName != null && !DisplayName.IsValid(displayName)))
+            var refusal = Offline ? "offline"
+                : displayName == null && AccountName == null ? "no account on this device yet"
+                : displayName != null && !DisplayName.IsValid(displayName) ? "bad display name"
+                : null;
+            if (refusal != null)
             {
-                Log.Info("game services (memory): sign-in refused");
+                Log.Info($"game services (memory): sign-in refused: {refusal}");
                 done(false);
                 return;
             }

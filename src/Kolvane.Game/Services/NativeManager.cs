@@ -161,9 +161,9 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
         });
     }
 
-    private void AskForName(IGameServices s)
+    private void AskForName(IGameServices s, string error = "")
     {
-        PlatformUi.ShowSignIn(s.Player?.DisplayName ?? lastName, name =>
+        PlatformUi.ShowSignIn(s.Player?.DisplayName ?? lastName, error, name =>
         {
             if (name == null)
             {
@@ -171,11 +171,18 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
                 Log.Info("game services: sign-in cancelled");
                 return;
             }
+            lastName = name;
             s.SignIn(name, ok =>
             {
-                signInRunning = false;
-                if (ok) SignInSucceeded();
-                else Log.Info("game services: sign-in failed");
+                if (ok)
+                {
+                    signInRunning = false;
+                    SignInSucceeded();
+                    return;
+                }
+                // The dialog comes back with the name as typed, so the player can try again or cancel.
+                Log.Info("game services: sign-in failed");
+                AskForName(s, "Could not sign in. Try again?");
             });
         });
     }
@@ -185,12 +192,13 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
     private void SignInSucceeded()
     {
         askName = false;
+        logedIn();
+        // After logedIn, which places the platform's pop-ups at the top.
         if (services?.Player is { } p)
         {
             lastName = p.DisplayName;
             PlatformUi.ShowPopup("SIGNED IN", p.DisplayName);
         }
-        logedIn();
     }
 
     /// <summary>The game's reaction to a completed sign-in.</summary>

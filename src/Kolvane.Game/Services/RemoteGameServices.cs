@@ -15,7 +15,7 @@ public sealed class RemoteGameServices : IGameServices
     private readonly DeviceIdentity device;
     private volatile GameServicesClient? client;
     private bool authenticated;
-    private bool disposed;
+    private volatile bool disposed;
 
     /// <param name="address">the server's address, or a task that yields it (null: no server could be started)</param>
     /// <param name="handler">the HTTP handler (tests); null for the default</param>

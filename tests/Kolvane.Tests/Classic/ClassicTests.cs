@@ -44,6 +44,21 @@ public class ClassicTests
     }
 
     [Fact]
+    public void Replay_pressed_twice_starts_one_game()
+    {
+        using var g = new TestGame();
+        var c = Classic(g);
+        c.gameOver();
+        c.continueCloseBtnClick();
+        c.replay();
+        g.Seconds(0.2);
+        c.replay();
+        g.Seconds(1.5);
+        Assert.True(c.isStart);
+        Assert.Equal(5, c.speedUpCount); // one spawn since the reset
+    }
+
+    [Fact]
     public void The_fifth_spawn_speeds_up_from_1_s_to_0_98_s_and_the_interval_never_goes_below_0_08_s()
     {
         using var g = new TestGame();
@@ -134,6 +149,7 @@ public class ClassicTests
         c.continueCloseBtnClick();
         Assert.Equal("200", c.resultScoreTxt!.Text);
         Assert.Equal(500, Vars.classicBestScore);
+        Assert.Equal("500", c.resultBestTxt!.Text);
         Assert.Contains(AudioManager.Instance!.Requested, r => r.Name == "snd_gameover");
     }
 
@@ -150,5 +166,45 @@ public class ClassicTests
         Assert.Equal("hold_kr", ((Sprite)g.App.FindAny("holdImgTxt")!).SpriteName);
         Assert.False(c.readyImg!.ActiveSelf);
         Assert.All(g.App.AllNodes().OfType<Sprite>(), s => Assert.True(Kolvane.Game.Art.ArtCatalog.Contains(s.SpriteName), s.SpriteName));
+    }
+}
+
+public class ClassicScreenTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(1, 1)]
+    public void Every_control_can_be_pressed_at_its_centre_and_lies_on_the_canvas(int type, int hand)
+    {
+        using var g = new TestGame();
+        g.App.Prefs.SetInt("controllType", type);
+        g.App.Prefs.SetInt("hand", hand);
+        g.App.LoadSceneNow("CLASSIC");
+        g.Frames(1);
+        foreach (var name in new[] { "l_btn", "r_btn", "d_btn", "lotBtn", "holdBtn", "pauseBtn" })
+        {
+            var area = g.App.FindTouchArea(name)!;
+            var p = area.WorldPosition;
+            Assert.Equal(name, g.App.HitTest(new System.Numerics.Vector2(p.X, p.Y))?.Name);
+            Assert.InRange(p.X - area.Width / 2, -360, 360);
+            Assert.InRange(p.X + area.Width / 2, -360, 360);
+            Assert.InRange(p.Y - area.Height / 2, -640, 640);
+        }
+    }
+
+    [Fact]
+    public void The_walls_sit_just_beyond_the_outer_columns_and_the_board_fits_beside_the_column()
+    {
+        using var g = new TestGame();
+        g.App.LoadSceneNow("CLASSIC");
+        g.Frames(1);
+        var c = (Kolvane.Game.Engine.GameControllerCore)g.App.ActiveScene!.Controller!;
+        Assert.InRange(c.wall_l.LocalPosition.X, 106.01f, 148f);
+        Assert.InRange(c.wall_r.LocalPosition.X, -356f, -314.01f);
+        Assert.Equal(new System.Numerics.Vector3(-314, -257, 0), c.blocks[0, 0].WorldPosition);
+        Assert.Equal(new System.Numerics.Vector3(106, 499, 0), c.blocks[18, 10].WorldPosition);
+        Assert.True(c.nextBlock.WorldPosition.X > 127 + 42);
     }
 }

@@ -167,6 +167,19 @@ public class FlowTests
         Assert.False(c.isPause || Shown(g, "pausePanel"));
     }
 
+    [Fact]
+    public void Losing_the_window_focus_pauses_a_running_game_only()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        g.App.NotifyFocusLost();
+        Assert.True(c.isPause && Shown(g, "pausePanel"));
+        c.resumeGame();
+        TopOut(g, c);
+        g.App.NotifyFocusLost();
+        Assert.False(c.isPause);
+    }
+
     [Theory]
     // A standing bar spawned on rows 15–18 is tested on rows 16–18 of column 5.
     [InlineData(15, false)]

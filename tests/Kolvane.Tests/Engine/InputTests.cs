@@ -164,6 +164,31 @@ public class InputTests
     }
 
     [Fact]
+    public void Hold_acts_only_while_a_piece_is_in_play()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        Fixture.Put(c, 4, 0, 0, 0);
+        c.downMoveBlock();
+        var next = c.nextBlock.blockNum;
+        g.App.Input.KeyDown(Key.Z);
+        g.Frames(1);
+        g.App.Input.KeyUp(Key.Z);
+        Assert.False(c.isHold);
+        Assert.Equal(next, c.nextBlock.blockNum);
+        Fixture.Until(g, () => !c.isPark);
+        g.App.Input.KeyDown(Key.Z);
+        g.Frames(1);
+        Assert.True(c.isHold);
+        c.makeMoveBlock();
+        c.isStart = false; // a reset: the start sequence has not spawned yet
+        var before = (c.holdBlock!.blockNum, c.moveBlock.blockNum, c.nextBlock.blockNum);
+        g.App.FindTouchArea("holdBtn")!.Press();
+        Assert.Equal(before, (c.holdBlock.blockNum, c.moveBlock.blockNum, c.nextBlock.blockNum));
+        Assert.True(c.holdBtn!.Enabled);
+    }
+
+    [Fact]
     public void Hold_keeps_the_gravity_timer_and_a_lock_switches_the_control_off_undimmed()
     {
         using var g = new TestGame();

@@ -30,16 +30,16 @@ public static class BoardEffects
     public static Node RowSweep()
     {
         var n = new Node("lineClearEffect") { Depth = 5 };
-        var band = n.Add(new Sprite("band", "eff_line", 462, 42));
-        var glint = n.Add(new Sprite("glint", "eff_sweep", 90, 58) { Depth = 1 });
+        var band = n.Add(new Sprite("band", "eff_line", 462, 42) { Alpha = 0 });
+        var glint = n.Add(new Sprite("glint", "eff_sweep", 26, 50) { Depth = 1, Alpha = 0 });
         n.AddBehaviour(new Animator().Add(new AnimationClip("sweep", 0.45f, (_, t) =>
         {
-            // The band flashes in, then thins and fades while the glint runs across.
-            band.Alpha = t < 0.15f ? t / 0.15f : MathF.Max(0, 1 - (t - 0.15f) / 0.85f);
-            band.Height = 42 * (t < 0.15f ? 1.2f : 1.2f - 0.9f * (t - 0.15f) / 0.85f);
+            // The band flashes in over the row, then thins and fades while the glint runs across it.
+            band.Alpha = 0.6f * (t < 0.15f ? t / 0.15f : MathF.Max(0, 1 - (t - 0.15f) / 0.85f));
+            band.Height = 42 * (t < 0.15f ? 1.15f : 1.15f - 0.85f * (t - 0.15f) / 0.85f);
             var e = Easing.Apply(Ease.InOutQuad, t);
-            glint.LocalPosition = new Vector3(-260 + 520 * e, 0, 0);
-            glint.Alpha = t < 0.9f ? 1 : (1 - t) * 10;
+            glint.LocalPosition = new Vector3(-218 + 436 * e, 0, 0);
+            glint.Alpha = 0.85f * (t < 0.1f ? t / 0.1f : t < 0.85f ? 1 : (1 - t) / 0.15f);
         })));
         n.AddBehaviour(new PlayOnStart("sweep"));
         n.AddBehaviour<ClearEffect>();
@@ -51,22 +51,22 @@ public static class BoardEffects
     {
         var n = new Node("effect") { Depth = 6 };
         var scatter = new ShardScatter();
-        const int count = 7;
+        const int count = 6;
         lock (cosmetic)
         {
             for (var i = 0; i < count; i++)
             {
                 var angle = (i + (float)cosmetic.NextDouble() * 0.8f) * MathF.Tau / count;
-                var speed = 160 + (float)cosmetic.NextDouble() * 200;
-                var s = n.Add(new Sprite("shard" + i, "eff_shard", 16, 16));
-                scatter.Add(s, new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed + 180));
+                var speed = 70 + (float)cosmetic.NextDouble() * 110;
+                var s = n.Add(new Sprite("shard" + i, "eff_shard", ShardScatter.Size, ShardScatter.Size));
+                scatter.Add(s, new Vector2(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed + 120));
             }
         }
-        var flash = n.Add(new Sprite("flash", "eff_flash", 56, 56) { Depth = 1 });
-        n.AddBehaviour(new Animator().Add(new AnimationClip("pop", 0.2f, (_, t) =>
+        var flash = n.Add(new Sprite("flash", "eff_flash", 42, 42) { Depth = 1, Alpha = 0.7f });
+        n.AddBehaviour(new Animator().Add(new AnimationClip("pop", 0.18f, (_, t) =>
         {
-            flash.Alpha = 1 - t;
-            flash.Width = flash.Height = 42 + 30 * t;
+            flash.Alpha = 0.7f * (1 - t);
+            flash.Width = flash.Height = 42 + 18 * t;
         })));
         n.AddBehaviour(new PlayOnStart("pop"));
         n.AddBehaviour(scatter);

@@ -106,6 +106,7 @@ public sealed class ShardScatter : Behaviour
     private float age;
 
     public const float Life = 0.4f;
+    public const float Size = 18;
 
     public void Add(Sprite s, Vector2 velocity) => shards.Add((s, velocity));
 
@@ -122,10 +123,10 @@ public sealed class ShardScatter : Behaviour
         for (var i = 0; i < shards.Count; i++)
         {
             var (s, v) = shards[i];
-            v.Y -= 900 * dt;
+            v.Y -= 520 * dt;
             shards[i] = (s, v);
             s.LocalPosition += new Vector3(v.X * dt, v.Y * dt, 0);
-            var size = 16 * (1 - 0.6f * t);
+            var size = Size * (1 - 0.6f * t);
             s.Width = size;
             s.Height = size;
             s.Alpha = 1 - t * t;
@@ -133,7 +134,7 @@ public sealed class ShardScatter : Behaviour
     }
 }
 
-/// <summary>Plays one animation when it starts and hides its sprite when done (sweeps).</summary>
+/// <summary>Plays one of its node's animations when the effect starts.</summary>
 public sealed class PlayOnStart(string clip) : Behaviour
 {
     protected internal override void Start() => Node.GetBehaviour<Animator>()?.Play(clip);

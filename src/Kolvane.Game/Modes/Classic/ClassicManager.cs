@@ -25,6 +25,9 @@ public sealed class ClassicManager : SinglePlayerGame
 
     public Label? bestScoreTxt;
     public Label? resultScoreTxt;
+
+    /// <summary>The best score under the result, so a new record is plain to see.</summary>
+    public Label? resultBestTxt;
     public Sprite? nextImgTxt;
     public Sprite? scoreImgTxt;
     public Sprite? scoreImgTxt2;
@@ -63,6 +66,10 @@ public sealed class ClassicManager : SinglePlayerGame
     /// <summary>A new game, or the restart after a continue (score and pace kept).</summary>
     public void gameReset()
     {
+        // A reset starts over: a start still pending from an earlier reset (a second press of
+        // replay within its 0.6 s) must not spawn a second first piece.
+        CancelInvoke(nameof(goAnim));
+        StopCoroutine(starting);
         resetHold();
         isStart = false;
         moveBlock.LocalPosition = ParkPosition;
@@ -86,7 +93,9 @@ public sealed class ClassicManager : SinglePlayerGame
         goAnim();
     }
 
-    public void goAnim() => StartCoroutine(readyAnim());
+    private Coroutine? starting;
+
+    public void goAnim() => starting = StartCoroutine(readyAnim());
 
     /// <summary>The start sequence: panels away, 0.3 s, then music and the first piece.</summary>
     public IEnumerator readyAnim()
@@ -140,6 +149,7 @@ public sealed class ClassicManager : SinglePlayerGame
     protected override void OnDeclined()
     {
         if (raiseBest(ref Vars.classicBestScore, "classicBestScore", score, whenEqual: true)) showBest();
+        if (resultBestTxt != null) resultBestTxt.Text = Vars.classicBestScore.ToString(CultureInfo.InvariantCulture);
         NativeManager.Instance?.sendClassic(score);
     }
 

@@ -20,13 +20,29 @@ public sealed class AchievementsScreen : Behaviour
         root.Add(new Sprite("achievementCard", "gs_panel"));
         PlatformUi.Text(root, "achievementTitle", "ACHIEVEMENTS", 52, 0, 520, PlatformUi.Gold);
         PlatformUi.Text(root, "achievementPlayer", services.Player?.DisplayName ?? "", 28, 0, 462, PlatformUi.Pale);
+        // The player's picture from the server, when it has one; the screen works without it.
+        var avatar = root.Add(new Picture("achievementAvatar", 64, 64) { LocalPosition = new(-250, 462, 0), Enabled = false });
+        if (services.Player is { AvatarUrl.Length: > 0 } player)
+        {
+            App.Current.Http.GetPicture(player.AvatarUrl, picture =>
+            {
+                if (picture == null || avatar.IsDestroyed) return;
+                avatar.Image = picture;
+                avatar.Enabled = true;
+            });
+        }
         var screen = root.AddBehaviour<AchievementsScreen>();
         screen.signOut = signOut;
-        screen.Status = PlatformUi.Text(root, "achievementStatus", "Loading…", 32, 0, 0, PlatformUi.Pale);
+        screen.Status = PlatformUi.Text(root, "achievementStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
         PlatformUi.Button(root, "achievementSignOutBtn", "gs_signout", 0, -420, screen.achievementSignOutBtn);
         PlatformUi.Button(root, "achievementCloseBtn", "gs_close", 0, -510, screen.achievementCloseBtn);
         services.LoadAchievements(screen.Fill);
         return screen;
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (PlatformUi.BackPressed(Node)) achievementCloseBtn();
     }
 
     private void achievementCloseBtn() => PlatformUi.Close();

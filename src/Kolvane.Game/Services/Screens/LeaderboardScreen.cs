@@ -28,10 +28,15 @@ public sealed class LeaderboardScreen : Behaviour
         PlatformUi.Text(root, "leaderboardSubtitle", "TOP " + Top, 26, 0, 466, PlatformUi.Pale);
         var screen = root.AddBehaviour<LeaderboardScreen>();
         screen.LeaderboardId = leaderboardId;
-        screen.Status = PlatformUi.Text(root, "leaderboardStatus", "Loading…", 32, 0, 0, PlatformUi.Pale);
+        screen.Status = PlatformUi.Text(root, "leaderboardStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
         PlatformUi.Button(root, "leaderboardCloseBtn", "gs_close", 0, -510, screen.leaderboardCloseBtn);
         services.LoadLeaderboard(leaderboardId, Top, screen.Fill);
         return screen;
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (PlatformUi.BackPressed(Node)) leaderboardCloseBtn();
     }
 
     private void leaderboardCloseBtn() => PlatformUi.Close();

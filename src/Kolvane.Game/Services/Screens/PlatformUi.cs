@@ -22,14 +22,35 @@ public static class PlatformUi
     public static readonly Rgba Warning = Rgba.FromHex(0xFF8A7A);
 
     /// <summary>Where pop-ups appear: the top of the screen once the facade asks for it, else the bottom.</summary>
-    public static bool PopupsAtTop { get; set; }
+    public static bool PopupsAtTop
+    {
+        // Belongs to the running game: a new game (a test, a new headless run) starts at the bottom.
+        get => popupsAtTop && ReferenceEquals(popupGame, App.CurrentOrNull);
+        set
+        {
+            popupsAtTop = value;
+            popupGame = App.CurrentOrNull;
+        }
+    }
+
+    private static bool popupsAtTop;
+    private static App? popupGame;
 
     private static Node? open;
 
-    /// <summary>The full screen on show, or null.</summary>
-    public static Node? Current => open is { IsDestroyed: false, DestroyQueued: false } ? open : null;
+    /// <summary>
+    /// The full screen on show, or null. A screen closed during this frame still counts until the
+    /// frame ends, so the menus under it do not act on the same key press that closed it.
+    /// </summary>
+    public static Node? Current => open is { IsDestroyed: false } ? open : null;
 
-    public static void ShowSignIn(string name, Action<string?> done) => SignInDialog.Open(name, done);
+    /// <summary>Whether this screen is the one on show and not closing: only it answers Escape.</summary>
+    internal static bool IsTop(Node screen) => ReferenceEquals(open, screen) && !screen.DestroyQueued && !screen.IsDestroyed;
+
+    internal static bool BackPressed(Node screen) => IsTop(screen) && App.Current.Input.GetKeyDown(Key.Escape);
+
+    /// <summary>The sign-in dialog with <paramref name="name"/> filled in; done hears the checked name, or null for cancel.</summary>
+    public static void ShowSignIn(string name, string error, Action<string?> done) => SignInDialog.Open(name, error, done);
 
     public static void ShowLeaderboard(IGameServices services, string leaderboardId, string title) =>
         LeaderboardScreen.Open(services, leaderboardId, title);
@@ -49,11 +70,7 @@ public static class PlatformUi
     public static TouchArea AddSignOutControl(Node parent, Vector3 position) => SignOutControl.Add(parent, position);
 
     /// <summary>Closes the full screen on show (its callback hears "backed out").</summary>
-    public static void Close()
-    {
-        Current?.Destroy();
-        open = null;
-    }
+    public static void Close() => Current?.Destroy();
 
     /// <summary>Closes the screens that only make sense for a signed-in player (after a sign-out).</summary>
     public static void CloseSignedInScreens()

@@ -30,7 +30,7 @@ public sealed class SavedGamesScreen : Behaviour
         screen.done = done;
         screen.services = services;
         screen.maxDisplayed = Math.Max(0, maxDisplayed);
-        screen.Status = PlatformUi.Text(root, "savedGamesStatus", "Loading…", 32, 0, 0, PlatformUi.Pale);
+        screen.Status = PlatformUi.Text(root, "savedGamesStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
         PlatformUi.Button(root, "savedGamesCloseBtn", "gs_back", 0, -510, screen.savedGamesCloseBtn);
         // Creating or deleting saved games from here is not offered by this game.
         if (allowCreate || allowDelete) Log.Info("saved games: create and delete entries are not shown");
@@ -85,6 +85,11 @@ public sealed class SavedGamesScreen : Behaviour
     {
         if (Shown.Count == 0) return;
         Finish(SelectUIStatus.SavedGameSelected, SavedGameMetadata.From(Shown[0]));
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (PlatformUi.BackPressed(Node)) savedGamesCloseBtn();
     }
 
     private void savedGamesCloseBtn() => Finish(listFailed ? SelectUIStatus.InternalError : SelectUIStatus.UserClosedUI, null);

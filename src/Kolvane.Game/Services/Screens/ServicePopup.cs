@@ -18,7 +18,7 @@ public sealed class ServicePopup : Behaviour
         var app = App.Current;
         app.Persistent.Find(PanelName)?.Destroy();
         var top = PlatformUi.PopupsAtTop;
-        var rest = top ? 560f : -430f;
+        var rest = top ? 576f : -430f;
         var root = app.Persistent.Add(new Node(PanelName) { IsPanel = true, Depth = PlatformUi.PopupDepth });
         root.Add(new Sprite("popupCard", "gs_popup"));
         PlatformUi.Text(root, "popupHeading", heading, 24, 0, 24, PlatformUi.Gold);

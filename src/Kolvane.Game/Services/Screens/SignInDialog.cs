@@ -13,8 +13,23 @@ public sealed class SignInDialog : Behaviour
     private Action<string?>? done;
     public TextField Field { get; private set; } = null!;
     public Label Error { get; private set; } = null!;
+    /// <summary>What the field holds as the player sees it: the name with a blinking caret, or the hint.</summary>
+    public Label Shown { get; private set; } = null!;
 
-    internal static SignInDialog Open(string name, Action<string?> done)
+    private void Refresh()
+    {
+        if (Field.Text.Length == 0)
+        {
+            Shown.Text = Field.Placeholder;
+            Shown.Color = Rgba.FromHex(0x6F7AA8);
+            return;
+        }
+        var caretOn = Field.Focused && (int)(App.Current.Time * 2) % 2 == 0;
+        Shown.Text = Field.Text + (caretOn ? "_" : " ");
+        Shown.Color = Rgba.White;
+    }
+
+    internal static SignInDialog Open(string name, string error, Action<string?> done)
     {
         var root = PlatformUi.OpenScreen(PanelName);
         root.Add(new Sprite("signInCard", "gs_dialog"));
@@ -29,7 +44,10 @@ public sealed class SignInDialog : Behaviour
             Text = name.Length <= DisplayName.MaxLength ? name : "",
             Placeholder = "Name",
         });
-        dialog.Error = PlatformUi.Text(root, "signInError", "", 24, 0, -40, PlatformUi.Warning);
+        // The renderer draws sprites, labels and pictures; the typed name is shown by a label of its own.
+        dialog.Shown = PlatformUi.Text(root, "nameText", "", 36, 0, 40);
+        dialog.Refresh();
+        dialog.Error = PlatformUi.Text(root, "signInError", error, 24, 0, -40, PlatformUi.Warning);
         PlatformUi.Button(root, "signInOkBtn", "gs_ok", -130, -170, dialog.signInOkBtn);
         PlatformUi.Button(root, "signInCancelBtn", "gs_cancel", 130, -170, dialog.signInCancelBtn);
         dialog.Field.Focus();
@@ -61,7 +79,10 @@ public sealed class SignInDialog : Behaviour
 
     protected internal override void Update(float dt)
     {
+        Refresh();
+        if (!PlatformUi.IsTop(Node)) return;
         if (App.Current.Input.GetKeyDown(Key.Enter)) signInOkBtn();
+        else if (PlatformUi.BackPressed(Node)) signInCancelBtn();
     }
 
     // Closed by another screen or by the game ending: the sign-in was not made.

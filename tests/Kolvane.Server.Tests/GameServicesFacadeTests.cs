@@ -1,0 +1,154 @@
+using Kolvane.Game;
+using Kolvane.Game.Data;
+using Kolvane.Game.Platform;
+using Kolvane.Game.Services;
+using Kolvane.Game.Services.Net;
+using Kolvane.Game.Services.Screens;
+using Kolvane.Server.Tests.Support;
+
+namespace Kolvane.Server.Tests;
+
+/// <summary>The game's facade against a real server: what a player does, from the sign-in dialog to a restored save.</summary>
+// The game keeps static state (the running game, its singletons): one test of it at a time.
+[Collection(GameCollection.Name)]
+public class GameServicesFacadeTests
+{
+    private sealed class Game : IDisposable
+    {
+        public Game(Uri server, DeviceIdentity device, MemoryPreferenceStore prefs)
+        {
+            GameStatics.Reset();
+            Prefs = prefs;
+            App = new App(new AppServices { Prefs = prefs, Http = http });
+            NativeManager.Instance!.Configure(new RemoteGameServices(server, device));
+            App.LoadSceneNow("TITLE");
+            App.Step(1 / 120f);
+        }
+
+        public App App { get; }
+        public MemoryPreferenceStore Prefs { get; }
+        public NativeManager Nm => NativeManager.Instance!;
+
+        /// <summary>Runs frames until the condition holds; the network answers in its own time.</summary>
+        public void Until(Func<bool> condition, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!condition())
+            {
+                if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException("gave up waiting for " + what);
+                App.Step(1 / 120f);
+                Thread.Sleep(2);
+            }
+            App.Step(1 / 120f);
+        }
+
+        public bool Visible(string panel) => App.AllNodes().Any(n => n.IsPanel && n.Name == panel && n.ActiveInHierarchy);
+
+        public void Click(string name)
+        {
+            var area = App.FindTouchArea(name) ?? throw new Xunit.Sdk.XunitException("no touch area " + name);
+            area.Press();
+            area.Release();
+            area.Click();
+        }
+
+        private readonly HttpFetcher http = new();
+
+        public void Dispose()
+        {
+            App.Shutdown();
+            http.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_player_signs_in_scores_sees_the_board_saves_and_restores_on_a_real_server()
+    {
+        await using var harness = await ServerHarness.StartAsync();
+        var device = DeviceIdentity.CreateEphemeral();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("bgm", 1);
+        prefs.SetInt("classicBestScore", 777);
+        prefs.SetString("clearLevel", "1,1,");
+
+        using (var g = new Game(harness.Server.Address, device, prefs))
+        {
+            // A new device has no account: the quiet sign-in fails and the dialog asks for a name.
+            g.Nm.login();
+            g.Until(() => g.Visible(SignInDialog.PanelName), "the sign-in dialog");
+            ((TextField)g.App.FindTouchArea("nameField")!).Text = "Ann";
+            g.Click("signInOkBtn");
+            g.Until(() => g.Nm.isConnected(), "the sign-in");
+            Assert.Equal("Ann", g.Nm.PlayerName);
+            Assert.Equal(1, prefs.GetInt("autoLogin"));
+
+            // The first sign-in offers the cloud load; there is nothing saved yet.
+            g.Until(() => g.App.FindAny("savedGamesStatus") is Label { Text: "No saved game yet" }, "the empty selection");
+            g.Click("savedGamesCloseBtn");
+
+            g.Nm.sendArcade(4200);
+            g.Nm.achivementComplete(0);
+            g.Until(() => g.App.FindAny("popupText") is Label { Text: "3000 points" }, "the achievement pop-up");
+
+            g.Nm.openAchivement();
+            g.Until(() => g.App.FindAny("achievementAvatar") is Picture { Enabled: true }, "the avatar");
+            Assert.Equal(120, ((Picture)g.App.FindAny("achievementAvatar")!).Image!.Width);
+            g.Click("achievementCloseBtn");
+
+            g.Nm.openLeaderBoard(1);
+            g.Until(() => g.App.FindBehaviour<LeaderboardScreen>()?.Rows.Count > 0, "the arcade leaderboard");
+            var row = g.App.FindBehaviour<LeaderboardScreen>()!.Rows.Single();
+            Assert.Equal("myRow1", row.Name);
+            Assert.Equal(("Ann", "4200"), (((Label)row.Find("name")!).Text, ((Label)row.Find("score")!).Text));
+            var classic = await harness.GetAsync("/v1/leaderboards/leaderboard_classic", (await harness.SignInAsync("Bo")).Token);
+            Assert.Equal(777, classic.Body!["entries"]![0]!["score"]!.GetValue<long>());
+
+            g.Nm.gameSave();
+            g.Until(() => g.App.Toasts.History.Contains("SAVE COMPLETE"), "the save");
+        }
+
+        // Another start on the same device: signed in by itself, a changed setting, then the load.
+        prefs.SetInt("bgm", 0);
+        prefs.SetString("clearLevel", "");
+        using (var g = new Game(harness.Server.Address, device, prefs))
+        {
+            Assert.Equal(1, prefs.GetInt("loadGame"));
+            g.Until(() => g.Nm.isConnected(), "the automatic sign-in");
+            Assert.Equal(0, Vars.bgm);
+            Assert.False(g.Visible(SavedGamesScreen.PanelName));
+
+            g.Nm.gameLoad();
+            g.Until(() => g.App.FindTouchArea("savedGameSelectBtn") != null, "the saved game entry");
+            Assert.Equal("SAVE_GAME", ((Label)g.App.FindAny("savedGameDescription")!).Text);
+            g.Click("savedGameSelectBtn");
+            g.Until(() => g.App.Toasts.History.Contains("LOAD COMPLETE"), "the load");
+            Assert.Equal(1, Vars.bgm);
+            Assert.Equal(2, Vars.curLevel);
+            Assert.Equal("1,1,", prefs.GetString("clearLevel"));
+        }
+    }
+
+    [Fact]
+    public async Task A_server_that_drops_the_sign_in_is_seen_as_a_sign_out()
+    {
+        await using var harness = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock,
+            TokenLifetime = TimeSpan.FromMinutes(5),
+            SecretHashIterations = 100,
+        });
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("loadGame", 1);
+        using var g = new Game(harness.Server.Address, DeviceIdentity.CreateEphemeral(), prefs);
+        g.Nm.login();
+        g.Until(() => g.Visible(SignInDialog.PanelName), "the sign-in dialog");
+        ((TextField)g.App.FindTouchArea("nameField")!).Text = "Ann";
+        g.Click("signInOkBtn");
+        g.Until(() => g.Nm.isConnected(), "the sign-in");
+
+        harness.Clock.Advance(TimeSpan.FromMinutes(6));
+        g.Nm.sendClassic(10);
+        g.Until(() => !g.Nm.isLogin, "the sign-out");
+        Assert.Equal(0, prefs.GetInt("autoLogin"));
+    }
+}
