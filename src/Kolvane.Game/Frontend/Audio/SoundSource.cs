@@ -32,8 +32,14 @@ public sealed class SoundSource : Behaviour
         "snd_effect_boom", "snd_continue", "snd_clear", "snd_chain",
     };
 
-    /// <summary>Clip lengths, filled by whoever knows them (the synthesizer); 1 s until then.</summary>
-    public static Func<string, float> LengthOf { get; set; } = _ => 1f;
+    // Lengths come from the synthesized clips, rendered once per process; an effect object lives
+    // exactly as long as its clip, headless or in the window.
+    private static readonly Lazy<IReadOnlyDictionary<string, float>> clipLengths = new(() =>
+        Synth.SoundBank.RenderAll().ToDictionary(kv => kv.Key, kv => (float)kv.Value.Seconds));
+
+    /// <summary>The length of a clip in seconds (a host may swap in its own table).</summary>
+    public static Func<string, float> LengthOf { get; set; } =
+        n => clipLengths.Value.TryGetValue(n, out var s) ? s : 1f;
 
     private readonly Dictionary<string, AudioClip> byName = new(StringComparer.Ordinal);
 
