@@ -29,6 +29,15 @@ for (var i = 0; i < args.Length; i++)
                 Console.WriteLine($"{index,3} {start,4}-{start + length - 1,-4} {plans[0].Element,-12} d {plans.Min(p => p.Difficulty):0.00}-{plans.Max(p => p.Difficulty):0.00} start {plans.Max(p => p.StartInterval):0.00}-{plans.Min(p => p.StartInterval):0.00} s");
             }
             return 0;
+        case "--stats":
+        {
+            var ps = Enumerable.Range(1, LevelDesign.StageLevels).Select(LevelDesign.Stage).ToList();
+            foreach (var g in ps.GroupBy(p => p.Pattern).OrderByDescending(g => g.Count())) Console.WriteLine($"pattern {g.Key,-10} {g.Count()}");
+            foreach (var g in ps.GroupBy(p => p.Element).OrderBy(g => g.Key)) Console.WriteLine($"element {g.Key,-12} {g.Count()}");
+            foreach (var g in ps.SelectMany(p => new[] { p.Mission1, p.Mission2 }).Select(m => m.Split('_')[0]).GroupBy(t => t).OrderBy(g => int.Parse(g.Key))) Console.WriteLine($"mission type {g.Key,-3} {g.Count()}");
+            Console.WriteLine($"two missions: {ps.Count(p => p.Mission2 != "0_0")}, locks: {ps.Count(p => Enumerable.Range(0, 19 * 11).Any(i => p.Cubes[i / 11, i % 11] % 10 > 0))}, rising rows: {ps.Count(p => p.LineUp > 0)}, extra blocks: {ps.Count(p => p.MakeBlock > 0)}");
+            return 0;
+        }
         case "--doc":
             Doc();
             return 0;

@@ -10,6 +10,7 @@ using Kolvane.Game.Modes.Design;
 //   dotnet run -c Release --project tools/LevelVerify -- --sample 30        30 levels spread over the curve (CI)
 //   options: --seeds N  --jobs N  --levels A-B  --no-arcade  --report FILE  --strength weak|medium|strong
 //            --weights a,b,c,d,e,f   (the six feature weights, for tuning)
+//            --rounds A-B  --no-stage   (Arcade rounds past 30 replay files 20-29 at the late pace)
 // Exit code 1 when some level is won in fewer than 9 of 10 seeds (scaled to the seed count).
 var ci = CultureInfo.InvariantCulture;
 var seeds = 10;
@@ -18,6 +19,8 @@ int? sample = null;
 var from = 1;
 var to = LevelDesign.StageLevels;
 var arcade = true;
+var roundFrom = 1;
+var roundTo = LevelDesign.ArcadeRounds;
 string? report = null;
 var strength = BotStrength.Strong;
 string? workerTasks = null;
@@ -35,6 +38,12 @@ for (var i = 0; i < args.Length; i++)
             to = int.Parse(parts[^1], ci);
             break;
         case "--no-arcade": arcade = false; break;
+        case "--rounds":
+            var rp = args[++i].Split('-');
+            roundFrom = int.Parse(rp[0], ci);
+            roundTo = int.Parse(rp[^1], ci);
+            break;
+        case "--no-stage": from = 1; to = 0; break;
         case "--report": report = args[++i]; break;
         case "--strength": strength = Enum.Parse<BotStrength>(args[++i], ignoreCase: true); break;
         case "--worker": workerTasks = args[++i]; break;
@@ -57,7 +66,7 @@ if (sample is { } k)
 else
 {
     for (var n = from; n <= to; n++) levels.Add("S " + n);
-    if (arcade) for (var n = 1; n <= LevelDesign.ArcadeRounds; n++) levels.Add("A " + n);
+    if (arcade) for (var n = roundFrom; n <= roundTo; n++) levels.Add("A " + n);
 }
 var tasks = levels.SelectMany(l => Enumerable.Range(1, seeds).Select(s => l + " " + s)).ToList();
 // Spread the work: neighbouring levels take alike long, so deal tasks round-robin.

@@ -231,7 +231,8 @@ public static class LevelDesign
                 case Element.MultiRow: goals.Add(MultiRowGoal(d, rng)); break;
                 case Element.Score: goals.Add("1_" + (1000 + 500 * (int)Math.Round(d * 14 + rng.Next(2)))); break;
                 case Element.Colour: goals.Add(ColourGoal(d, rng, board)); break;
-                case Element.RisingRows when !f.Contains(Element.Grey): goals.Add("19_" + (6 + (int)Math.Round(10 * d))); break;
+                // Half the rising-row levels ask for the risen stone itself; the others just for rows.
+                case Element.RisingRows when !f.Contains(Element.Grey) && rng.Next(2) == 0: goals.Add("19_" + (6 + (int)Math.Round(10 * d))); break;
                 case Element.ExtraBlocks when !f.Contains(Element.Grey) && goals.Count == 0 && rng.Next(2) == 0:
                     goals.Add("19_" + (1 + (int)Math.Round(3 * d))); break;
             }
