@@ -67,6 +67,21 @@ public class StageModeTests
     }
 
     [Fact]
+    public void The_dump_carries_both_missions_and_the_countdowns()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 8, LevelText.Make(LevelText.Status(lineUp: 4), "13_9", "8_99", "81,82,0,0,0,0,0,0,0,0,0,"));
+        var dump = new System.Text.Json.Nodes.JsonObject();
+        c.WriteDump(dump);
+        var missions = dump["missions"]!.AsArray();
+        Assert.Equal(13, (int)missions[0]!["type"]!);
+        Assert.Equal(9, (int)missions[0]!["count"]!);
+        Assert.Equal(2, (int)missions[1]!["count"]!); // the board's two diamonds, not the file's 99
+        Assert.Equal(5, (int)dump["lineUpTime"]!);
+        Assert.Equal(8, (int)dump["level"]!);
+    }
+
+    [Fact]
     public void Entering_without_a_level_plays_level_170_from_the_embedded_files()
     {
         using var g = new TestGame();
