@@ -68,6 +68,20 @@ public class ArcadeModeTests
     }
 
     [Fact]
+    public void The_loop_after_round_30_opens_at_the_late_pace()
+    {
+        using var g = new TestGame();
+        var c = Enter(g);
+        c.roundNum = 30;
+        c.loadLevel(30);
+        Assert.Equal(0.07f, c.maxSpeed, 4);
+        c.roundNum = 31;
+        c.loadLevel(31);
+        Assert.Equal(0.09f, c.downTime, 4);
+        Assert.Equal(1, c.roundNum % 10);
+    }
+
+    [Fact]
     public void A_round_without_rising_rows_still_gets_one_from_a_carried_countdown()
     {
         using var g = new TestGame();

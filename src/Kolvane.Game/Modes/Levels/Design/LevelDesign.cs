@@ -124,6 +124,9 @@ public static class LevelDesign
         var element = n > 10 && n % 3 == 0 ? Element.Combination : cycle[(n - 1) % cycle.Length];
         var plan = new LevelPlan { Number = n, Arcade = true, Block = (n - 1) / 3, Element = element, Difficulty = Math.Clamp(d, 0, 0.85) };
         Build(plan, rng, intro: 99);
+        // From round 20 the floor drops to 0.07 s: a round's start is capped by the floor of the
+        // round before, so this is what lets rounds 31 and later open at 0.09, 0.08, 0.07 s.
+        if (n >= 20) plan.MaxSpeed = 93;
         return plan;
     }
 
