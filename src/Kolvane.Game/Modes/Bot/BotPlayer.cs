@@ -26,6 +26,9 @@ public sealed class BotPlayer : Behaviour
     private int refusedTurns;
     private bool keepOrientation;
 
+    /// <summary>The orientation the current plan counts its turns from.</summary>
+    private int spawnRot;
+
     public BotStrength Strength
     {
         get => Bot.Strength;
@@ -94,8 +97,6 @@ public sealed class BotPlayer : Behaviour
         }
         Tap(c.DOWN, c);
     }
-
-    private int spawnRot;
 
     private Placement? Decide(GameControllerCore c, int row, int col, bool onlyCurrent = false)
     {

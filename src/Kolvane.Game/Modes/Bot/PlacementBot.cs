@@ -82,7 +82,8 @@ public sealed class PlacementBot
                 var bestNext = double.NegativeInfinity;
                 foreach (var (p2, after2, o2) in Candidates(after, nextNum, nextRot, 17, 5))
                     bestNext = Math.Max(bestNext, Evaluate(after, after2, p2, o2, g2));
-                if (!double.IsNegativeInfinity(bestNext)) v = v * 0.5 + bestNext * 0.5 + (v > -1e5 ? 0 : v);
+                // Judge the pair: this placement and the best one the preview piece then has.
+                if (!double.IsNegativeInfinity(bestNext)) v = 0.5 * (v + bestNext);
             }
             // A weaker player misjudges: its view of each placement is blurred by noise.
             if (Strength != BotStrength.Strong) v += noise.NextDouble() * (Strength == BotStrength.Weak ? 110 : 45);
@@ -179,7 +180,6 @@ public sealed class PlacementBot
         for (var c = 0; c < BotBoard.W; c++)
         {
             var prev = true;
-            var roof = false;
             for (var r = 0; r < BotBoard.H; r++)
             {
                 var f = after.Kind[r, c] != 0;
@@ -194,9 +194,7 @@ public sealed class PlacementBot
                     covered += heights[c] - r - 1;
                 }
                 else if (after.Kind[r, c] == 8) diamondDepth += heights[c] - r - 1;
-                roof = true;
             }
-            _ = roof;
         }
         var wells = 0;
         for (var c = 0; c < BotBoard.W; c++)
