@@ -241,7 +241,7 @@ public static class LevelDesign
             }
         }
         var rows = 3 + (int)Math.Round(d * 30) + rng.Next(4);
-        if (p.Element == Element.Basics && intro < 99) rows = 3 + intro / 2 + (intro > 8 ? 2 : 0);
+        if (p.Element == Element.Basics && intro < 99) rows = p.Breather ? 4 : 3 + intro / 2 + (intro > 8 ? 2 : 0);
         if (goals.Count == 0) goals.Add("2_" + rows);
         if (goals.Count == 1 && d > 0.3 && !goals[0].StartsWith("2_", StringComparison.Ordinal) && rng.NextDouble() < 0.6)
             goals.Add("2_" + Math.Max(4, rows / 2));
