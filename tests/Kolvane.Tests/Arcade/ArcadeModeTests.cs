@@ -173,6 +173,26 @@ public class ArcadeModeTests
         Assert.False(c.mManager.missionClear_1);
     }
 
+    [Fact]
+    public void Replay_starts_a_new_run_from_round_one_after_an_interstitial()
+    {
+        using var g = new TestGame();
+        var c = Enter(g);
+        StartRound(g, c, 7);
+        c.score = 9000;
+        c.continueTime = 2;
+        var ads = Kolvane.Game.Services.AdMobManager.Instance!;
+        var before = ads.InterstitialRequests;
+        c.replay();
+        Assert.Equal(7, c.roundNum); // the new run waits for the advert's 0.3 s
+        g.Seconds(0.35);
+        Assert.Equal(1, ads.InterstitialRequests - before);
+        Assert.Equal(1, c.roundNum);
+        Assert.Equal(0, c.score);
+        Assert.Equal(0, c.continueTime);
+        Assert.Equal("1", c.stageTxt!.Text);
+    }
+
     [Theory]
     [InlineData(2999, -1)]
     [InlineData(3000, 0)]

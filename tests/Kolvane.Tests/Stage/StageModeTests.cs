@@ -81,6 +81,29 @@ public class StageModeTests
         Assert.Equal(8, (int)dump["level"]!);
     }
 
+    [Theory]
+    [InlineData(10, new[] { 0, 1, 1, 2, 2 })] // levels 1-50: every second start after the first
+    [InlineData(60, new[] { 1, 2, 3, 4, 5 })] // later levels: every start after the first
+    public void Interstitials_follow_the_play_counter_and_replay_needs_no_reload(int level, int[] expected)
+    {
+        using var g = new TestGame();
+        Vars.playTime = 0;
+        var c = Enter(g, level, LevelText.Make(LevelText.Status()));
+        var ads = Kolvane.Game.Services.AdMobManager.Instance!;
+        var requests = g.Http.Requested.Count;
+        var before = ads.InterstitialRequests;
+        var seen = new List<int>();
+        foreach (var _ in expected)
+        {
+            c.replay();
+            g.Seconds(0.5);
+            seen.Add(ads.InterstitialRequests - before);
+        }
+        Assert.Equal(expected, seen);
+        Assert.Equal(requests, g.Http.Requested.Count);
+        Assert.Equal(g.App.Prefs.GetInt("playTime"), Vars.playTime);
+    }
+
     [Fact]
     public void Entering_without_a_level_plays_level_170_from_the_embedded_files()
     {

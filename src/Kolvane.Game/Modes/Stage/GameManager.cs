@@ -92,7 +92,7 @@ public sealed class GameManager : MissionGame
             firstAds = false;
             StartCoroutine(readyAnim());
         }
-        else if ((Vars.level <= 50 && Vars.playTime < 2) || (Vars.level > 50 && Vars.playTime < 1))
+        else if (!AdMobManager.StageInterstitialDue(Vars.level, Vars.playTime))
         {
             AdMobManager.Instance?.bannerShow_1();
             StartCoroutine(readyAnim());
