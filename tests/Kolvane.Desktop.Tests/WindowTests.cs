@@ -133,6 +133,39 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void AMouseClickIsATouchOnTheControlUnderIt()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        // A letterboxed window (bars left and right), so the click must go through the mapping.
+        File.WriteAllText(Path.Combine(dir.File("data"), "window.json"), "{\"width\":800,\"height\":800}");
+        File.WriteAllText(dir.File("touch.txt"), CheckScene + "dump\nwait 1.6\ndump\n");
+        var clicked = 0;
+        Exception? failure = null;
+        var result = DesktopProcess.Run(["--script", dir.File("touch.txt"), "--data-dir", dir.File("data")], onLine: line =>
+        {
+            // The first dump says the check screen is up: click its toast control, at canvas
+            // (0, -480), which is window pixel (175 + 360 s, (640 + 480) s) at scale s = 0.625.
+            if (!line.StartsWith('{') || Interlocked.Exchange(ref clicked, 1) != 0) return;
+            try
+            {
+                XPointer.Click("Kolvane", 175 + (int)(360 * 0.625), (int)(1120 * 0.625));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        if (failure != null) throw failure;
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var dumps = result.Stdout.Split('\n').Where(l => l.StartsWith('{')).ToList();
+        Assert.Equal(2, dumps.Count);
+        Assert.DoesNotContain("Saved to the cloud", dumps[0]);
+        Assert.Contains("Saved to the cloud", dumps[1]);
+    }
+
+    [Fact]
     public void APlainRunPresentsFramesAndRemembersItsSize()
     {
         // No script: the player's own start, whose first game step runs while the window opens.
