@@ -150,7 +150,7 @@ public sealed class WindowTests
             if (!line.StartsWith('{') || Interlocked.Exchange(ref clicked, 1) != 0) return;
             try
             {
-                XPointer.Click("Kolvane", 175 + (int)(360 * 0.625), (int)(1120 * 0.625));
+                XWindow.Click("Kolvane", 175 + (int)(360 * 0.625), (int)(1120 * 0.625));
             }
             catch (Exception e)
             {
@@ -163,6 +163,45 @@ public sealed class WindowTests
         Assert.Equal(2, dumps.Count);
         Assert.DoesNotContain("Saved to the cloud", dumps[0]);
         Assert.Contains("Saved to the cloud", dumps[1]);
+    }
+
+    [Fact]
+    public void AResizedWindowKeepsTheCanvasLetterboxedAndTheScreenFactorFollows()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        // The screen factor is read once the store is (here set by hand), then follows the window.
+        File.WriteAllText(dir.File("resize.txt"), CheckScene + $"var screenWid 1\ndump\nwait 1\nscreenshot {dir.File("resized.png")}\ndump\n");
+        var resized = 0;
+        Exception? failure = null;
+        var result = DesktopProcess.Run(["--script", dir.File("resize.txt"), "--data-dir", dir.File("data"), "--screenshot-window"], onLine: line =>
+        {
+            if (!line.StartsWith('{') || Interlocked.Exchange(ref resized, 1) != 0) return;
+            try
+            {
+                XWindow.Resize("Kolvane", 900, 700);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        if (failure != null) throw failure;
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = Picture.Load(dir.File("resized.png"));
+        Assert.Equal((900, 700), (shot.Width, shot.Height));
+        var scale = 700 / 1280.0;
+        var x0 = (900 - (int)Math.Round(720 * scale)) / 2;
+        var red = shot.Mean(x0 + (int)(160 * scale), (int)(275 * scale), 2);
+        Assert.True(Reddish(red), $"red cell not at its place after the resize: {red}");
+
+        var dumps = result.Stdout.Split('\n').Where(l => l.StartsWith('{')).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!).ToList();
+        var before = (double)dumps[0]["vars"]!["screenWid"]!;
+        var after = (double)dumps[1]["vars"]!["screenWid"]!;
+        Assert.Equal(1, before, 3);
+        Assert.Equal(Kolvane.Game.Data.Vars.ScreenFactor(900, 700), after, 3);
+        // The new size is what the next start opens with.
+        Assert.Contains("\"width\":900", File.ReadAllText(Path.Combine(dir.File("data"), "window.json")));
     }
 
     [Fact]

@@ -3,11 +3,29 @@ using System.Runtime.InteropServices;
 namespace Kolvane.Desktop.Tests.Support;
 
 /// <summary>
-/// A real mouse for the window tests: finds the game's window on the X display and clicks in
-/// it through the XTest extension, as a player's mouse would.
+/// The player's hands for the window tests: finds the game's window on the X display, clicks
+/// in it through the XTest extension as a mouse would, and resizes it as a window manager would.
 /// </summary>
-internal static partial class XPointer
+internal static partial class XWindow
 {
+    /// <summary>Resizes the window titled <paramref name="title"/>.</summary>
+    public static void Resize(string title, int width, int height)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display");
+        try
+        {
+            var window = Find(display, XDefaultRootWindow(display), title);
+            Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
+            XResizeWindow(display, window, (uint)width, (uint)height);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     /// <summary>Clicks the left button at a point of the window titled <paramref name="title"/>.</summary>
     public static void Click(string title, int x, int y)
     {
@@ -65,6 +83,7 @@ internal static partial class XPointer
     [LibraryImport("libX11.so.6")] private static partial int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
     [LibraryImport("libX11.so.6")] private static partial int XFree(IntPtr data);
     [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out int count);
