@@ -205,6 +205,36 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void LosingTheFocusPausesARunningGame()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        // Classic starts its game after the start sequence; then the player switches away.
+        File.WriteAllText(dir.File("focus.txt"), "scene CLASSIC\nwait 4\ndump\nwait 1\ndump\n");
+        var away = 0;
+        Exception? failure = null;
+        var result = DesktopProcess.Run(["--script", dir.File("focus.txt"), "--data-dir", dir.File("data")], onLine: line =>
+        {
+            if (!line.StartsWith('{') || Interlocked.Exchange(ref away, 1) != 0) return;
+            try
+            {
+                XWindow.TakeFocusAway();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        if (failure != null) throw failure;
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var dumps = result.Stdout.Split('\n').Where(l => l.StartsWith('{')).ToList();
+        Assert.Equal(2, dumps.Count);
+        Assert.Contains("\"isStart\":true", dumps[0]);
+        Assert.Contains("\"isPause\":false", dumps[0]);
+        Assert.Contains("\"isPause\":true", dumps[1]);
+    }
+
+    [Fact]
     public void APlainRunPresentsFramesAndRemembersItsSize()
     {
         // No script: the player's own start, whose first game step runs while the window opens.

@@ -8,6 +8,23 @@ namespace Kolvane.Desktop.Tests.Support;
 /// </summary>
 internal static partial class XWindow
 {
+    /// <summary>Takes the keyboard focus away from every window, as switching to another program does.</summary>
+    public static void TakeFocusAway()
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display");
+        try
+        {
+            // Focus None, reverting to the root: no window of the game keeps it.
+            XSetInputFocus(display, IntPtr.Zero, 1, 0);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     /// <summary>Resizes the window titled <paramref name="title"/>.</summary>
     public static void Resize(string title, int width, int height)
     {
@@ -83,6 +100,7 @@ internal static partial class XWindow
     [LibraryImport("libX11.so.6")] private static partial int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
     [LibraryImport("libX11.so.6")] private static partial int XFree(IntPtr data);
     [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XSetInputFocus(IntPtr display, IntPtr focus, int revertTo, ulong time);
     [LibraryImport("libX11.so.6")] private static partial int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
 
     [LibraryImport("libX11.so.6")]
