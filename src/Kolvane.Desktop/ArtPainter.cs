@@ -23,7 +23,20 @@ internal sealed partial class ArtPainter
 
     private readonly GlyphFont? font;
 
-    public ArtPainter(GlyphFont? font) => this.font = font;
+    public ArtPainter(GlyphFont? font, float detail = 1f)
+    {
+        this.font = font;
+        Detail = detail;
+    }
+
+    /// <summary>
+    /// How much detail to paint, relative to a window showing the canvas at about its own
+    /// size: 0.75 for the default window, up to 1.5 for a big full screen (see <see cref="DetailFor"/>).
+    /// </summary>
+    public float Detail { get; }
+
+    /// <summary>The detail a window scale needs, in quarter steps from 0.75 to 1.5.</summary>
+    public static float DetailFor(float windowScale) => Math.Clamp(MathF.Ceiling(windowScale * 4 - 0.01f) / 4, 0.75f, 1.5f);
 
     public string FontSource => font?.Source ?? "none";
 
@@ -33,11 +46,11 @@ internal sealed partial class ArtPainter
     /// size, about 1.5 on a large screen), so small pictures get twice their size and big ones,
     /// which are never shown much larger than natural, less.
     /// </remarks>
-    public static float PaintScale(ArtEntry e)
+    public static float PaintScale(ArtEntry e, float detail = 1f)
     {
         // Whatever the recipe asks, a picture must fit the atlas (a little less than its width).
         var fit = MathF.Min((Atlas.Width - 16f) / Math.Max(1, e.Width), 4096f / Math.Max(1, e.Height));
-        return MathF.Min(PreferredScale(e), fit);
+        return MathF.Min(PreferredScale(e) * detail, fit);
     }
 
     private static float PreferredScale(ArtEntry e) => e.Kind switch
@@ -61,7 +74,7 @@ internal sealed partial class ArtPainter
 
     public PaintedPicture Paint(ArtEntry e)
     {
-        var scale = PaintScale(e);
+        var scale = PaintScale(e, Detail);
         switch (e.Kind)
         {
             case ArtKind.Block:

@@ -45,15 +45,15 @@ internal sealed class AssetCache
         return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
     }
 
-    private string AtlasPath => Path.Combine(dir, $"atlas-{key}.bin");
+    private string AtlasPath(float detail) => Path.Combine(dir, $"atlas-{key}-{(int)MathF.Round(detail * 100)}.bin");
 
     private string SoundDir => Path.Combine(dir, $"sounds-{key}");
 
     // ---- atlas ------------------------------------------------------------------------------
 
-    public Atlas? LoadAtlas()
+    public Atlas? LoadAtlas(float detail = 1f)
     {
-        var path = AtlasPath;
+        var path = AtlasPath(detail);
         if (!File.Exists(path)) return null;
         try
         {
@@ -131,7 +131,7 @@ internal sealed class AssetCache
         return pos == span.Length ? regions : null;
     }
 
-    public void SaveAtlas(Atlas atlas)
+    public void SaveAtlas(Atlas atlas, float detail = 1f)
     {
         using var ms = new MemoryStream(atlas.ByteCount + 4096);
         Span<byte> b = stackalloc byte[24];
@@ -155,8 +155,9 @@ internal sealed class AssetCache
             ms.Write(b[..24]);
         }
         ms.Write(atlas.Pixels);
-        WriteAtomically(AtlasPath, ms.GetBuffer().AsSpan(0, (int)ms.Length));
-        RemoveStale("atlas-", AtlasPath);
+        WriteAtomically(AtlasPath(detail), ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        // Atlases of this build at other detail levels stay (the window may grow back).
+        RemoveStale("atlas-", $"atlas-{key}-");
     }
 
     // ---- sounds ------------------------------------------------------------------------------
@@ -223,7 +224,7 @@ internal sealed class AssetCache
     public void SaveClip(PcmClip clip)
     {
         WriteAtomically(Path.Combine(SoundDir, clip.Name + ".wav"), Wav.Encode(clip));
-        RemoveStale("sounds-", SoundDir);
+        RemoveStale("sounds-", Path.GetFileName(SoundDir));
     }
 
     // ---- files -------------------------------------------------------------------------------
@@ -249,14 +250,14 @@ internal sealed class AssetCache
         }
     }
 
-    /// <summary>Removes entries of other builds, which can never be used again.</summary>
+    /// <summary>Removes entries of other builds (names not starting with <paramref name="keep"/>), which can never be used again.</summary>
     private void RemoveStale(string prefix, string keep)
     {
         try
         {
             foreach (var entry in Directory.EnumerateFileSystemEntries(dir, prefix + "*"))
             {
-                if (entry == keep || entry.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+                if (Path.GetFileName(entry).StartsWith(keep, StringComparison.Ordinal) || entry.EndsWith(".tmp", StringComparison.Ordinal)) continue;
                 if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
                 else File.Delete(entry);
             }

@@ -17,8 +17,8 @@ internal sealed class Renderer : IDisposable
     public const float CanvasWidth = 720;
     public const float CanvasHeight = 1280;
 
-    private readonly Texture2D atlas;
-    private readonly IReadOnlyDictionary<string, AtlasRegion> regions;
+    private Texture2D atlas;
+    private IReadOnlyDictionary<string, AtlasRegion> regions;
     private readonly Font font;
     private readonly bool ownsFont;
     private readonly Dictionary<int, (Texture2D Texture, long LastFrame)> pictures = new();
@@ -30,6 +30,13 @@ internal sealed class Renderer : IDisposable
         this.regions = regions;
         this.font = font;
         this.ownsFont = ownsFont;
+    }
+
+    /// <summary>Draws from another atlas from now on (the caller frees the old texture).</summary>
+    public void SetAtlas(Texture2D texture, IReadOnlyDictionary<string, AtlasRegion> pictures)
+    {
+        atlas = texture;
+        regions = pictures;
     }
 
     /// <summary>How many widgets the last frame drew (benchmarks, tests).</summary>

@@ -36,6 +36,10 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
     private string? dataDir;
     private WindowSettings windowed = WindowSettings.Default;
     private bool windowOpen;
+    private float atlasDetail = 1f;
+    private Task<string?>? fontTask;
+    private Task<AssetCache?>? cacheTask;
+    private Task<Atlas?>? repaint;
 
     public WindowGame(CommandLine options) => this.options = options;
 
@@ -50,13 +54,15 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         // Sounds wait for the first frame (see SoundLibrary).
         Stage("host-start");
         dataDir = DataDirectory.Ensure(options.DataDir);
-        var useCache = !Has("no-cache");
-        var fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
-        var cacheTask = fontTask.ContinueWith(t => useCache ? new AssetCache(dataDir, t.Result) : null, TaskScheduler.Default);
-        var atlasTask = cacheTask.ContinueWith(t => LoadOrPaintAtlas(t.Result, fontTask.Result), TaskScheduler.Default);
-        var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
-
         windowed = WindowSettings.Load(dataDir);
+        // The art is painted for the window it will be shown in (and repainted if it grows).
+        atlasDetail = ArtPainter.DetailFor(Letterbox.Fit(windowed.Width, windowed.Height).Scale);
+        var detail = atlasDetail;
+        var useCache = !Has("no-cache");
+        fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
+        cacheTask = fontTask.ContinueWith(t => useCache ? new AssetCache(dataDir, t.Result) : null, TaskScheduler.Default);
+        var atlasTask = cacheTask.ContinueWith(t => LoadOrPaintAtlas(t.Result, fontTask.Result, detail), TaskScheduler.Default);
+        var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
         Stage("settings-read");
         sounds = new SoundLibrary(cacheTask);
         sounds.InstallLengths();
@@ -106,7 +112,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         {
             // No TrueType font: paint with raylib's built-in one, which needs the window we now have.
             Log.Info("no system font found through fontconfig: using raylib's built-in font");
-            atlas = Atlas.Build(new ArtPainter(GlyphFont.FromBuiltin()), ArtCatalog.Entries);
+            atlas = Atlas.Build(new ArtPainter(GlyphFont.FromBuiltin(), atlasDetail), ArtCatalog.Entries);
         }
         Stage("atlas-painted");
         atlasTexture = Upload(atlas);
@@ -132,13 +138,43 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
     }
 
     /// <summary>The atlas from the cache when this build painted it before, else painted (and cached).</summary>
-    private static Atlas? LoadOrPaintAtlas(AssetCache? cache, string? fontPath)
+    private static Atlas? LoadOrPaintAtlas(AssetCache? cache, string? fontPath, float detail)
     {
-        if (cache?.LoadAtlas() is { } cached && cached.Covers(ArtCatalog.Entries)) return cached;
+        if (cache?.LoadAtlas(detail) is { } cached && cached.Covers(ArtCatalog.Entries)) return cached;
         if (fontPath == null || GlyphFont.FromFile(fontPath) is not { } glyphs) return null;
-        var atlas = Atlas.Build(new ArtPainter(glyphs), ArtCatalog.Entries);
-        cache?.SaveAtlas(atlas);
+        var atlas = Atlas.Build(new ArtPainter(glyphs, detail), ArtCatalog.Entries);
+        cache?.SaveAtlas(atlas, detail);
         return atlas;
+    }
+
+    /// <summary>
+    /// A window grown past what the atlas was painted for (full screen on a big monitor) gets a
+    /// more detailed atlas, painted (or read from the cache) on workers and swapped in when ready.
+    /// </summary>
+    private void RepaintIfGrown()
+    {
+        if (repaint is { IsCompleted: true } done)
+        {
+            repaint = null;
+            if (done.IsCompletedSuccessfully && done.Result is { } grown && renderer != null)
+            {
+                var old = atlasTexture;
+                atlasTexture = Upload(grown);
+                grown.ReleasePixels();
+                renderer.SetAtlas(atlasTexture, grown.Regions);
+                Raylib.UnloadTexture(old);
+                Log.Info($"atlas repainted for the larger window ({Atlas.Width}x{grown.Height})");
+            }
+            else if (done.IsFaulted)
+            {
+                Log.Error($"atlas repaint failed: {done.Exception?.GetBaseException().Message}");
+            }
+        }
+        var want = ArtPainter.DetailFor(box.Scale);
+        if (want <= atlasDetail || repaint != null || renderer == null || fontTask == null || cacheTask == null) return;
+        atlasDetail = want;
+        var (fonts, caches) = (fontTask, cacheTask);
+        repaint = Task.Run(() => LoadOrPaintAtlas(caches.Result, fonts.Result, want));
     }
 
     private bool OpenWindow()
@@ -241,6 +277,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
     internal void BeginFrame()
     {
         TrackWindowSize();
+        RepaintIfGrown();
         input.Pump(app!, box);
         audio?.Update();
     }

@@ -128,6 +128,9 @@ finally
 
 List<string> Run(string exe, string[] arguments)
 {
+    // A game still closing keeps its services server's port a moment; the next game would
+    // then use that server instead of hosting its own, and measure lighter than a real start.
+    WaitForPortFree(7707);
     var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var a in arguments) psi.ArgumentList.Add(a);
     psi.Environment["DISPLAY"] = display;
@@ -138,6 +141,23 @@ List<string> Run(string exe, string[] arguments)
     while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
     if (!p.WaitForExit(60_000)) p.Kill();
     return lines;
+}
+
+static void WaitForPortFree(int port)
+{
+    for (var i = 0; i < 100; i++)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.TcpClient();
+            probe.Connect(System.Net.IPAddress.Loopback, port);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return;
+        }
+        Thread.Sleep(50);
+    }
 }
 
 static string? FindRoot(string from)

@@ -93,7 +93,7 @@ internal sealed unsafe class Atlas
         // Largest first, so the long jobs do not end up last on one core. A core is left to the
         // window opening meanwhile, and beyond eight threads the canvases cost more memory than
         // the time they save.
-        var order = byKey.OrderByDescending(g => g.First().Width * g.First().Height * ArtPainter.PaintScale(g.First())).ToArray();
+        var order = byKey.OrderByDescending(g => g.First().Width * g.First().Height * ArtPainter.PaintScale(g.First(), painter.Detail)).ToArray();
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, Threads) }, g =>
         {
             var entry = g.First();
