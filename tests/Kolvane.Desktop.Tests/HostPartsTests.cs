@@ -21,6 +21,15 @@ public sealed class HostPartsTests
         Assert.Equal((x, y, bw, bh), (box.X, box.Y, box.Width, box.Height));
     }
 
+    [Theory]
+    [InlineData(540, 960, 0.75)]   // the default window
+    [InlineData(270, 480, 0.75)]   // the smallest window still gets the lightest atlas, not less
+    [InlineData(1280, 1024, 1.0)]  // full screen on a small monitor
+    [InlineData(1920, 1080, 1.0)]
+    [InlineData(3840, 2160, 1.5)]  // a 4K screen: the most detail there is
+    public void AtlasDetailFollowsTheWindow(int w, int h, double detail) =>
+        Assert.Equal(detail, ArtPainter.DetailFor(Letterbox.Fit(w, h).Scale), 3);
+
     [Fact]
     public void WindowPointsMapToCanvasPointsWithYUp()
     {
