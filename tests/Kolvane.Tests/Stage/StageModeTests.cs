@@ -56,6 +56,50 @@ public class StageModeTests
     }
 
     [Fact]
+    public void The_start_shows_the_missions_for_2_5_s_and_brings_music_and_the_first_piece_at_3_1_s()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 5, LevelText.Make(LevelText.Status()));
+        var t0 = g.App.Time - 2 * TestGame.Dt; // the set-up ran in the scene's first frame
+        Fixture.Until(g, () => !c.missionPreviewPanel.ActiveSelf);
+        Assert.Equal(2.5, g.App.Time - t0, 1);
+        Assert.False(c.isStart);
+        Fixture.Until(g, () => c.isStart);
+        Assert.Equal(3.1, g.App.Time - t0, 1);
+        Assert.False(c.readyImg!.Enabled);
+        Assert.Equal("snd_bgm_arcade", Kolvane.Game.Frontend.Audio.AudioManager.Instance!.bgmName);
+        Assert.NotEmpty(c.PieceCells());
+    }
+
+    [Fact]
+    public void A_stage_clear_plays_the_clear_sound_adds_the_strips_and_shows_all_three_buttons_a_second_later()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 7, LevelText.Make(LevelText.Status()));
+        UntilPlaying(g, c);
+        Fixture.Board(c, "#####.#####", "#####.#####"); // lowest empty row 2: 17 strips, 1530 points
+        var audio = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
+        audio.Requested.Clear();
+        c.score = 0;
+        c.StartCoroutine(c.gameClear());
+        Assert.Equal(("snd_clear", 1f), audio.Requested.Single());
+        Assert.True(c.gameEnd);
+        Assert.False(c.isContinueOpen || c.isContinue);
+        g.Seconds(2.0);
+        Assert.DoesNotContain(c.clearImgArr, s => s.ActiveSelf);
+        g.Seconds(0.1 + 17 * 0.04);
+        Assert.Equal(1530, c.score);
+        Assert.False(c.gameOverPanel.ActiveSelf); // a further second before the panel
+        g.Seconds(1.0);
+        Assert.True(c.gameOverPanel.ActiveSelf);
+        Assert.Equal(new[] { -150f, 0f, 150f }, new[] { c.homeBtn!, c.replayBtn!, c.nextBtn! }.Select(b => b.LocalPosition.X));
+        Assert.All(new[] { c.homeBtn!, c.replayBtn!, c.nextBtn! }, b => Assert.Equal(-190f, b.LocalPosition.Y));
+        Assert.True(c.nextBtn!.ActiveSelf);
+        Assert.Equal("text_clear_en", c.resultImg!.SpriteName);
+        Assert.Equal("7", c.resultTxt!.Text);
+    }
+
+    [Fact]
     public void A_level_without_a_required_status_key_is_not_set_up()
     {
         using var g = new TestGame();
