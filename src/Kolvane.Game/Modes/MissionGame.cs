@@ -95,6 +95,35 @@ public abstract class MissionGame : SinglePlayerGame
         foreach (var s in clearImgArr) s.Hide();
     }
 
+    // ---- the start sequence ---------------------------------------------------------------
+
+    /// <summary>The start sequence under way (or null); a new set-up replaces it.</summary>
+    private Coroutine? starting;
+
+    /// <summary>The mode's start sequence (the first piece comes at its end).</summary>
+    public abstract IEnumerator readyAnim();
+
+    /// <summary>Runs the start sequence, replacing one still under way.</summary>
+    protected void beginStart()
+    {
+        cancelStart();
+        starting = StartCoroutine(readyAnim());
+    }
+
+    /// <summary>
+    /// Drops a start that an earlier set-up left pending (a delayed start or a sequence still
+    /// running): a second press of replay or next before the first one's start must not bring
+    /// a second first piece.
+    /// </summary>
+    protected virtual void cancelStart()
+    {
+        StopCoroutine(starting);
+        starting = null;
+    }
+
+    /// <summary>True while a set-up's start sequence is pending or running.</summary>
+    protected virtual bool StartPending => starting is { IsDone: false };
+
     // ---- missions from the lock sequence --------------------------------------------------
 
     protected override void OnPassCleared(int rows) => mManager.checkLine(rows);

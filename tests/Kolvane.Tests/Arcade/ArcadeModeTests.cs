@@ -132,6 +132,42 @@ public class ArcadeModeTests
     }
 
     [Fact]
+    public void Next_pressed_twice_on_the_round_clear_panel_moves_on_one_round()
+    {
+        using var g = new TestGame();
+        var c = Enter(g);
+        UntilPlaying(g, c);
+        c.clearTime = 2;
+        c.StartCoroutine(c.gameClear());
+        g.Seconds(4.5);
+        Assert.True(c.gameOverPanel.ActiveSelf);
+        c.next();
+        g.Seconds(0.1);
+        c.next();
+        g.Seconds(1);
+        Assert.Equal(2, c.roundNum);
+        Assert.Equal("2", c.stageTxt!.Text);
+    }
+
+    [Fact]
+    public void Replay_pressed_twice_starts_one_run_with_one_first_piece()
+    {
+        using var g = new TestGame();
+        var c = Enter(g);
+        UntilPlaying(g, c);
+        c.gameOver();
+        c.continueCloseBtnClick();
+        c.replay();
+        g.Seconds(0.2);
+        c.replay();
+        g.Seconds(0.2);
+        var afterReset = c.speedUpCount; // the set-up has run; the first piece is 0.3 s away
+        g.Seconds(0.6);
+        Assert.True(c.isStart);
+        Assert.Equal(afterReset - 1, c.speedUpCount);
+    }
+
+    [Fact]
     public void An_empty_board_at_a_round_clear_gives_19_strips_and_1900_points()
     {
         using var g = new TestGame();
@@ -191,6 +227,62 @@ public class ArcadeModeTests
         Assert.Equal(0, c.score);
         Assert.Equal(0, c.continueTime);
         Assert.Equal("1", c.stageTxt!.Text);
+    }
+
+    [Fact]
+    public void A_rising_row_lifts_each_cell_without_its_lock()
+    {
+        using var g = new TestGame();
+        var c = Enter(g);
+        UntilPlaying(g, c);
+        c.moveBlock.LocalPosition = Kolvane.Game.Engine.GameControllerCore.ParkPosition;
+        Fixture.Board(c, "2...1......", "#1.........");
+        c.lineUp();
+        Assert.Equal(new[] { "#...#......", "##.........", }, Fixture.Rows(c, 3).Take(2));
+        Assert.Equal(9, c.blocks[2, 0].blockNum); // the kind went up, the lock stayed behind
+        Assert.All(Enumerable.Range(0, 11), j => Assert.False(c.blocks[1, j].LockShown || c.blocks[2, j].LockShown));
+        Assert.Equal(10, Enumerable.Range(0, 11).Count(j => c.grid[0, j] == 9));
+    }
+
+    [Fact]
+    public void The_best_score_rises_after_every_pass_and_only_a_higher_score_replaces_it()
+    {
+        using var g = new TestGame();
+        var c = Enter(g);
+        UntilPlaying(g, c);
+        Fixture.Board(c, "...........");
+        Vars.arcadeBestScore = 108;
+        c.score = 100;
+        Lock(g, c, 4, 0, 0, 0); // 8 lock points, nothing cleared: 108 equals the best
+        Assert.Equal(108, c.score);
+        Assert.Equal(0, g.App.Prefs.GetInt("arcadeBestScore"));
+        Lock(g, c, 4, 0, 0, 4);
+        Assert.Equal(116, Vars.arcadeBestScore);
+        Assert.Equal(116, g.App.Prefs.GetInt("arcadeBestScore"));
+        Assert.Equal("116", c.bestScoreTxt!.Text);
+    }
+
+    [Fact]
+    public void A_game_over_reports_only_the_highest_score_achievement_and_declining_submits_the_score()
+    {
+        var prefs = new Kolvane.Game.Platform.MemoryPreferenceStore();
+        prefs.SetInt("loadGame", 1);
+        using var k = new Kolvane.Tests.Services.ServicesKit(prefs);
+        k.SignInAs("Ann");
+        var c = Enter(k.Game);
+        UntilPlaying(k.Game, c);
+        var submitted = k.Services.Submitted.Count;
+        c.score = 12000;
+        c.gameOver();
+        k.Game.Frames(2);
+        Assert.Equal([("achievement_score_10000arcade", 100.0)], k.Services.Reported);
+        Assert.Equal(submitted, k.Services.Submitted.Count);
+        c.continueCloseBtnClick();
+        k.Game.Frames(2);
+        Assert.Equal(("leaderboard_arcade", 12000L), k.Services.Submitted[^1]);
+        Assert.Equal(12000, prefs.GetInt("arcadeBestScore"));
+        Assert.True(c.homeBtn!.ActiveSelf && c.replayBtn!.ActiveSelf && !c.nextBtn!.ActiveSelf);
+        Assert.Equal("1", c.resultTxt!.Text);
     }
 
     [Theory]

@@ -56,6 +56,50 @@ public class StageModeTests
     }
 
     [Fact]
+    public void The_start_shows_the_missions_for_2_5_s_and_brings_music_and_the_first_piece_at_3_1_s()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 5, LevelText.Make(LevelText.Status()));
+        var t0 = g.App.Time - 2 * TestGame.Dt; // the set-up ran in the scene's first frame
+        Fixture.Until(g, () => !c.missionPreviewPanel.ActiveSelf);
+        Assert.Equal(2.5, g.App.Time - t0, 1);
+        Assert.False(c.isStart);
+        Fixture.Until(g, () => c.isStart);
+        Assert.Equal(3.1, g.App.Time - t0, 1);
+        Assert.False(c.readyImg!.Enabled);
+        Assert.Equal("snd_bgm_arcade", Kolvane.Game.Frontend.Audio.AudioManager.Instance!.bgmName);
+        Assert.NotEmpty(c.PieceCells());
+    }
+
+    [Fact]
+    public void A_stage_clear_plays_the_clear_sound_adds_the_strips_and_shows_all_three_buttons_a_second_later()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 7, LevelText.Make(LevelText.Status()));
+        UntilPlaying(g, c);
+        Fixture.Board(c, "#####.#####", "#####.#####"); // lowest empty row 2: 17 strips, 1530 points
+        var audio = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
+        audio.Requested.Clear();
+        c.score = 0;
+        c.StartCoroutine(c.gameClear());
+        Assert.Equal(("snd_clear", 1f), audio.Requested.Single());
+        Assert.True(c.gameEnd);
+        Assert.False(c.isContinueOpen || c.isContinue);
+        g.Seconds(2.0);
+        Assert.DoesNotContain(c.clearImgArr, s => s.ActiveSelf);
+        g.Seconds(0.1 + 17 * 0.04);
+        Assert.Equal(1530, c.score);
+        Assert.False(c.gameOverPanel.ActiveSelf); // a further second before the panel
+        g.Seconds(1.0);
+        Assert.True(c.gameOverPanel.ActiveSelf);
+        Assert.Equal(new[] { -150f, 0f, 150f }, new[] { c.homeBtn!, c.replayBtn!, c.nextBtn! }.Select(b => b.LocalPosition.X));
+        Assert.All(new[] { c.homeBtn!, c.replayBtn!, c.nextBtn! }, b => Assert.Equal(-190f, b.LocalPosition.Y));
+        Assert.True(c.nextBtn!.ActiveSelf);
+        Assert.Equal("text_clear_en", c.resultImg!.SpriteName);
+        Assert.Equal("7", c.resultTxt!.Text);
+    }
+
+    [Fact]
     public void A_level_without_a_required_status_key_is_not_set_up()
     {
         using var g = new TestGame();
@@ -222,7 +266,7 @@ public class StageModeTests
     }
 
     [Fact]
-    public void Next_after_the_last_level_loads_nothing_and_the_result_panel_stays()
+    public void Next_after_the_last_level_loads_nothing_and_the_result_panel_stays_on_the_level_played()
     {
         using var g = new TestGame();
         Vars.level = 1500;
@@ -233,12 +277,60 @@ public class StageModeTests
         c.StartCoroutine(c.gameClear());
         g.Seconds(6);
         Assert.True(c.gameOverPanel.ActiveSelf);
-        var stage = c.stageTxt!.Text;
+        Assert.Equal(1500, Vars.curLevel);
         c.next();
         g.Seconds(4);
-        Assert.Equal(1501, Vars.level);
         Assert.True(c.gameOverPanel.ActiveSelf);
         Assert.False(c.isStart && !c.gameEnd);
-        Assert.Equal(stage, c.stageTxt.Text);
+        Assert.Equal("1500", c.stageTxt!.Text);
+        Assert.Equal(1500, Vars.level);
+
+        // Replay from that panel plays level 1500 again, and clearing it records level 1500, not a 1501 that does not exist.
+        c.replay();
+        UntilPlaying(g, c);
+        Assert.Equal("1500", c.stageTxt.Text);
+        c.StartCoroutine(c.gameClear());
+        g.Seconds(6);
+        Assert.Equal(1500, Vars.curLevel);
+        Assert.Equal("1500", c.resultTxt!.Text);
+    }
+
+    [Fact]
+    public void Next_pressed_twice_before_the_next_level_starts_plays_the_following_level_once()
+    {
+        using var g = new TestGame();
+        Vars.playTime = 5; // the start waits 0.3 s for an interstitial, with the result panel still up
+        Vars.level = 60;
+        g.App.LoadSceneNow("LEVEL");
+        g.Frames(2);
+        var c = (GameManager)g.App.ActiveScene!.Controller!;
+        UntilPlaying(g, c);
+        c.StartCoroutine(c.gameClear());
+        g.Seconds(6);
+        c.next();
+        g.Seconds(0.1);
+        Assert.True(c.gameOverPanel.ActiveSelf);
+        c.next();
+        UntilPlaying(g, c);
+        Assert.Equal(61, Vars.level);
+        Assert.Equal("61", c.stageTxt!.Text);
+    }
+
+    [Fact]
+    public void Replay_pressed_twice_before_the_start_brings_one_first_piece()
+    {
+        using var g = new TestGame();
+        Vars.playTime = 5;
+        var c = Enter(g, 60, LevelText.Make(LevelText.Status(increaseSpeed: 10)));
+        UntilPlaying(g, c);
+        c.gameOver();
+        c.continueCloseBtnClick();
+        c.replay();
+        g.Seconds(0.1);
+        Assert.True(c.gameOverPanel.ActiveSelf); // the interstitial's 0.3 s
+        c.replay();
+        g.Seconds(3.5);
+        Assert.True(c.isStart);
+        Assert.Equal(10, c.speedUpCount); // 11 at the set-up, one spawn since
     }
 }

@@ -72,6 +72,7 @@ public sealed class ArcadeManager : MissionGame
     public void gameReset()
     {
         if (!levelUsable()) return;
+        cancelStart();
         resetHold();
         hideStrips();
         if (stageTxt != null) stageTxt.Text = Text(roundNum);
@@ -101,11 +102,11 @@ public sealed class ArcadeManager : MissionGame
         pausePanel.Hide();
         gameOverPanel.Hide();
         timer = downTime;
-        StartCoroutine(readyAnim());
+        beginStart();
     }
 
     /// <summary>The start sequence: 0.3 s, then music and the first piece (no mission preview).</summary>
-    public IEnumerator readyAnim()
+    public override IEnumerator readyAnim()
     {
         isStart = false;
         readyImg?.Hide();
@@ -164,8 +165,10 @@ public sealed class ArcadeManager : MissionGame
         NativeManager.Instance?.sendArcade(score);
     }
 
+    /// <summary>The next round after the advert's 0.3 s; a second press meanwhile is ignored (it would skip a round).</summary>
     public override void next()
     {
+        if (IsInvoking(nameof(goNext))) return;
         sound("snd_btn", 1f);
         roundNum++;
         AudioManager.Instance?.StopMusic();

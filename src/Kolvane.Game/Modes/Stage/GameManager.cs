@@ -63,6 +63,8 @@ public sealed class GameManager : MissionGame
     public void gameReset()
     {
         if (!levelUsable()) return;
+        cancelStart();
+        setUpLevel = Vars.level;
         resetHold();
         hideStrips();
         isStart = false;
@@ -90,12 +92,12 @@ public sealed class GameManager : MissionGame
         if (firstAds)
         {
             firstAds = false;
-            StartCoroutine(readyAnim());
+            beginStart();
         }
         else if (!AdMobManager.StageInterstitialDue(Vars.level, Vars.playTime))
         {
             AdMobManager.Instance?.bannerShow_1();
-            StartCoroutine(readyAnim());
+            beginStart();
         }
         else
         {
@@ -108,10 +110,21 @@ public sealed class GameManager : MissionGame
         Game.Prefs.SetInt("playTime", Vars.playTime);
     }
 
-    public void goAnim() => StartCoroutine(readyAnim());
+    public void goAnim() => beginStart();
+
+    protected override void cancelStart()
+    {
+        CancelInvoke(nameof(goAnim));
+        base.cancelStart();
+    }
+
+    protected override bool StartPending => IsInvoking(nameof(goAnim)) || base.StartPending;
+
+    /// <summary>The level the last set-up was for (0 before the first).</summary>
+    private int setUpLevel;
 
     /// <summary>The start sequence: the mission preview for 2.5 s, then play.</summary>
-    public IEnumerator readyAnim()
+    public override IEnumerator readyAnim()
     {
         gameEnd = false;
         isStart = false;
@@ -178,13 +191,23 @@ public sealed class GameManager : MissionGame
         if (resultTxt != null) resultTxt.Text = Text(Vars.level);
     }
 
-    /// <summary>The next level; after the last one there is no file and the result panel stays.</summary>
+    /// <summary>
+    /// The next level. After the last one there is no file: nothing is set up, the result panel
+    /// stays, and the level number stays on the level that was played, so that replay, the
+    /// stage select and a later clear never take a level that does not exist for the current one.
+    /// A press while the next level's start is already pending is ignored (a double press would
+    /// skip a level).
+    /// </summary>
     public override void next()
     {
+        if (StartPending) return;
         continueTime = 0;
         sound("snd_btn", 1f);
+        var played = Vars.level;
         Vars.level++;
         loadLevel(Vars.level);
+        // A local file is read and set up at once; a test-mode download may still arrive.
+        if (!Vars.isTest && setUpLevel != Vars.level) Vars.level = played;
         AudioManager.Instance?.StopMusic();
     }
 
