@@ -150,6 +150,9 @@ public sealed class ArtTests
         var badge = Painter.Value.Paint(new ArtEntry("icon_trophy_room", 80, 80, ArtKind.Icon, Color1: 0xFF8800)).Canvas;
         Assert.True(Coverage(badge) > 0.5, "an unknown icon should still paint a full badge");
         Assert.Equal(ArtCatalog.NeutralFlag, ArtCatalog.Resolve("au-hd"));
+        // Sized like the neutral flag, so a sprite set to it by name is not left at 0 × 0.
+        Assert.Equal(ArtCatalog.NaturalSize(ArtCatalog.NeutralFlag), new Kolvane.Game.Platform.Sprite("flag", "au-hd").NaturalSize);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, ArtCatalog.NaturalSize("au-hd"));
         Assert.Equal("kr-hd", ArtCatalog.Resolve("kr-hd"));
         Assert.Null(ArtCatalog.Resolve("no_such_picture"));
     }

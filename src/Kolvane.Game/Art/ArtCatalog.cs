@@ -69,9 +69,12 @@ public static partial class ArtCatalog
 
     public static ArtEntry? Get(string name) => entries.GetValueOrDefault(name);
 
-    /// <summary>The natural size of a picture; 0 × 0 for a name the catalogue does not know.</summary>
+    /// <summary>
+    /// The natural size of a picture (a flag of an unknown country has the neutral flag's);
+    /// 0 × 0 for a name the catalogue does not know.
+    /// </summary>
     public static Vector2 NaturalSize(string name) =>
-        entries.TryGetValue(name, out var e) ? new Vector2(e.Width, e.Height) : Vector2.Zero;
+        entries.TryGetValue(Resolve(name) ?? name, out var e) ? new Vector2(e.Width, e.Height) : Vector2.Zero;
 
     private static void Add(ArtEntry e) => entries[e.Name] = e;
 
