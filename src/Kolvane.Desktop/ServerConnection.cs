@@ -14,7 +14,8 @@ namespace Kolvane.Desktop;
 /// <item>otherwise the server on 127.0.0.1:7707: another copy of the game's when one already answers
 /// there, else one hosted in this process with its database in the data directory.</item>
 /// </list>
-/// The server starts in the background; the game's requests wait for it. Disposing stops a
+/// The server is found or started at the first request (a player who never signs in never
+/// hosts it); requests wait for it. Disposing stops a
 /// server this process hosts.
 /// </summary>
 public sealed class ServerConnection : IDisposable
@@ -75,7 +76,7 @@ public sealed class ServerConnection : IDisposable
 
         dataDir ??= DataDirectory.Ensure(options.DataDir);
         var dbPath = Path.Combine(dataDir, DatabaseFile);
-        return new RemoteGameServices(Task.Run(() => FindOrHostAsync(dbPath)), device, localUrl);
+        return new RemoteGameServices(() => Task.Run(() => FindOrHostAsync(dbPath)), device, localUrl);
     }
 
     /// <summary>

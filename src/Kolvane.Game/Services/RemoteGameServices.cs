@@ -11,7 +11,9 @@ namespace Kolvane.Game.Services;
 /// </summary>
 public sealed class RemoteGameServices : IGameServices
 {
-    private readonly Task<GameServicesClient?> clientTask;
+    // The connection is made on the first request, so a player who never signs in never pays for
+    // the in-process server.
+    private readonly Lazy<Task<GameServicesClient?>> clientTask;
     private readonly DeviceIdentity device;
     private volatile GameServicesClient? client;
     private bool authenticated;
@@ -20,10 +22,14 @@ public sealed class RemoteGameServices : IGameServices
     /// <param name="address">the server's address, or a task that yields it (null: no server could be started)</param>
     /// <param name="handler">the HTTP handler (tests); null for the default</param>
     public RemoteGameServices(Task<Uri?> address, DeviceIdentity device, string addressText, HttpMessageHandler? handler = null)
+        : this(() => address, device, addressText, handler) { }
+
+    /// <param name="address">started on the first request: yields the server's address (null: none)</param>
+    public RemoteGameServices(Func<Task<Uri?>> address, DeviceIdentity device, string addressText, HttpMessageHandler? handler = null)
     {
         this.device = device;
         Address = addressText;
-        clientTask = Connect(address, handler);
+        clientTask = new Lazy<Task<GameServicesClient?>>(() => Connect(address(), handler), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public RemoteGameServices(Uri address, DeviceIdentity device, HttpMessageHandler? handler = null)
@@ -68,7 +74,7 @@ public sealed class RemoteGameServices : IGameServices
             T? result = null;
             try
             {
-                var c = await clientTask.ConfigureAwait(false);
+                var c = await clientTask.Value.ConfigureAwait(false);
                 if (c != null && !disposed) result = await call(c).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
