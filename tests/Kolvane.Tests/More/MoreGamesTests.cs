@@ -129,4 +129,20 @@ public class MoreGamesTests
         Tap(g, "next");
         Assert.Equal("TITLE", g.App.ActiveScene!.Name);
     }
+
+    [Theory]
+    [InlineData(false, "escape")]
+    [InlineData(false, "next")]
+    [InlineData(true, "next")]
+    public void The_screen_is_full_while_open_and_the_display_is_as_before_once_left(bool fullBefore, string leave)
+    {
+        using var g = new TestGame();
+        g.Screen.FullScreen = fullBefore;
+        Open(g);
+        Assert.True(g.Screen.FullScreen);
+        if (leave == "escape") KeyTap(g, Key.Escape);
+        else Tap(g, "next");
+        Assert.Equal("TITLE", g.App.ActiveScene!.Name);
+        Assert.Equal(fullBefore, g.Screen.FullScreen);
+    }
 }

@@ -88,7 +88,17 @@ public sealed class MoreManager : Behaviour
     /// <summary>Opens the maker's developer page.</summary>
     public void more() => App.Current.Urls.Open(StoreSettings.DeveloperPage);
 
-    public void next() => App.Current.LoadScene(1);
+    /// <summary>The screen switched a windowed display to full screen when it opened.</summary>
+    public bool enteredFullScreen;
+
+    /// <summary>Back to the title, leaving the display as the player had it before this screen.</summary>
+    public void next()
+    {
+        var screen = App.Current.Screen;
+        if (enteredFullScreen && screen.FullScreen) screen.FullScreen = false;
+        enteredFullScreen = false;
+        App.Current.LoadScene(1);
+    }
 
     /// <summary>
     /// Marks every shown game whose identifier occurs in the answer (identifiers each followed by
