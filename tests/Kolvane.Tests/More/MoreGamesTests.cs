@@ -102,6 +102,8 @@ public class MoreGamesTests
     [InlineData(1080, 1920, 360f, 640f, 1f)]
     [InlineData(1080, 2160, 320f, 640f, 0.8888889f)]
     [InlineData(1440, 2560, 360f, 640f, 1f)]
+    [InlineData(1280, 1024, 360f, 640f, 1f)]
+    [InlineData(1920, 1080, 360f, 640f, 1f)]
     public void The_close_button_sits_in_the_top_right_corner_of_the_widened_canvas(int w, int h, float x, float y, float panelScale)
     {
         using var g = new TestGame(screen: new HeadlessScreen(w, h));
