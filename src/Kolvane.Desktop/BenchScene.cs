@@ -93,9 +93,9 @@ internal sealed class BenchScene : ISceneBuilder
     }
 
     /// <summary>Runs the scene for n frames and prints the frame cost figures.</summary>
-    public static int Measure(WindowGame game, App app, int frames)
+    public static int Measure(WindowGame game, App app, int frames, bool loadScene)
     {
-        app.LoadSceneNow(Name);
+        if (loadScene) app.LoadSceneNow(Name);
         // Warm up: JIT, texture uploads, caches.
         for (var i = 0; i < 120; i++) game.TimedFrame(1f / 120);
         var cpu = new double[frames];
@@ -112,7 +112,7 @@ internal sealed class BenchScene : ISceneBuilder
         Array.Sort(cpu);
         Array.Sort(flush);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "frames {0} widgets-drawn {1}", frames, game.DrawnLastFrame));
+        Console.WriteLine(string.Format(inv, "frames {0} scene {1} widgets-drawn {2}", frames, app.ActiveScene?.Name, game.DrawnLastFrame));
         Console.WriteLine(string.Format(inv, "cpu-ms-per-frame mean {0:F3} p50 {1:F3} p95 {2:F3} max {3:F3} (update {4:F3} + draw submission {5:F3})",
             cpu.Average(), cpu[frames / 2], cpu[(int)(frames * 0.95)], cpu[^1], update / frames, submit / frames));
         Console.WriteLine(string.Format(inv, "gl-flush-ms-per-frame mean {0:F3} p95 {1:F3} (driver side, software GL here)", flush.Average(), flush[(int)(frames * 0.95)]));

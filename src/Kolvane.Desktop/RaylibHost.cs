@@ -16,7 +16,8 @@ namespace Kolvane.Desktop;
 ///
 /// Options of this host (beyond the common ones): --screenshot-window (script screenshots take
 /// the whole window, bars included, instead of the canvas), --quit-after SECONDS, --scene NAME
-/// (start on that scene), --report-startup (print start-up time and peak memory), --bench-frames N
+/// (start on that scene), --report-startup (print start-up time and peak memory), --report-stages
+/// (print when each start-up stage ended), --no-cache (paint and render afresh), --bench-frames N
 /// (measure frame cost on a full synthetic board, print figures, quit).
 /// </summary>
 internal static partial class RaylibHost

@@ -46,8 +46,9 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
     public int Run(Script? script)
     {
         // Start-up runs in parallel: the art (and the label font's glyphs) on worker threads,
-        // the game's first scene on another, the window on this one. Sounds wait for the first
-        // frame (see SoundLibrary).
+        // the audio device and the game's first scene on another, the window on this one.
+        // Sounds wait for the first frame (see SoundLibrary).
+        Stage("host-start");
         dataDir = DataDirectory.Ensure(options.DataDir);
         var useCache = !Has("no-cache");
         var fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
@@ -56,18 +57,25 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
 
         windowed = WindowSettings.Load(dataDir);
-        sounds = new SoundLibrary(cacheTask.Result);
+        Stage("settings-read");
+        sounds = new SoundLibrary(cacheTask);
         sounds.InstallLengths();
-        audio = RaylibAudioOutput.Open(sounds);
-        sounds.KeepSamples = audio != null;
-        Stage("audio-open");
-        var services = HostSetup.CreateServices(options, screen, audio ?? (IAudioOutput)new SilentAudioOutput(), this);
-        // Building the first scene touches no raylib state, so it can run while the window opens.
+        // The audio device and the first scene need no window: they get ready while it opens.
+        // Without a script the first frame's game step runs there too (scripts count frames
+        // from the start, so theirs stay on the frame loop).
+        screen.Plan(windowed.Width, windowed.Height);
+        var earlyStep = script == null && !options.Extra.ContainsKey("bench-frames") && Extra("scene") == null;
         var appTask = Task.Run(() =>
         {
+            audio = RaylibAudioOutput.Open(sounds);
+            sounds.KeepSamples = audio != null;
+            Stage("audio-open");
+            var services = HostSetup.CreateServices(options, screen, audio ?? (IAudioOutput)new SilentAudioOutput(), this);
             var created = HeadlessHost.CreateApp(services);
             BenchScene.Register(created);
             CheckScene.Register(created);
+            if (earlyStep) created.Step(0);
+            PrepareFramePath();
             return created;
         });
         if (!OpenWindow())
@@ -75,9 +83,12 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             appTask.Result.Shutdown();
             return 1;
         }
+        screen.Opened();
         Stage("window-open");
 
         app = appTask.Result;
+        // A window fitted to a smaller screen than planned: the game's screen factor follows.
+        if (Vars.screenWid != 0) Vars.screenWid = Vars.ScreenFactor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var startScene = Extra("scene");
         if (startScene != null)
         {
@@ -109,7 +120,14 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             : $"atlas: {atlas.PaintedCount} pictures painted in {atlas.PaintTime.TotalMilliseconds:F0} ms ({Atlas.Width}x{atlas.Height})");
 
         if (options.Extra.TryGetValue("bench-frames", out var frames))
-            return BenchScene.Measure(this, app, int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600);
+        {
+            var count = int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 600;
+            // With a script, the script sets the scene up (a real game, its board filled) and the
+            // frames after it are measured; without one, the synthetic busy board is.
+            if (script == null) return BenchScene.Measure(this, app, count, loadScene: true);
+            var setup = RunScript(script);
+            return setup != 0 ? setup : BenchScene.Measure(this, app, count, loadScene: false);
+        }
         return script != null ? RunScript(script) : RunInteractive();
     }
 
@@ -135,7 +153,6 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-        screen.TargetFrameRate = 120;
         var monitor = Raylib.GetCurrentMonitor();
         var fitted = windowed.FitInto(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (fitted != windowed)
@@ -145,6 +162,29 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         }
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
+    }
+
+    /// <summary>
+    /// Compiles the frame loop's own methods ahead, on a worker while the window opens, so
+    /// the first frame does not wait for the compiler.
+    /// </summary>
+    private static void PrepareFramePath()
+    {
+        foreach (var (type, names) in new[]
+                 {
+                     (typeof(Renderer), new[] { "Draw", "DrawSprite", "DrawLabel", "DrawPicture", "DrawToast", "NineSlice", "Tint", "OnCanvas", "ToTarget" }),
+                     (typeof(InputPump), new[] { "Pump", "ReadGamepad", "Publish", "AnyDown", "Stick" }),
+                     (typeof(WindowGame), new[] { "BeginFrame", "Present", "RenderCanvas", "DrawWindow", "TrackWindowSize", "EnsureTarget", "RunInteractive" }),
+                     (typeof(Letterbox), new[] { "Fit", "ToCanvas", "ToCanvasClamped" }),
+                 })
+        {
+            foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+                                              System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (Array.IndexOf(names, m.Name) < 0 || m.IsAbstract || m.ContainsGenericParameters) continue;
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+        }
     }
 
     private int RunInteractive()
@@ -158,6 +198,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             // The first frame has no previous frame time; long stalls (a dragged window) are clipped.
             var dt = Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
             app!.Step(dt);
+            if (first) Stage("first-step");
             Present();
             if (first)
             {
@@ -364,10 +405,11 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         }
     }
 
-    /// <summary>With --report-startup, how long after process start each start-up stage ended.</summary>
+    /// <summary>With --report-stages, how long after process start each start-up stage ended.</summary>
     private void Stage(string name)
     {
-        if (!Has("report-startup")) return;
+        // Its own option: measuring costs time, which would count against --report-startup.
+        if (!Has("report-stages")) return;
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
         Console.WriteLine($"stage {name} {since.TotalMilliseconds:F1} mem {PeakMemoryKib() / 1024} MiB");
     }

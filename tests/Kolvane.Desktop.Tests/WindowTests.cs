@@ -133,6 +133,19 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void APlainRunPresentsFramesAndRemembersItsSize()
+    {
+        // No script: the player's own start, whose first game step runs while the window opens.
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        var result = DesktopProcess.Run(["--data-dir", dir.File("data"), "--quit-after", "0.5", "--report-startup"]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("first-frame-ms ", result.Stdout);
+        Assert.DoesNotContain(result.Stderr.Split('\n'), l => l.StartsWith("[kolvane] error", StringComparison.Ordinal));
+        Assert.Contains("\"width\":540", File.ReadAllText(Path.Combine(dir.File("data"), "window.json")));
+    }
+
+    [Fact]
     public void WithoutADisplayTheWindowRefusesClearly()
     {
         using var dir = new TempDir();

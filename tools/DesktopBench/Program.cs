@@ -65,6 +65,15 @@ try
     Console.WriteLine(string.Format(inv, "  Kolvane title      {0,8:F1} MiB", Median(gameMem) / 1024));
     Console.WriteLine(string.Format(inv, "  ratio              {0,8:F2} x   (target <= 1.50)", Median(gameMem) / Median(minMem)));
 
+    // By default the game hosts its game-services server in-process (unless one already answers
+    // on this machine); pointed at another server it hosts none, which shows the window's own cost.
+    var remote = new List<(double StartupMs, double PeakKib)>();
+    for (var k = 0; k < runs; k++)
+        remote.Add(Measure(game, ["--data-dir", dataDir, "--report-startup", "--quit-after", "1.5", "--server", "http://127.0.0.1:9/"]));
+    Console.WriteLine(string.Format(inv, "with the services server elsewhere (--server, nothing hosted; median of {0}): {1:F0} ms ({2:F2} x), {3:F1} MiB ({4:F2} x)", runs,
+        Median(remote.Select(c => c.StartupMs).ToList()), Median(remote.Select(c => c.StartupMs).ToList()) / Median(minStart),
+        Median(remote.Select(c => c.PeakKib).ToList()) / 1024, Median(remote.Select(c => c.PeakKib).ToList()) / Median(minMem)));
+
     // The figures above are for a normal start, which finds the painted atlas and the rendered
     // sounds in the data directory's cache. The first start after a build paints and renders.
     var cold = new List<(double StartupMs, double PeakKib)>();
@@ -82,6 +91,24 @@ try
     var frames = Run(game, ["--data-dir", dataDir, "--bench-frames", "1200"]);
     foreach (var line in frames.Where(l => l.StartsWith("frames", StringComparison.Ordinal) || l.Contains("-ms-per-frame", StringComparison.Ordinal)))
         Console.WriteLine("  " + line);
+    // The real Classic game: a board filled to row 14 with every kind and both lock levels, one
+    // gap per row, and the down key held so that pieces drop, lock and clear all the time.
+    var fill = Path.Combine(dataDir, "classic-bench.txt");
+    var script = new List<string> { "scene CLASSIC", "wait 4" };
+    for (var row = 0; row < 15; row++)
+    {
+        var gap = row * 3 % 11;
+        var codes = Enumerable.Range(0, 11).Select(c => c == gap ? 0 : (1 + (row + c) % 9) * 10 + (row + c) % 3);
+        script.Add($"row {row} {string.Join(',', codes)}");
+    }
+    script.Add("key down Down");
+    script.Add("wait 1");
+    File.WriteAllLines(fill, script);
+    Console.WriteLine("frame cost in the Classic game, board filled, pieces dropping and clearing (1200 frames):");
+    var classic = Run(game, ["--data-dir", dataDir, "--script", fill, "--bench-frames", "1200"]);
+    var figures = classic.Where(l => l.StartsWith("frames", StringComparison.Ordinal) || l.Contains("-ms-per-frame", StringComparison.Ordinal)).ToList();
+    if (figures.Count == 0) Console.WriteLine("  (no figures: the Classic scene could not be set up)");
+    foreach (var line in figures) Console.WriteLine("  " + line);
     Console.WriteLine("  target: cpu-ms-per-frame mean < 1.000 (12% of the 8.3 ms budget at 120 fps)");
     return 0;
 }

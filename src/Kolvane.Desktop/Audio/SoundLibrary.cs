@@ -17,14 +17,17 @@ internal sealed class SoundLibrary
     private readonly HashSet<string> taken = new(StringComparer.Ordinal);
     private Task? background;
 
-    private readonly AssetCache? cache;
+    private readonly Task<AssetCache?> cacheTask;
 
-    public SoundLibrary(AssetCache? cache = null)
+    /// <param name="cache">the start-up cache, still being set up (finding the font takes a moment)</param>
+    public SoundLibrary(Task<AssetCache?>? cache = null)
     {
-        this.cache = cache;
+        cacheTask = cache ?? Task.FromResult<AssetCache?>(null);
         foreach (var name in SoundBank.ClipNames)
             renders[name] = new Lazy<PcmClip>(() => Produce(name), LazyThreadSafetyMode.ExecutionAndPublication);
     }
+
+    private AssetCache? cache => cacheTask.Result;
 
     /// <summary>The clip from the cache, else rendered now (and cached for the next start).</summary>
     private PcmClip Produce(string name)

@@ -41,7 +41,8 @@ internal sealed class InputPump
     private readonly HashSet<Key> held = new();
     private bool pointerDown;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
-    private bool focused = true;
+    // Unknown until the first frame: a window that opens without focus has lost nothing.
+    private bool? focused;
 
     /// <summary>Reads the devices and posts what changed.</summary>
     public void Pump(App app, Letterbox box)
@@ -90,7 +91,7 @@ internal sealed class InputPump
         if (wheel != 0) input.Post(new WheelEvent(wheel));
 
         var nowFocused = Raylib.IsWindowFocused();
-        if (focused && !nowFocused) LoseFocus(app);
+        if (focused == true && !nowFocused) LoseFocus(app);
         focused = nowFocused;
     }
 

@@ -3,13 +3,38 @@ using Raylib_cs;
 
 namespace Kolvane.Desktop.Window;
 
-/// <summary>The window as the game sees it: its pixel size, frame rate, full screen and quitting.</summary>
+/// <summary>
+/// The window as the game sees it: its pixel size, frame rate, full screen and quitting.
+/// The game's first frame may run while the window is still opening: until then the screen
+/// reports the size the window is being opened at and keeps requests for when it is up.
+/// </summary>
 internal sealed class RaylibScreen : IScreen
 {
     private int targetFps = 120;
+    private volatile bool open;
+    private int plannedWidth;
+    private int plannedHeight;
+    private bool pendingFullScreen;
 
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
+    /// <summary>The size the window is about to be opened at.</summary>
+    public void Plan(int width, int height)
+    {
+        plannedWidth = width;
+        plannedHeight = height;
+    }
+
+    /// <summary>The window is up (window thread): requests made meanwhile take effect now.</summary>
+    public void Opened()
+    {
+        open = true;
+        Raylib.SetTargetFPS(targetFps);
+        if (pendingFullScreen) FullScreen = true;
+    }
+
+    public bool IsOpen => open;
+
+    public int Width => open ? Raylib.GetScreenWidth() : plannedWidth;
+    public int Height => open ? Raylib.GetScreenHeight() : plannedHeight;
 
     public int TargetFrameRate
     {
@@ -19,16 +44,21 @@ internal sealed class RaylibScreen : IScreen
             // The game may ask for less; below 1 means "as fast as possible", which a window
             // should not do, so it keeps the default.
             targetFps = value > 0 ? value : 120;
-            Raylib.SetTargetFPS(targetFps);
+            if (open) Raylib.SetTargetFPS(targetFps);
         }
     }
 
     /// <summary>Borderless full screen (a monitor-mode switch garbles resolutions on Linux).</summary>
     public bool FullScreen
     {
-        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        get => open ? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) : pendingFullScreen;
         set
         {
+            if (!open)
+            {
+                pendingFullScreen = value;
+                return;
+            }
             if (value != FullScreen) Raylib.ToggleBorderlessWindowed();
         }
     }
@@ -37,5 +67,8 @@ internal sealed class RaylibScreen : IScreen
 
     public void Quit() => QuitRequested = true;
 
-    public void Minimise() => Raylib.MinimizeWindow();
+    public void Minimise()
+    {
+        if (open) Raylib.MinimizeWindow();
+    }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Desktop.Window;
@@ -26,12 +25,12 @@ internal sealed record WindowSettings(int Width, int Height)
         if (!File.Exists(path)) return Default;
         try
         {
-            var stored = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.Stored);
+            var stored = Parse(File.ReadAllBytes(path));
             if (stored is { Width: >= MinWidth and <= MaxSide, Height: >= MinHeight and <= MaxSide })
-                return new WindowSettings(stored.Width, stored.Height);
+                return new WindowSettings(stored.Value.Width, stored.Value.Height);
             Log.Info($"window settings in {path} are out of range; using the default size");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             Log.Info($"window settings in {path} are unreadable ({e.Message}); using the default size");
         }
@@ -47,11 +46,15 @@ internal sealed record WindowSettings(int Width, int Height)
         try
         {
             Directory.CreateDirectory(dataDir);
-            var json = JsonSerializer.Serialize(new Stored(Width, Height), WindowSettingsJson.Default.Stored);
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(json);
-                f.Write(bytes);
+                using (var w = new Utf8JsonWriter(f))
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("width", Width);
+                    w.WriteNumber("height", Height);
+                    w.WriteEndObject();
+                }
                 f.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
@@ -87,9 +90,29 @@ internal sealed record WindowSettings(int Width, int Height)
         }
     }
 
-    internal sealed record Stored(int Width, int Height);
+    /// <summary>
+    /// Reads {"width": W, "height": H}. A reader rather than the serializer: this runs before
+    /// the window opens, and the serializer's first use costs tens of milliseconds.
+    /// </summary>
+    private static (int Width, int Height)? Parse(byte[] json)
+    {
+        var reader = new Utf8JsonReader(json);
+        int? width = null, height = null;
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString();
+            if (!reader.Read()) return null;
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v))
+            {
+                if (name == "width") width = v;
+                else if (name == "height") height = v;
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+        return width is { } w && height is { } h ? (w, h) : null;
+    }
 }
-
-[JsonSerializable(typeof(WindowSettings.Stored))]
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
-internal sealed partial class WindowSettingsJson : JsonSerializerContext;

@@ -24,6 +24,8 @@ public static class HostSetup
             dataDir = DataDirectory.Ensure(options.DataDir);
             prefs = new FilePreferenceStore(dataDir);
         }
+        // The level server of test mode (--level-url); the loader refuses anything but http(s).
+        if (options.LevelUrl != null) Kolvane.Game.Modes.Levels.SetBaseAddress(options.LevelUrl);
         return new AppServices
         {
             Prefs = prefs,

@@ -1,0 +1,232 @@
+using System.Collections;
+using Kolvane.Game.Data;
+using Kolvane.Game.Frontend.Audio;
+using Kolvane.Game.Platform;
+using Kolvane.Game.Services;
+
+namespace Kolvane.Game.Modes.Arcade;
+
+/// <summary>
+/// Arcade: numbered rounds played back to back with one running score. Each round is a level
+/// file of its own; every third cleared round stops at a round-clear panel. Late rounds replace
+/// the file's start pace with a fast one; countdowns carry across rounds.
+/// </summary>
+public sealed class ArcadeManager : MissionGame
+{
+    /// <summary>Score thresholds of the five achievements (indices 0–4); only the highest reached is reported.</summary>
+    public static readonly int[] AchievementScores = { 3000, 5000, 10000, 30000, 50000 };
+
+    public int roundNum = 1;
+    public int clearTime;
+
+    public Label? bestScoreTxt;
+    public Label? previewLevelTxt;
+    public Label? cuntinueResultTxt;
+
+    public Sprite? nextImgTxt, bestImgTxt, roundImgTxt, missionImgTxt, scoreImgTxt, r_roundImgTxt, c_rountImgTxt, c_continueImgTxt, pauseImgTxt;
+
+    protected internal override void Start()
+    {
+        base.Start();
+        if (Vars.screenWid == 0) Vars.loadVars();
+        scaleToScreen();
+        setHand();
+        preparePanels();
+        missionPreviewPanel.Hide();
+        nextBlock.setNext();
+        makeStage();
+        readyImg?.Hide();
+        drawFirstNext();
+        gameInit();
+        foreach (var (sprite, name) in new[]
+                 {
+                     (nextImgTxt, "next_"), (bestImgTxt, "best_"), (roundImgTxt, "round2_"), (missionImgTxt, "mission_"),
+                     (scoreImgTxt, "score_"), (r_roundImgTxt, "round_"), (c_rountImgTxt, "round_"), (c_continueImgTxt, "continue_"),
+                     (pauseImgTxt, "pause_"),
+                 })
+        {
+            sprite?.SetSprite(Localised(name));
+        }
+        localiseCaptions();
+        showStars();
+    }
+
+    /// <summary>A new run from round 1 (the cleared-round count and continue count are left alone).</summary>
+    public void gameInit()
+    {
+        resetHold();
+        roundNum = 1;
+        if (stageTxt != null) stageTxt.Text = Text(roundNum);
+        score = 0;
+        showScore();
+        showBest();
+        loadLevel(roundNum);
+    }
+
+    /// <summary>Rounds 1–30 use their own files; later rounds repeat files 20–29.</summary>
+    public static int FileOf(int round) => round <= 30 ? round : round % 10 + 20;
+
+    public void loadLevel(int round) => Level.Load2(FileOf(round));
+
+    /// <summary>The round set-up, started by the loader's message (and by a paid continue).</summary>
+    public void gameReset()
+    {
+        if (!levelUsable()) return;
+        resetHold();
+        hideStrips();
+        if (stageTxt != null) stageTxt.Text = Text(roundNum);
+        isStart = false;
+        moveBlock.LocalPosition = ParkPosition;
+        mManager.setMission();
+
+        var interval = levelStartInterval();
+        if (roundNum > 30) interval = MathF.Max(0.07f, 1 - ((roundNum - 30) * 0.01f + 0.9f));
+        downTime = MathF.Max(interval, maxSpeed);
+        maxSpeed = levelMaxSpeed();
+        readSpeedUp();
+
+        // A zero leaves the countdown as the previous round left it.
+        var lineUpValue = Level.StatusInt("lineUp");
+        var makeBlockValue = Level.StatusInt("makeBlock");
+        if (lineUpValue > 0) lineUpTime = lineUpValue + 1;
+        if (makeBlockValue > 0) createCount = makeBlockValue + 1;
+        if (Level.HasStatus("increaseSpeed") && increaseSpeed > 0) speedUpCount = increaseSpeed + 1;
+
+        applyStartingBoard();
+
+        if (resultTxt != null) resultTxt.Text = Text(roundNum);
+        if (previewLevelTxt != null) previewLevelTxt.Text = Text(roundNum);
+        isPause = false;
+        gameEnd = false;
+        pausePanel.Hide();
+        gameOverPanel.Hide();
+        timer = downTime;
+        StartCoroutine(readyAnim());
+    }
+
+    /// <summary>The start sequence: 0.3 s, then music and the first piece (no mission preview).</summary>
+    public IEnumerator readyAnim()
+    {
+        isStart = false;
+        readyImg?.Hide();
+        yield return Wait(0.3f);
+        isStart = true;
+        AudioManager.Instance?.PlayMusic(AudioManager.Clip("snd_bgm_arcade"), 1f);
+        makeMoveBlock();
+    }
+
+    // ---- Arcade's lock differences --------------------------------------------------------
+
+    /// <summary>Each full row's effects and points come together, then one 0.2 s wait.</summary>
+    protected override (float beforeBursts, float afterRow) RowScanWaits => (0f, 0.2f);
+
+    protected override bool RisingRowCarriesLocks => false;
+
+    /// <summary>Missions, then the best score after every pass (cleared or not).</summary>
+    protected override void AfterPassScore(int rows)
+    {
+        base.AfterPassScore(rows);
+        if (raiseBest(ref Vars.arcadeBestScore, "arcadeBestScore", score, whenEqual: false)) showBest();
+    }
+
+    // ---- round clear --------------------------------------------------------------------
+
+    public override IEnumerator gameClear()
+    {
+        holdDisable();
+        AudioManager.Instance?.StopMusic();
+        gameEnd = true;
+        var n = bonusStrips();
+        sound("snd_clear", 1f);
+        yield return Wait(2.05f);
+        yield return playStrips(n);
+        yield return Wait(1f);
+        clearTime++;
+        if (clearTime >= 3)
+        {
+            gameOverPanel.Show();
+            placeResultButtons(showHomeReplay: false);
+            if (resultTxt != null) resultTxt.Text = Text(roundNum);
+            clearTime = 0;
+        }
+        else
+        {
+            roundNum++;
+            loadLevel(roundNum);
+            AudioManager.Instance?.StopMusic();
+        }
+    }
+
+    protected override void OnBonusStrip()
+    {
+        if (!raiseBest(ref Vars.arcadeBestScore, "arcadeBestScore", score, whenEqual: false)) return;
+        showBest();
+        NativeManager.Instance?.sendArcade(score);
+    }
+
+    public override void next()
+    {
+        sound("snd_btn", 1f);
+        roundNum++;
+        AudioManager.Instance?.StopMusic();
+        AdMobManager.Instance?.ShowInterstitialAd();
+        Invoke(nameof(goNext), 0.3f);
+    }
+
+    public void goNext() => loadLevel(roundNum);
+
+    protected override void OnReplay()
+    {
+        AdMobManager.Instance?.ShowInterstitialAd();
+        Invoke(nameof(goReplay), 0.3f);
+    }
+
+    public void goReplay() => gameInit();
+
+    // ---- game over and continue ---------------------------------------------------------
+
+    protected override void BeforeContinueOffer()
+    {
+        if (cuntinueResultTxt != null) cuntinueResultTxt.Text = Text(roundNum);
+    }
+
+    /// <summary>The one achievement a final score earns: the highest threshold reached, or −1.</summary>
+    public static int AchievementFor(int finalScore)
+    {
+        for (var i = AchievementScores.Length - 1; i >= 0; i--)
+            if (finalScore >= AchievementScores[i]) return i;
+        return -1;
+    }
+
+    protected override void AfterContinueOffer()
+    {
+        var idx = AchievementFor(score);
+        if (idx >= 0) NativeManager.Instance?.achivementComplete(idx);
+    }
+
+    /// <summary>A paid continue clears every row and restarts the round from its file; the score stays.</summary>
+    protected override void AfterContinueClear() => gameReset();
+
+    protected override void ShowResult() => showFailResult(roundNum, showButtons: true);
+
+    protected override void OnDeclined()
+    {
+        if (raiseBest(ref Vars.arcadeBestScore, "arcadeBestScore", score, whenEqual: true)) showBest();
+        NativeManager.Instance?.sendArcade(score);
+    }
+
+    protected override bool DevClearKey => true;
+
+    private void showBest()
+    {
+        if (bestScoreTxt != null) bestScoreTxt.Text = Text(Vars.arcadeBestScore);
+    }
+
+    public override void WriteDump(System.Text.Json.Nodes.JsonObject dump)
+    {
+        base.WriteDump(dump);
+        dump["roundNum"] = roundNum;
+        dump["clearTime"] = clearTime;
+        dump["bestScore"] = Vars.arcadeBestScore;
+    }
+}

@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kolvane.Game.Data;
+using Kolvane.Game.Engine;
+using Kolvane.Game.Frontend.Audio;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Modes;
+
+/// <summary>
+/// What Stage and Arcade share on top of the single-player flow: a level file's pace, hazards and
+/// starting board, the two missions counted from the lock sequence, the rising-row and
+/// extra-block countdowns, and the bonus strips of a clear.
+/// </summary>
+public abstract class MissionGame : SinglePlayerGame
+{
+    public int lineUpTime;
+    public int createCount;
+
+    public missionManager mManager = null!;
+    public Node missionPreviewPanel = null!;
+    public Sprite? readyImg;
+
+    /// <summary>One bonus strip per board row, each with the animations "end_1" … "end_5".</summary>
+    public Node[] clearImgArr = Array.Empty<Node>();
+
+    public Label? stageTxt;
+
+    protected static Levels Level => Levels.Instance!;
+
+    /// <summary>The level's required status keys; a file without them cannot be set up.</summary>
+    protected virtual string[] RequiredStatus => new[] { "startSpeed", "lineUp", "makeBlock" };
+
+    /// <summary>False (with a log line) when the loaded level lacks a key the set-up needs.</summary>
+    protected bool levelUsable()
+    {
+        foreach (var key in RequiredStatus)
+        {
+            if (!Level.HasStatus(key) || !float.TryParse(Level.StatusText(key), NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            {
+                Log.Error($"level set-up stopped: the status has no usable \"{key}\"");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The level's start interval: 1 − "startSpeed" / 100 seconds.</summary>
+    protected float levelStartInterval() => 1 - Level.StatusFloat("startSpeed") * 0.01f;
+
+    /// <summary>The shortest interval of the level: 1 − "maxSpeed" / 100, never below 0.06; absent or 0 means 0.06.</summary>
+    protected static float levelMaxSpeed()
+    {
+        var v = Level.StatusFloatOr("maxSpeed", 0);
+        return v != 0 ? MathF.Max(0.06f, 1 - v * 0.01f) : 0.06f;
+    }
+
+    /// <summary>Reads the speed-up values of the level into the core's fields.</summary>
+    protected void readSpeedUp()
+    {
+        upSpeed = Level.StatusFloatOr("upSpeed", 0);
+        increaseSpeed = (int)Level.StatusFloatOr("increaseSpeed", 0);
+    }
+
+    /// <summary>The starting board: locks cleared, then each cell drawn from its code.</summary>
+    protected void applyStartingBoard()
+    {
+        var cubes = Level.cubes;
+        for (var i = 0; i < h; i++)
+        {
+            for (var j = 0; j < w; j++)
+            {
+                var b = blocks[i, j];
+                b.lockNum = 0;
+                if (b.lockImg != null) b.lockImg.Enabled = false;
+                var code = cubes[i, j];
+                if (code / 10 != 0)
+                {
+                    b.make(code);
+                    grid[i, j] = 1;
+                }
+                else
+                {
+                    b.hide();
+                    grid[i, j] = 0;
+                }
+            }
+        }
+    }
+
+    protected void hideStrips()
+    {
+        foreach (var s in clearImgArr) s.Hide();
+    }
+
+    // ---- missions from the lock sequence --------------------------------------------------
+
+    protected override void OnPassCleared(int rows) => mManager.checkLine(rows);
+
+    protected override void OnCellCleared(int kind) => mManager.checkBlock(kind);
+
+    protected override void AfterPassScore(int rows)
+    {
+        if (rows > 0) mManager.checkScore(score);
+    }
+
+    protected override bool LevelCleared() => mManager.AllClear;
+
+    protected override void StartLevelClear() => StartCoroutine(gameClear());
+
+    /// <summary>The countdowns after a lock that neither won nor cleared: rising row, then extra block.</summary>
+    protected override void OnLockSettled()
+    {
+        if (lineUpTime > 0)
+        {
+            var was = lineUpTime;
+            lineUpTime--;
+            if (was == 2)
+            {
+                lineUp();
+                lineUpTime = (int)Level.StatusFloatOr("lineUp", 0) + 1;
+            }
+        }
+        if (createCount > 1)
+        {
+            var was = createCount;
+            createCount--;
+            if (was == 2)
+            {
+                createCount = (int)Level.StatusFloatOr("makeBlock", 0) + 1;
+                makeBlock();
+            }
+        }
+    }
+
+    // ---- the clear ----------------------------------------------------------------------
+
+    public abstract IEnumerator gameClear();
+
+    /// <summary>
+    /// The number of bonus strips: rows from the lowest empty row to the top. A board without an
+    /// empty row gives none, so the sequence still reaches its panel.
+    /// </summary>
+    public int bonusStrips()
+    {
+        for (var r = 0; r < h; r++)
+            if (isEmptyRow(r)) return h - r;
+        return 0;
+    }
+
+    /// <summary>Shows the strips one by one (last four with their closing animations), adding 10 × (i + 1) each.</summary>
+    protected IEnumerator playStrips(int n)
+    {
+        n = Math.Min(n, clearImgArr.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var strip = clearImgArr[i];
+            strip.Show();
+            var anim = i == n - 1 ? "end_5" : i == n - 2 ? "end_4" : i == n - 3 ? "end_3" : i == n - 4 ? "end_2" : "end_1";
+            strip.GetBehaviour<Animator>()?.Play(anim);
+            score += 10 * (i + 1);
+            showScore();
+            OnBonusStrip();
+            yield return Wait(0.04f);
+        }
+    }
+
+    /// <summary>After each bonus strip's points (Arcade keeps its best score up to date).</summary>
+    protected virtual void OnBonusStrip() { }
+
+    /// <summary>The 0 key: one rising row at once (Stage's development key).</summary>
+    protected override void ModeKeys(InputState input)
+    {
+        if (DevRowKey && input.GetKeyDown(Key.Zero)) lineUp();
+        if (DevClearKey && input.GetKeyDown(Key.A)) StartCoroutine(gameClear());
+    }
+
+    protected virtual bool DevRowKey => false;
+    protected virtual bool DevClearKey => false;
+
+    /// <summary>The result panel's three buttons for a won level or round.</summary>
+    protected void placeResultButtons(bool showHomeReplay)
+    {
+        if (homeBtn != null)
+        {
+            homeBtn.LocalPosition = new Vector3(-150, -190, 0);
+            homeBtn.SetActive(showHomeReplay);
+        }
+        if (replayBtn != null)
+        {
+            replayBtn.LocalPosition = new Vector3(showHomeReplay ? 0 : 150, -190, 0);
+            replayBtn.SetActive(showHomeReplay);
+        }
+        if (nextBtn != null)
+        {
+            nextBtn.LocalPosition = new Vector3(showHomeReplay ? 150 : 0, -190, 0);
+            nextBtn.Show();
+        }
+        resultImg?.SetSprite(Localised("text_clear_"));
+    }
+
+    protected static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public override void WriteDump(JsonObject dump)
+    {
+        base.WriteDump(dump);
+        mManager.WriteDump(dump);
+        dump["lineUpTime"] = lineUpTime;
+        dump["createCount"] = createCount;
+        dump["speedUpCount"] = speedUpCount;
+        dump["maxSpeed"] = Math.Round(maxSpeed, 4);
+    }
+
+    /// <summary>Plays a sound (kept here so the modes read alike).</summary>
+    protected static void sound(string name, float volume) => AudioManager.PlaySound(name, volume);
+}

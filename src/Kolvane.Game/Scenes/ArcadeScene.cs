@@ -1,0 +1,83 @@
+using System.Numerics;
+using Kolvane.Game.Modes.Arcade;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Scenes;
+
+/// <summary>
+/// The Arcade screen: the shared game screen with round, missions, score and best score in the
+/// column, the bonus strips, and the continue, result (round-clear) and pause cards. The
+/// controller's object is "ArcadeManager"; nothing here is named "GameManager".
+/// </summary>
+[Scene("ARCADE")]
+public sealed class ArcadeScene : ISceneBuilder
+{
+    public void Build(Scene scene)
+    {
+        var node = scene.Root.Add(new Node("ArcadeManager"));
+        var c = node.AddBehaviour<ArcadeManager>();
+        scene.Controller = c;
+        var s = GameScreen.Build(scene, c);
+        var col = s.Column;
+        const float x = GameScreen.ColumnX;
+
+        c.nextImgTxt = GameScreen.Caption(col, "nextImgTxt", "next_en", x, 492);
+        c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
+        c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
+        c.bestImgTxt = GameScreen.Caption(col, "bestImgTxt", "best_en", x - 50, 60);
+        c.bestScoreTxt = GameScreen.Text(col, "bestScoreTxt", "0", 26, x + 50, 60, 0xFFD75E);
+        c.roundImgTxt = GameScreen.Caption(col, "roundImgTxt", "round2_en", x - 50, 10);
+        c.stageTxt = GameScreen.Text(col, "stageTxt", "1", 30, x + 58, 10, 0xFFD75E);
+        c.missionImgTxt = GameScreen.Caption(col, "missionImgTxt", "mission_en", x, -45);
+        c.mManager = ModeScreen.Missions(node, col, x, -95);
+        GameScreen.Button(col, "pauseBtn", "icon_pause", x, -260, c.pause);
+        c.readyImg = col.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
+        c.clearImgArr = ModeScreen.Strips(s.Panel, 19);
+
+        // The preview card exists for the tracker but stays hidden in Arcade.
+        c.missionPreviewPanel = ModeScreen.Preview(s.UiRoot, c.mManager, out _, out _);
+        c.previewLevelTxt = c.mManager.levelTxt;
+        BuildContinue(s.UiRoot, c);
+        BuildResult(s.UiRoot, c);
+        BuildPause(s.UiRoot, c);
+    }
+
+    private static void BuildContinue(Node ui, ArcadeManager c)
+    {
+        var (root, card) = GameScreen.Modal(ui, "continuePanel", 560, 600);
+        c.continuePanel = root;
+        c.c_rountImgTxt = GameScreen.Caption(card, "c_rountImgTxt", "round_en", -40, 245);
+        c.cuntinueResultTxt = GameScreen.Text(card, "cuntinueResultTxt", "1", 48, 90, 245, 0xFFD75E);
+        c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 160);
+        card.Add(new Sprite("costStar", "icon_star", 64, 64) { LocalPosition = new Vector3(-70, 55, 0), Depth = 2 });
+        c.continueCostTxt = GameScreen.Text(card, "continueCostTxt", "-30", 60, 40, 55, 0xFFD75E);
+        c.localisedCaptions.Add((GameScreen.Caption(card, "haveImgTxt", "have_en", -60, -30), "have_"));
+        card.Add(new Sprite("haveStar", "icon_star", 36, 36) { LocalPosition = new Vector3(40, -30, 0), Depth = 2 });
+        c.starCountTxt = GameScreen.Text(card, "starCountTxt", "0", 32, 100, -30);
+        var cont = GameScreen.Button(card, "continueBtnClick", "btn_continue_en", 0, -150, c.continueBtnClick);
+        c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
+        GameScreen.Button(card, "continueCloseBtnClick", "icon_close", 230, 250, c.continueCloseBtnClick);
+    }
+
+    private static void BuildResult(Node ui, ArcadeManager c)
+    {
+        var (root, card) = GameScreen.Modal(ui, "gameOverPanel", 560, 600);
+        c.gameOverPanel = root;
+        c.r_roundImgTxt = GameScreen.Caption(card, "r_roundImgTxt", "round_en", -40, 215);
+        c.resultTxt = GameScreen.Text(card, "resultTxt", "1", 52, 90, 215, 0xFFD75E);
+        c.resultImg = GameScreen.Caption(card, "resultImg", "text_clear_en", 0, 90);
+        c.resultImg.LocalScale = new Vector3(1.3f, 1.3f, 1);
+        c.homeBtn = GameScreen.Button(card, "homeBtn", "icon_home", -90, -190, c.home);
+        c.replayBtn = GameScreen.Button(card, "replayBtn", "icon_replay", 90, -190, c.replay);
+        c.nextBtn = GameScreen.Button(card, "nextBtn", "icon_next", 0, -190, c.next);
+    }
+
+    private static void BuildPause(Node ui, ArcadeManager c)
+    {
+        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 420);
+        c.pausePanel = root;
+        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 120);
+        GameScreen.Button(card, "resumeBtn", "icon_play", -80, -50, c.resume);
+        GameScreen.Button(card, "homeBtn", "icon_home", 80, -50, c.home);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Kolvane.Game.Modes.Stage;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Game.Scenes;
+
+/// <summary>
+/// The Stage screen: the shared game screen with the level number and the two missions in the
+/// column, the mission preview card, the bonus strips, and the continue, result and pause cards.
+/// </summary>
+[Scene("LEVEL")]
+public sealed class LevelScene : ISceneBuilder
+{
+    public void Build(Scene scene)
+    {
+        var node = scene.Root.Add(new Node("GameManager"));
+        var c = node.AddBehaviour<GameManager>();
+        scene.Controller = c;
+        var s = GameScreen.Build(scene, c);
+        var col = s.Column;
+        const float x = GameScreen.ColumnX;
+
+        c.nextImgTxt = GameScreen.Caption(col, "nextImgTxt", "next_en", x, 492);
+        c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
+        c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
+        c.levelImgTxt = GameScreen.Caption(col, "levelImgTxt", "level4_en", x - 50, 50);
+        c.stageTxt = GameScreen.Text(col, "stageTxt", "1", 30, x + 58, 50, 0xFFD75E);
+        c.missionImgTxt = GameScreen.Caption(col, "missionImgTxt", "mission_en", x, -10);
+        c.mManager = ModeScreen.Missions(node, col, x, -62);
+        GameScreen.Button(col, "pauseBtn", "icon_pause", x, -250, c.pause);
+        c.readyImg = col.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
+        c.clearImgArr = ModeScreen.Strips(s.Panel, 19);
+
+        c.missionPreviewPanel = ModeScreen.Preview(s.UiRoot, c.mManager, out var ml, out var mm);
+        c.m_levelImgTxt = ml;
+        c.m_missionImgTxt = mm;
+        BuildContinue(s.UiRoot, c);
+        BuildResult(s.UiRoot, c);
+        BuildPause(s.UiRoot, c);
+    }
+
+    private static void BuildContinue(Node ui, GameManager c)
+    {
+        var (root, card) = GameScreen.Modal(ui, "continuePanel", 560, 640);
+        c.continuePanel = root;
+        c.c_levelImgTxt = GameScreen.Caption(card, "c_levelImgTxt", "level5_en", -40, 260);
+        c.continueLevelTxt = GameScreen.Text(card, "continueLevelTxt", "1", 48, 90, 260, 0xFFD75E);
+        c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 180);
+        c.c_scriptImgTxt = GameScreen.Caption(card, "c_scriptImgTxt", "lineclear_en", 0, 115);
+        card.Add(new Sprite("costStar", "icon_star", 64, 64) { LocalPosition = new Vector3(-70, 35, 0), Depth = 2 });
+        c.continueCostTxt = GameScreen.Text(card, "continueCostTxt", "-30", 60, 40, 35, 0xFFD75E);
+        c.localisedCaptions.Add((GameScreen.Caption(card, "haveImgTxt", "have_en", -60, -45), "have_"));
+        card.Add(new Sprite("haveStar", "icon_star", 36, 36) { LocalPosition = new Vector3(40, -45, 0), Depth = 2 });
+        c.starCountTxt = GameScreen.Text(card, "starCountTxt", "0", 32, 100, -45);
+        var cont = GameScreen.Button(card, "continueBtnClick", "btn_continue_en", 0, -170, c.continueBtnClick);
+        c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
+        GameScreen.Button(card, "continueCloseBtnClick", "icon_close", 230, 270, c.continueCloseBtnClick);
+    }
+
+    private static void BuildResult(Node ui, GameManager c)
+    {
+        var (root, card) = GameScreen.Modal(ui, "gameOverPanel", 560, 600);
+        c.gameOverPanel = root;
+        c.r_levelImgTxt = GameScreen.Caption(card, "r_levelImgTxt", "level5_en", -40, 215);
+        c.resultTxt = GameScreen.Text(card, "resultTxt", "1", 52, 90, 215, 0xFFD75E);
+        c.resultImg = GameScreen.Caption(card, "resultImg", "text_clear_en", 0, 90);
+        c.resultImg.LocalScale = new Vector3(1.3f, 1.3f, 1);
+        c.homeBtn = GameScreen.Button(card, "homeBtn", "icon_home", -150, -190, c.home);
+        c.replayBtn = GameScreen.Button(card, "replayBtn", "icon_replay", 0, -190, c.replay);
+        c.nextBtn = GameScreen.Button(card, "nextBtn", "icon_next", 150, -190, c.next);
+    }
+
+    private static void BuildPause(Node ui, GameManager c)
+    {
+        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 420);
+        c.pausePanel = root;
+        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 120);
+        GameScreen.Button(card, "resumeBtn", "icon_play", -80, -50, c.resume);
+        GameScreen.Button(card, "homeBtn", "icon_home", 80, -50, c.home);
+    }
+}

@@ -1,0 +1,121 @@
+using Kolvane.Game.Modes;
+using Kolvane.Game.Platform;
+using Kolvane.Tests.Support;
+
+namespace Kolvane.Tests.Missions;
+
+public class MissionTrackerTests
+{
+    private static missionManager Tracker(string m1, string m2, int totalDia = 0)
+    {
+        var root = new Node("missions");
+        App.Current.DontDestroyOnLoad(root);
+        var m = root.AddBehaviour<missionManager>();
+        m.mission_1 = root.Add(missionManager.MakeDisplay("mission_1"));
+        m.mission_2 = root.Add(missionManager.MakeDisplay("mission_2"));
+        m.missionPreview_1 = root.Add(missionManager.MakeDisplay("missionPreview_1"));
+        m.missionPreview_2 = root.Add(missionManager.MakeDisplay("missionPreview_2"));
+        m.levelTxt = root.Add(new Label("levelTxt"));
+        m.Source = () => (m1, m2, totalDia);
+        m.setMission();
+        return m;
+    }
+
+    private static string Count(Node display) => ((Label)display.Find("countTxt")!).Text;
+    private static bool ClearShown(Node display) => display.Find("clearObj")!.ActiveSelf && ((Sprite)display.Find("clearObj")!).Enabled;
+
+    [Fact]
+    public void One_row_mission_is_centred_in_the_preview_and_counts_rows_per_pass()
+    {
+        using var g = new TestGame();
+        var m = Tracker("2_10", "0_0");
+        Assert.False(m.missionPreview_2.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(0, -30, 0), m.missionPreview_1.LocalPosition);
+        Assert.True(m.missionClear_2);
+        Assert.False(ClearShown(m.mission_2)); // complete, but nothing drawn for an empty slot
+        Assert.False(m.mission_2.Find("img")!.ActiveSelf);
+        Assert.False(m.mission_2.Find("countTxt")!.ActiveSelf);
+        Assert.Equal("x10", Count(m.mission_1));
+        Assert.Equal("icon_line", ((Sprite)m.mission_1.Find("img")!).SpriteName);
+
+        m.checkLine(4);
+        Assert.Equal("x6", Count(m.mission_1));
+        m.checkLine(3);
+        m.checkLine(3);
+        Assert.Equal("x0", Count(m.mission_1));
+        Assert.True(m.AllClear);
+        Assert.True(ClearShown(m.mission_1));
+        Assert.Equal("x10", Count(m.missionPreview_1)); // only the in-game display counts down
+    }
+
+    [Fact]
+    public void Exact_pass_missions_count_only_passes_of_that_size()
+    {
+        using var g = new TestGame();
+        var m = Tracker("3_2", "5_1");
+        Assert.True(m.missionPreview_2.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(-100, -30, 0), m.missionPreview_1.LocalPosition);
+        m.checkLine(3);
+        m.checkLine(1);
+        m.checkLine(4);
+        Assert.Equal(2, m.missionCount_1);
+        Assert.True(m.missionClear_2);
+        m.checkLine(2);
+        m.checkLine(2);
+        Assert.True(m.missionClear_1);
+        Assert.Equal("icon_x2", ((Sprite)m.mission_1.Find("img")!).SpriteName);
+    }
+
+    [Fact]
+    public void Diamond_mission_uses_the_level_total_and_counts_only_removed_diamonds()
+    {
+        using var g = new TestGame();
+        var m = Tracker("8_99", "19_2", totalDia: 3);
+        Assert.Equal("x3", Count(m.mission_1));
+        // A locked diamond that only loses its lock is never reported by the lock sequence;
+        // removals of other kinds must not count either.
+        m.checkBlock(1);
+        m.checkBlock(9);
+        m.checkBlock(8);
+        m.checkBlock(8);
+        Assert.Equal(1, m.missionCount_1);
+        Assert.Equal(1, m.missionCount_2);
+        m.checkBlock(8);
+        m.checkBlock(8); // a count at 0 stays untouched
+        Assert.Equal(0, m.missionCount_1);
+        Assert.True(m.missionClear_1);
+        Assert.False(m.missionClear_2);
+    }
+
+    [Theory]
+    [InlineData("1_5000", "2_50", 1)]
+    [InlineData("2_50", "1_5000", 2)]
+    public void Score_mission_completes_at_the_first_pass_reaching_the_target_in_either_slot(string m1, string m2, int slot)
+    {
+        using var g = new TestGame();
+        var m = Tracker(m1, m2);
+        var display = slot == 1 ? m.mission_1 : m.mission_2;
+        Assert.Equal("5000", Count(display));
+        m.checkScore(4999);
+        Assert.False(slot == 1 ? m.missionClear_1 : m.missionClear_2);
+        m.checkScore(5016);
+        Assert.True(slot == 1 ? m.missionClear_1 : m.missionClear_2);
+        Assert.True(ClearShown(display));
+        Assert.Equal("5000", Count(display));
+        Assert.False(m.AllClear);
+    }
+
+    [Fact]
+    public void Two_empty_slots_are_complete_from_the_start_and_a_new_level_resets_both()
+    {
+        using var g = new TestGame();
+        var m = Tracker("0_0", "0_0");
+        Assert.True(m.AllClear);
+        m.Source = () => ("13_4", "0_0", 0);
+        m.setMission();
+        Assert.False(m.missionClear_1);
+        Assert.Equal("block_3", ((Sprite)m.mission_1.Find("img")!).SpriteName);
+        m.checkBlock(3);
+        Assert.Equal("x3", Count(m.mission_1));
+    }
+}
