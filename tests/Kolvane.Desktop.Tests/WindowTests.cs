@@ -133,6 +133,108 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void AMouseClickIsATouchOnTheControlUnderIt()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        // A letterboxed window (bars left and right), so the click must go through the mapping.
+        File.WriteAllText(Path.Combine(dir.File("data"), "window.json"), "{\"width\":800,\"height\":800}");
+        File.WriteAllText(dir.File("touch.txt"), CheckScene + "dump\nwait 1.6\ndump\n");
+        var clicked = 0;
+        Exception? failure = null;
+        var result = DesktopProcess.Run(["--script", dir.File("touch.txt"), "--data-dir", dir.File("data")], onLine: line =>
+        {
+            // The first dump says the check screen is up: click its toast control, at canvas
+            // (0, -480), which is window pixel (175 + 360 s, (640 + 480) s) at scale s = 0.625.
+            if (!line.StartsWith('{') || Interlocked.Exchange(ref clicked, 1) != 0) return;
+            try
+            {
+                XWindow.Click("Kolvane", 175 + (int)(360 * 0.625), (int)(1120 * 0.625));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        if (failure != null) throw failure;
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var dumps = result.Stdout.Split('\n').Where(l => l.StartsWith('{')).ToList();
+        Assert.Equal(2, dumps.Count);
+        Assert.DoesNotContain("Saved to the cloud", dumps[0]);
+        Assert.Contains("Saved to the cloud", dumps[1]);
+    }
+
+    [Fact]
+    public void AResizedWindowKeepsTheCanvasLetterboxedAndTheScreenFactorFollows()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        // The screen factor is read once the store is (here set by hand), then follows the window.
+        File.WriteAllText(dir.File("resize.txt"), CheckScene + $"var screenWid 1\ndump\nwait 1\nscreenshot {dir.File("resized.png")}\ndump\n");
+        var resized = 0;
+        Exception? failure = null;
+        var result = DesktopProcess.Run(["--script", dir.File("resize.txt"), "--data-dir", dir.File("data"), "--screenshot-window"], onLine: line =>
+        {
+            if (!line.StartsWith('{') || Interlocked.Exchange(ref resized, 1) != 0) return;
+            try
+            {
+                XWindow.Resize("Kolvane", 900, 700);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        if (failure != null) throw failure;
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var shot = Picture.Load(dir.File("resized.png"));
+        Assert.Equal((900, 700), (shot.Width, shot.Height));
+        var scale = 700 / 1280.0;
+        var x0 = (900 - (int)Math.Round(720 * scale)) / 2;
+        var red = shot.Mean(x0 + (int)(160 * scale), (int)(275 * scale), 2);
+        Assert.True(Reddish(red), $"red cell not at its place after the resize: {red}");
+
+        var dumps = result.Stdout.Split('\n').Where(l => l.StartsWith('{')).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!).ToList();
+        var before = (double)dumps[0]["vars"]!["screenWid"]!;
+        var after = (double)dumps[1]["vars"]!["screenWid"]!;
+        Assert.Equal(1, before, 3);
+        Assert.Equal(Kolvane.Game.Data.Vars.ScreenFactor(900, 700), after, 3);
+        // The new size is what the next start opens with.
+        Assert.Contains("\"width\":900", File.ReadAllText(Path.Combine(dir.File("data"), "window.json")));
+    }
+
+    [Fact]
+    public void LosingTheFocusPausesARunningGame()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        // Classic starts its game after the start sequence; then the player switches away.
+        File.WriteAllText(dir.File("focus.txt"), "scene CLASSIC\nwait 4\ndump\nwait 1\ndump\n");
+        var away = 0;
+        Exception? failure = null;
+        var result = DesktopProcess.Run(["--script", dir.File("focus.txt"), "--data-dir", dir.File("data")], onLine: line =>
+        {
+            if (!line.StartsWith('{') || Interlocked.Exchange(ref away, 1) != 0) return;
+            try
+            {
+                XWindow.TakeFocusAway();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        if (failure != null) throw failure;
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var dumps = result.Stdout.Split('\n').Where(l => l.StartsWith('{')).ToList();
+        Assert.Equal(2, dumps.Count);
+        Assert.Contains("\"isStart\":true", dumps[0]);
+        Assert.Contains("\"isPause\":false", dumps[0]);
+        Assert.Contains("\"isPause\":true", dumps[1]);
+    }
+
+    [Fact]
     public void APlainRunPresentsFramesAndRemembersItsSize()
     {
         // No script: the player's own start, whose first game step runs while the window opens.

@@ -41,7 +41,8 @@ public static class DesktopProcess
         return display!;
     }
 
-    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string>? env = null)
+    public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string>? env = null,
+        Action<string>? onLine = null)
     {
         var psi = new ProcessStartInfo(Executable)
         {
@@ -55,7 +56,12 @@ public static class DesktopProcess
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (stdout) stdout.AppendLine(e.Data);
+            onLine?.Invoke(e.Data);
+        };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

@@ -1,0 +1,114 @@
+using System.Runtime.InteropServices;
+
+namespace Kolvane.Desktop.Tests.Support;
+
+/// <summary>
+/// The player's hands for the window tests: finds the game's window on the X display, clicks
+/// in it through the XTest extension as a mouse would, and resizes it as a window manager would.
+/// </summary>
+internal static partial class XWindow
+{
+    /// <summary>Takes the keyboard focus away from every window, as switching to another program does.</summary>
+    public static void TakeFocusAway()
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display");
+        try
+        {
+            // Focus None, reverting to the root: no window of the game keeps it.
+            XSetInputFocus(display, IntPtr.Zero, 1, 0);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Resizes the window titled <paramref name="title"/>.</summary>
+    public static void Resize(string title, int width, int height)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display");
+        try
+        {
+            var window = Find(display, XDefaultRootWindow(display), title);
+            Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
+            XResizeWindow(display, window, (uint)width, (uint)height);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Clicks the left button at a point of the window titled <paramref name="title"/>.</summary>
+    public static void Click(string title, int x, int y)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display for the pointer");
+        try
+        {
+            var root = XDefaultRootWindow(display);
+            var window = Find(display, root, title);
+            Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
+            XTranslateCoordinates(display, window, root, x, y, out var sx, out var sy, out _);
+            XTestFakeMotionEvent(display, -1, sx, sy, 0);
+            XFlush(display);
+            Thread.Sleep(100);
+            XTestFakeButtonEvent(display, 1, 1, 0);
+            XFlush(display);
+            // Held over several frames, as a finger would be.
+            Thread.Sleep(150);
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    private static IntPtr Find(IntPtr display, IntPtr window, string title)
+    {
+        if (XFetchName(display, window, out var namePtr) != 0 && namePtr != IntPtr.Zero)
+        {
+            var name = Marshal.PtrToStringUTF8(namePtr);
+            XFree(namePtr);
+            if (name == title) return window;
+        }
+        if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0 || children == IntPtr.Zero) return IntPtr.Zero;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var found = Find(display, Marshal.ReadIntPtr(children, i * IntPtr.Size), title);
+                if (found != IntPtr.Zero) return found;
+            }
+            return IntPtr.Zero;
+        }
+        finally
+        {
+            XFree(children);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial IntPtr XDefaultRootWindow(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+    [LibraryImport("libX11.so.6")] private static partial int XFree(IntPtr data);
+    [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XSetInputFocus(IntPtr display, IntPtr focus, int revertTo, ulong time);
+    [LibraryImport("libX11.so.6")] private static partial int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out int count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XTranslateCoordinates(IntPtr display, IntPtr from, IntPtr to, int x, int y, out int dx, out int dy, out IntPtr child);
+
+    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+}
