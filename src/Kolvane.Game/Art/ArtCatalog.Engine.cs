@@ -56,6 +56,10 @@ public static partial class ArtCatalog
         }
         AddIfMissing(new ArtEntry("icon_star", 80, 80, ArtKind.Icon, null, 0xFFD23F));
         AddIfMissing(new ArtEntry("icon_score", 64, 64, ArtKind.Icon, null, 0xFFC93C));
+        // The best-score marker of the Classic column and result card. Not "icon_score": that is
+        // the score mission's icon, drawn as the caption "PTS", which beside a best score reads as
+        // the points of this game.
+        Add(new ArtEntry("icon_best", 64, 40, ArtKind.Caption, "BEST", 0xFFD75E, 0x5A2800));
 
         // Board effects.
         Add(new ArtEntry("eff_line", 462, 42, ArtKind.Shape, null, 0xFFFFFF));

@@ -167,14 +167,20 @@ public abstract partial class GameControllerCore
     /// <summary>Key-downs start actions; the controller's own repeat does the rest.</summary>
     private void ReadKeys(InputState input)
     {
-        if (input.GetKeyDown(Key.Right)) LEFT();
-        if (input.GetKeyDown(Key.Left)) RIGHT();
-        if (input.GetKeyDown(Key.Up)) UP();
-        if (input.GetKeyDown(Key.Down)) DOWN();
+        // The pause panel covers the on-screen controls, so the keys that stand for them wait
+        // too (the piece operations guard only start, lock and end). Releases still count, so a
+        // key let go under the panel does not keep repeating after the resume.
+        if (!isPause)
+        {
+            if (input.GetKeyDown(Key.Right)) LEFT();
+            if (input.GetKeyDown(Key.Left)) RIGHT();
+            if (input.GetKeyDown(Key.Up)) UP();
+            if (input.GetKeyDown(Key.Down)) DOWN();
+        }
         if (input.GetKeyUp(Key.Right) || input.GetKeyUp(Key.Left) || input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.Down))
             PAD_RELEASE();
-        if (input.GetKeyDown(Key.Space)) ROTATE_PRESS();
-        if (HoldKey && input.GetKeyDown(Key.Z)) hold();
+        if (!isPause && input.GetKeyDown(Key.Space)) ROTATE_PRESS();
+        if (!isPause && HoldKey && input.GetKeyDown(Key.Z)) hold();
         if (!DevMode.Enabled) return;
         if (input.GetKeyDown(Key.One)) makeMoveBlock();
         ModeKeys(input);

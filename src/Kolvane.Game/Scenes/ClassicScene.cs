@@ -23,7 +23,7 @@ public sealed class ClassicScene : ISceneBuilder
         c.nextImgTxt = GameScreen.Caption(col, "nextImgTxt", "next_en", x, 492);
         c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
         c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
-        col.Add(new Sprite("bestIcon", "icon_score", 44, 44) { LocalPosition = new Vector3(x - 62, 46, 0), Depth = 1 });
+        col.Add(new Sprite("bestIcon", "icon_best", 64, 40) { LocalPosition = new Vector3(x - 62, 46, 0), Depth = 1 });
         c.bestScoreTxt = GameScreen.Text(col, "bestScoreTxt", "0", 30, x + 18, 46, 0xFFD75E);
         GameScreen.IconButton(col, "pauseBtn", "btn_round", "icon_pause", x, -60, c.pause, 96);
         c.readyImg = col.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
@@ -57,7 +57,7 @@ public sealed class ClassicScene : ISceneBuilder
         c.localisedCaptions.Add((GameScreen.Caption(card, "gameOverImgTxt", "gameover_en", 0, 225), "gameover_"));
         c.scoreImgTxt2 = GameScreen.Caption(card, "scoreImgTxt2", "score_en", 0, 120);
         c.resultScoreTxt = GameScreen.Text(card, "resultScoreTxt", "0", 72, 0, 20, 0xFFFFFF);
-        card.Add(new Sprite("resultBestIcon", "icon_score", 40, 40) { LocalPosition = new Vector3(-50, -70, 0), Depth = 2 });
+        card.Add(new Sprite("resultBestIcon", "icon_best", 64, 40) { LocalPosition = new Vector3(-60, -70, 0), Depth = 2 });
         c.resultBestTxt = GameScreen.Text(card, "resultBestTxt", "0", 34, 30, -70, 0xFFD75E);
         c.homeBtn = GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", -90, -190, c.home);
         c.replayBtn = GameScreen.IconButton(card, "replayBtn", "btn_round_green", "icon_replay", 90, -190, c.replay);

@@ -78,18 +78,22 @@ public sealed class GameScreen
         c.comboImg.LocalPosition = new Vector3(-104, 260, 0);
     }
 
+    public const float PreviewScale = 0.7f;
+    public const float SlotHeight = 128;
+
     private void BuildColumn(GameControllerCore c, bool withHold)
     {
-        Column.Add(new Sprite("nextFrame", "slot_frame", 200, 128) { LocalPosition = new Vector3(ColumnX, 410, 0) });
-        c.nextBlock = Column.Add(new MoveBlock("nextBlock") { Depth = 2, LocalPosition = new Vector3(ColumnX, 410, 0), LocalScale = new Vector3(0.8f, 0.8f, 1) });
+        Column.Add(new Sprite("nextFrame", "slot_frame", 200, SlotHeight) { LocalPosition = new Vector3(ColumnX, 410, 0) });
+        // Previews are drawn at 0.7 so the standing bar (four cells, 168 units) fits the 128-unit slot.
+        c.nextBlock = Column.Add(new MoveBlock("nextBlock") { Depth = 2, LocalPosition = new Vector3(ColumnX, 410, 0), LocalScale = new Vector3(PreviewScale, PreviewScale, 1) });
 
         if (withHold)
         {
-            var hold = Column.Add(new TouchArea("holdBtn", 200, 128, null) { LocalPosition = new Vector3(ColumnX, 245, 0) });
-            hold.Add(new Sprite("img", "slot_frame", 200, 128));
+            var hold = Column.Add(new TouchArea("holdBtn", 200, SlotHeight, null) { LocalPosition = new Vector3(ColumnX, 245, 0) });
+            hold.Add(new Sprite("img", "slot_frame", 200, SlotHeight));
             hold.OnPress = c.hold;
             c.holdBtn = hold;
-            c.holdBlock = Column.Add(new MoveBlock("holdBlock") { Depth = 2, LocalPosition = new Vector3(ColumnX, 245, 0), LocalScale = new Vector3(0.8f, 0.8f, 1) });
+            c.holdBlock = Column.Add(new MoveBlock("holdBlock") { Depth = 2, LocalPosition = new Vector3(ColumnX, 245, 0), LocalScale = new Vector3(PreviewScale, PreviewScale, 1) });
         }
 
         c.scoreTxt = Column.Add(new Label("scoreTxt", "0", 40)

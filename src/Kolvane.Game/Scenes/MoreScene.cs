@@ -18,10 +18,12 @@ public sealed class MoreScene : ISceneBuilder
 
     public void Build(Scene scene)
     {
-        App.Current.Screen.FullScreen = true;
-
         var root = scene.UiRoot.AddNode("MoreManager");
         var more = root.AddBehaviour<MoreManager>();
+        // On the phone this hides the status bar; a desktop window gets its windowed look back
+        // when the screen is left (MoreManager.next).
+        more.enteredFullScreen = !App.Current.Screen.FullScreen;
+        App.Current.Screen.FullScreen = true;
         scene.Controller = more;
 
         more.bg = root.Add(new Sprite("bg", "bg_more") { Depth = -10 });

@@ -179,4 +179,29 @@ public class AdMobManagerTests
     [InlineData(51, 1, true)]
     public void Stage_starts_ask_for_an_interstitial_every_second_game_up_to_stage_50_and_every_game_after(int level, int playTime, bool due) =>
         Assert.Equal(due, AdMobManager.StageInterstitialDue(level, playTime));
+
+    [Fact]
+    public void Escape_closes_a_full_window_advert_once_its_close_control_is_there()
+    {
+        using var g = new TestGame();
+        var ads = Start(g, new AdsSettings());
+        var paying = AddScreen(g, "shop");
+        g.Seconds(1);
+
+        ads.ShowInterstitialAd();
+        g.Frames(1);
+        Kolvane.Tests.Title.MenuKit.KeyTap(g, Kolvane.Game.Platform.Key.Escape);
+        Assert.True(Visible(g, "adInterstitial")); // the close control is not there yet
+        g.Seconds(1);
+        Kolvane.Tests.Title.MenuKit.KeyTap(g, Kolvane.Game.Platform.Key.Escape);
+        Assert.False(Visible(g, "adInterstitial"));
+        Assert.True(ads.banner!.IsShown);
+
+        ads.rewardAdsShow();
+        g.Seconds(5.1);
+        Kolvane.Tests.Title.MenuKit.KeyTap(g, Kolvane.Game.Platform.Key.Escape);
+        Assert.False(Visible(g, "adVideo"));
+        g.Seconds(0.6);
+        Assert.Equal(1, paying.Paid);
+    }
 }

@@ -11,13 +11,15 @@ public class CommandLineTests
         {
             "--headless", "--script", "s.txt", "--seed=-7", "--data-dir", "/tmp/d", "--dump", "out.jsonl", "--dev",
             "--server", "http://127.0.0.1:5000", "--level-url=https://levels.test/KOLVANE_NEW/", "--contact-sheet", "sheet.png",
-            "--export-sounds", "wav", "--screenshot-dir", "shots", "--window-size", "540x960", "--fullscreen", "--scale=2",
+            "--export-sounds", "wav", "--screenshot-dir", "shots", "--ads-off", "--window-size", "540x960", "--fullscreen", "--scale=2",
         });
         Assert.True(o.Headless);
         Assert.True(o.Dev);
         Assert.Equal(("s.txt", -7, "/tmp/d", "out.jsonl"), (o.ScriptPath, o.Seed!.Value, o.DataDir, o.DumpPath));
         Assert.Equal(("http://127.0.0.1:5000", "https://levels.test/KOLVANE_NEW/"), (o.ServerUrl, o.LevelUrl));
         Assert.Equal(("sheet.png", "wav", "shots"), (o.ContactSheet, o.ExportSounds, o.ScreenshotDir));
+        Assert.True(o.AdsOff);
+        Assert.False(CommandLine.Parse(new[] { "--headless" }).AdsOff);
         Assert.Equal("540x960", o.Extra["window-size"]);
         Assert.Null(o.Extra["fullscreen"]);
         Assert.Equal("2", o.Extra["scale"]);
@@ -34,6 +36,7 @@ public class CommandLineTests
     [InlineData("--server", "file:///etc")]
     [InlineData("--dump", "out.jsonl")]
     [InlineData("--data-dir=")]
+    [InlineData("--ads-off=1")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
@@ -63,6 +66,33 @@ public class HostSetupTests
 
         var window = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(new[] { "--data-dir", dir.Path }), screen, audio);
         Assert.IsType<Kolvane.Game.Platform.DesktopUrlOpener>(window.Urls);
+    }
+}
+
+public class AdsOffTests
+{
+    [Theory]
+    [InlineData(false, "shown", true)]
+    [InlineData(true, "hidden", false)]
+    public void Ads_off_on_the_command_line_keeps_every_advert_from_loading(bool off, string banner, bool video)
+    {
+        var args = off ? new[] { "--headless", "--ads-off" } : new[] { "--headless" };
+        var app = HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(args) });
+        try
+        {
+            var output = new StringWriter();
+            var runner = new ScriptRunner(app, Script.Parse("wait 2\nclick classicBtn\nwait 2\ndump"), output);
+            Assert.Equal(0, runner.RunToEnd(HeadlessHost.FrameSeconds));
+            var ads = System.Text.Json.Nodes.JsonNode.Parse(output.ToString())!["ads"]!;
+            Assert.Equal(banner, (string?)ads["banner"]);
+            Assert.Equal(video, (bool)ads["videoLoaded"]!);
+            Assert.Equal(video, (bool)ads["interstitialLoaded"]!);
+        }
+        finally
+        {
+            app.Shutdown();
+            Kolvane.Game.GameStatics.Reset();
+        }
     }
 }
 

@@ -139,7 +139,7 @@ public class ScriptRunnerTests
     [Fact]
     public void Text_goes_to_the_focused_field_and_inspect_describes_a_node()
     {
-        var (g, output, runner) = Start("scene PROBE\nclick nameField\ntext Kim Lee\nframes 1\ninspect nameField\ninspect pausePanel");
+        var (g, output, runner) = Start("scene PROBE\nclick nameField\ntext Kim Lee\ninspect nameField\ninspect pausePanel");
         using var _ = g;
         Assert.Null(runner.Failure);
         var lines = Lines(output);

@@ -113,4 +113,28 @@ public class ClassicScriptTests
         Assert.Contains("2", runner.Failure!.Message);
         Assert.Contains("piece 8", runner.Failure.Message);
     }
+
+    [Fact]
+    public void Escape_on_a_video_watched_from_the_continue_shop_closes_the_video_only()
+    {
+        var d = Play($"""
+            scene CLASSIC
+            wait 1
+            {TopOut}
+            click continueBtnClick
+            wait 0.1
+            click buyBtn_ad
+            wait 5.1
+            key tap Escape
+            wait 0.6
+            dump
+            key tap Escape
+            wait 0.1
+            dump
+            """);
+        Assert.DoesNotContain("adVideo", d[1]["visible"]!.AsArray().Select(v => (string)v!));
+        Assert.Equal(new[] { "continuePanel", "shop" }, Visible(d[1]));
+        Assert.Equal(30, (int)d[1]["vars"]!["starCount"]!);
+        Assert.Equal(new[] { "continuePanel" }, Visible(d[2]));
+    }
 }

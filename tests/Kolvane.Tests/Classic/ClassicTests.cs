@@ -207,4 +207,29 @@ public class ClassicScreenTests
         Assert.Equal(new System.Numerics.Vector3(106, 499, 0), c.blocks[18, 10].WorldPosition);
         Assert.True(c.nextBlock.WorldPosition.X > 127 + 42);
     }
+
+    [Fact]
+    public void Every_piece_in_every_turn_fits_inside_the_next_and_hold_slots()
+    {
+        using var g = new TestGame();
+        g.App.LoadSceneNow("CLASSIC");
+        g.Frames(1);
+        var c = (ClassicManager)g.App.ActiveScene!.Controller!;
+        const float half = 21 * Kolvane.Game.Scenes.GameScreen.PreviewScale;
+        const float slotHalf = Kolvane.Game.Scenes.GameScreen.SlotHeight / 2;
+        foreach (var slot in new[] { c.nextBlock, c.holdBlock! })
+        {
+            var centre = slot.WorldPosition.Y;
+            for (var n = 1; n <= 7; n++)
+            {
+                for (var r = 0; r < 4; r++)
+                {
+                    slot.makeMoveBlock(n, r);
+                    var ys = slot.Children.Select(cell => cell.WorldPosition.Y).ToList();
+                    Assert.True(ys.Max() + half <= centre + slotHalf && ys.Min() - half >= centre - slotHalf,
+                        $"{slot.Name}: piece {n} turn {r} spans {ys.Min() - half - centre}..{ys.Max() + half - centre}");
+                }
+            }
+        }
+    }
 }

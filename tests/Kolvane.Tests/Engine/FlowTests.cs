@@ -168,6 +168,32 @@ public class FlowTests
     }
 
     [Fact]
+    public void Keys_leave_the_piece_and_the_hold_slot_alone_while_paused()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        g.Frames(1);
+        c.pause();
+        var before = (c.moveBlock.blockNum, c.moveBlock.rotNum, c.moveBlock.LocalPosition, c.isHold);
+        foreach (var key in new[] { Key.Z, Key.Space, Key.Left, Key.Right, Key.Up, Key.Down })
+        {
+            g.App.Input.KeyDown(key);
+            g.Frames(1);
+            g.App.Input.KeyUp(key);
+            g.Frames(1);
+        }
+        Assert.True(c.isPause);
+        Assert.Equal(before, (c.moveBlock.blockNum, c.moveBlock.rotNum, c.moveBlock.LocalPosition, c.isHold));
+
+        c.resume();
+        g.App.Input.KeyDown(Key.Z);
+        g.Frames(1);
+        g.App.Input.KeyUp(Key.Z);
+        g.Frames(1);
+        Assert.True(c.isHold);
+    }
+
+    [Fact]
     public void Losing_the_window_focus_pauses_a_running_game_only()
     {
         using var g = new TestGame();

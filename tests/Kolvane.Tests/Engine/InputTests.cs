@@ -101,7 +101,7 @@ public class InputTests
     }
 
     [Fact]
-    public void While_paused_neither_repeat_nor_gravity_runs_but_a_key_still_steps()
+    public void While_paused_neither_a_key_nor_repeat_nor_gravity_moves_the_piece()
     {
         using var g = new TestGame();
         var c = Playing(g);
@@ -111,7 +111,7 @@ public class InputTests
         c.pauseGame();
         g.App.Input.KeyDown(Key.Right);
         g.Frames(60);
-        Assert.Equal(c.CellPosition(8, 6), Fixture.Pos(c));
+        Assert.Equal(c.CellPosition(8, 5), Fixture.Pos(c));
         c.resumeGame();
         g.Frames(13);
         Assert.NotEqual(8, c.getGrid(Fixture.Pos(c))!.x);

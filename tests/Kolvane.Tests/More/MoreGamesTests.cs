@@ -102,6 +102,8 @@ public class MoreGamesTests
     [InlineData(1080, 1920, 360f, 640f, 1f)]
     [InlineData(1080, 2160, 320f, 640f, 0.8888889f)]
     [InlineData(1440, 2560, 360f, 640f, 1f)]
+    [InlineData(1280, 1024, 360f, 640f, 1f)]
+    [InlineData(1920, 1080, 360f, 640f, 1f)]
     public void The_close_button_sits_in_the_top_right_corner_of_the_widened_canvas(int w, int h, float x, float y, float panelScale)
     {
         using var g = new TestGame(screen: new HeadlessScreen(w, h));
@@ -128,5 +130,21 @@ public class MoreGamesTests
         Open(g);
         Tap(g, "next");
         Assert.Equal("TITLE", g.App.ActiveScene!.Name);
+    }
+
+    [Theory]
+    [InlineData(false, "escape")]
+    [InlineData(false, "next")]
+    [InlineData(true, "next")]
+    public void The_screen_is_full_while_open_and_the_display_is_as_before_once_left(bool fullBefore, string leave)
+    {
+        using var g = new TestGame();
+        g.Screen.FullScreen = fullBefore;
+        Open(g);
+        Assert.True(g.Screen.FullScreen);
+        if (leave == "escape") KeyTap(g, Key.Escape);
+        else Tap(g, "next");
+        Assert.Equal("TITLE", g.App.ActiveScene!.Name);
+        Assert.Equal(fullBefore, g.Screen.FullScreen);
     }
 }

@@ -25,6 +25,8 @@ public sealed class CommandLine
     public string? ContactSheet { get; private set; }
     public string? ExportSounds { get; private set; }
     public string? ScreenshotDir { get; private set; }
+    /// <summary>No adverts at all: no banner, interstitial or rewarded video ever loads.</summary>
+    public bool AdsOff { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Options this parser does not know, by name without the dashes; null for a bare flag.</summary>
@@ -47,6 +49,7 @@ public sealed class CommandLine
           --contact-sheet PATH  write the picture atlas with its names as a PNG and exit
           --export-sounds DIR   write every sound clip as a WAV file and exit
           --screenshot-dir DIR  folder for relative screenshot paths of scripts
+          --ads-off             no adverts (banners, interstitials and videos never load)
           --help                show this text
         """;
 
@@ -90,6 +93,7 @@ public sealed class CommandLine
                 case "headless": Flag(); o.Headless = true; break;
                 case "dev": Flag(); o.Dev = true; break;
                 case "help": Flag(); o.Help = true; break;
+                case "ads-off": Flag(); o.AdsOff = true; break;
                 case "script": o.ScriptPath = Value(); break;
                 case "data-dir": o.DataDir = Value(); break;
                 case "dump": o.DumpPath = Value(); break;

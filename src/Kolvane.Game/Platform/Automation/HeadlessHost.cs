@@ -14,6 +14,8 @@ public static class HeadlessHost
         GameStatics.Reset();
         if (services.Options.Dev) DevMode.Enabled = true;
         var app = new App(services);
+        // The ads facade starts with the first scene's Vars.loadVars, so it is configured here.
+        if (services.Options.AdsOff) global::Kolvane.Game.Services.AdMobManager.Instance?.Configure(new global::Kolvane.Game.Services.Ads.AdsSettings { AdsOff = true });
         var first = app.Scenes.NameOf(0);
         if (first != null) app.LoadSceneNow(first);
         return app;

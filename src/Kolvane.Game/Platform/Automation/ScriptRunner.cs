@@ -154,6 +154,9 @@ public sealed class ScriptRunner
                     if (app.Input.FocusedField is not { IsLive: true })
                         throw Fail("no text field has the focus (click one first)");
                     app.Input.Post(new TextEvent(step.Text));
+                    // Typed text reaches the field at the next input snapshot: run that frame, so
+                    // the next step (a click on OK) sees the field as a player who typed it would.
+                    yield return true;
                     break;
                 case StepKind.Pointer:
                     app.Input.Post(new PointerEvent(Point(step), PointerAction.Move));

@@ -146,7 +146,22 @@ internal static class FullScreenCard
     {
         var btn = card.Add(new TouchArea("adCloseBtn", 84, 84, close) { LocalPosition = new Vector3(250, 440, 0) });
         btn.Add(new Sprite("icon", "ad_close"));
+        card.AddBehaviour(new CloseOnBack(btn));
         return btn;
+    }
+}
+
+/// <summary>
+/// Escape does what the close control does, once the control is there (a phone's back key closes
+/// a full-window advert the same way). A game-services screen above the advert keeps the key.
+/// </summary>
+internal sealed class CloseOnBack(TouchArea closeBtn) : Behaviour
+{
+    protected internal override void Update(float dt)
+    {
+        if (!App.Current.Input.GetKeyDown(Key.Escape) || Screens.PlatformUi.Current != null) return;
+        if (!closeBtn.IsLive || Node.DestroyQueued) return;
+        closeBtn.Click();
     }
 }
 

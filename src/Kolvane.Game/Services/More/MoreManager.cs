@@ -36,7 +36,10 @@ public sealed class MoreManager : Behaviour
     {
         var screen = App.Current.Screen;
         float w = screen.Width, h = screen.Height;
-        var a = 1.7777778f / (h / w);
+        // A display wider than the canvas (a landscape monitor in full screen) shows the canvas
+        // between side bars, so its corner is the canvas's own: never widen past it, or the close
+        // button lands off screen.
+        var a = MathF.Min(1f, 1.7777778f / (h / w));
         closeBtn.LocalPosition = new Vector3(a * 720f / w * (screen.Width / 2), 1280f / h * (screen.Height / 2), 0);
         bg.LocalScale = new Vector3(a, 1, 1);
         if (a < 0.9f)
@@ -88,7 +91,17 @@ public sealed class MoreManager : Behaviour
     /// <summary>Opens the maker's developer page.</summary>
     public void more() => App.Current.Urls.Open(StoreSettings.DeveloperPage);
 
-    public void next() => App.Current.LoadScene(1);
+    /// <summary>The screen switched a windowed display to full screen when it opened.</summary>
+    public bool enteredFullScreen;
+
+    /// <summary>Back to the title, leaving the display as the player had it before this screen.</summary>
+    public void next()
+    {
+        var screen = App.Current.Screen;
+        if (enteredFullScreen && screen.FullScreen) screen.FullScreen = false;
+        enteredFullScreen = false;
+        App.Current.LoadScene(1);
+    }
 
     /// <summary>
     /// Marks every shown game whose identifier occurs in the answer (identifiers each followed by
