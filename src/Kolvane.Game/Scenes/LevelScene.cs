@@ -27,7 +27,7 @@ public sealed class LevelScene : ISceneBuilder
         c.stageTxt = GameScreen.Text(col, "stageTxt", "1", 30, x + 58, 50, 0xFFD75E);
         c.missionImgTxt = GameScreen.Caption(col, "missionImgTxt", "mission_en", x, -10);
         c.mManager = ModeScreen.Missions(node, col, x, -62);
-        GameScreen.Button(col, "pauseBtn", "icon_pause", x, -250, c.pause);
+        GameScreen.IconButton(col, "pauseBtn", "btn_round", "icon_pause", x, -250, c.pause, 96);
         c.readyImg = col.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
         c.clearImgArr = ModeScreen.Strips(s.Panel, 19);
 
