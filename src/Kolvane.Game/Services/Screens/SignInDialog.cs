@@ -50,7 +50,7 @@ public sealed class SignInDialog : Behaviour
         });
         // The renderer draws sprites, labels and pictures; the typed name is shown by a label of its own.
         dialog.Shown = PlatformUi.Text(root, "nameText", "", 36, 0, 40);
-        dialog.EmptyCaret = PlatformUi.Text(root, "nameCaret", "_", 36, -62, 40);
+        dialog.EmptyCaret = PlatformUi.Text(root, "nameCaret", "_", 36, -66, 40);
         dialog.Refresh();
         dialog.Error = PlatformUi.Text(root, "signInError", error, 24, 0, -40, PlatformUi.Warning);
         PlatformUi.Button(root, "signInOkBtn", "gs_ok", -130, -170, dialog.signInOkBtn);
