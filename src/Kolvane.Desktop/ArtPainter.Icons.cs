@@ -42,6 +42,7 @@ internal sealed partial class ArtPainter
             "icon_next" => Shapes.Union(
                 Shapes.Grow(Shapes.Polygon(new(cx - 18 * s, cy - 20 * s), new(cx + 10 * s, cy), new(cx - 18 * s, cy + 20 * s)), 3 * s),
                 Shapes.Box(cx + 12 * s, cy - 22 * s, 9 * s, 44 * s, 3 * s)),
+            "icon_play" => Shapes.Grow(Shapes.Polygon(new(cx - 14 * s, cy - 22 * s), new(cx + 20 * s, cy), new(cx - 14 * s, cy + 22 * s)), 3 * s),
             "icon_close" => Shapes.Union(Shapes.Segment(cx - 17 * s, cy - 17 * s, cx + 17 * s, cy + 17 * s, 6 * s), Shapes.Segment(cx + 17 * s, cy - 17 * s, cx - 17 * s, cy + 17 * s, 6 * s)),
             "arrow_left" => Arrow(cx, cy, s, new Vector2(-1, 0)),
             "arrow_right" => Arrow(cx, cy, s, new Vector2(1, 0)),
@@ -196,7 +197,34 @@ internal sealed partial class ArtPainter
             var word = e.Name.Split('_', '-').LastOrDefault(p => p.Length > 0 && char.IsLetter(p[0])) ?? e.Name;
             text = word.Length > 0 ? char.ToUpperInvariant(word[0]).ToString() : "?";
         }
-        DrawText(c, text, w / 2, h / 2, MathF.Min(h * 0.5f, 44), Canvas.Solid(Col.White), face.Dark(0.6f), MathF.Max(1.5f, h * 0.04f), w - 10, shadow: false);
+        var outline = MathF.Max(1.5f, h * 0.04f);
+        if (text.Length <= 3)
+        {
+            DrawText(c, text, w / 2, h / 2, MathF.Min(h * 0.5f, 44), Canvas.Solid(Col.White), face.Dark(0.6f), outline, w - 10, shadow: false);
+            return;
+        }
+        // Names: one size for all (shrunk only when too wide), kept clear of the rounded corners
+        // with their outline; a long name of several words goes on two lines.
+        var size = MathF.Min(h * 0.22f, 34);
+        var room = w * 0.84f - outline * 2;
+        var space = text.Length > 7 ? NearestSpace(text) : -1;
+        if (space < 0)
+        {
+            DrawText(c, text, w / 2, h / 2, size, Canvas.Solid(Col.White), face.Dark(0.6f), outline, room, shadow: false);
+            return;
+        }
+        var gap = size * 0.62f;
+        DrawText(c, text[..space], w / 2, h / 2 - gap, size, Canvas.Solid(Col.White), face.Dark(0.6f), outline, room, shadow: false);
+        DrawText(c, text[(space + 1)..], w / 2, h / 2 + gap, size, Canvas.Solid(Col.White), face.Dark(0.6f), outline, room, shadow: false);
+    }
+
+    /// <summary>The index of the space nearest the middle of the text, or -1.</summary>
+    private static int NearestSpace(string text)
+    {
+        var best = -1;
+        for (var i = 0; i < text.Length; i++)
+            if (text[i] == ' ' && (best < 0 || Math.Abs(i - text.Length / 2) < Math.Abs(best - text.Length / 2))) best = i;
+        return best;
     }
 
     // ---- stage faces, toggles, check boxes ------------------------------------------------------

@@ -145,6 +145,33 @@ public sealed class ArtTests
     }
 
     [Fact]
+    public void MoreGamesIconsKeepTheirNamesClearOfTheFaceEdges()
+    {
+        // The name is the only pure white on an icon; none of it may reach the outer margin,
+        // where the rounded face ends and a name would look cut off.
+        var crowded = new List<string>();
+        foreach (var game in Kolvane.Game.Services.More.StoreSettings.Catalogue)
+        {
+            var entry = ArtCatalog.Entries.Single(e => e.Name == Kolvane.Game.Services.More.StoreSettings.IconName(game.Id));
+            var c = Painter.Value.Paint(entry).Canvas;
+            var margin = (int)(c.Width * 0.06f);
+            for (var y = 0; y < c.Height; y++)
+            for (var x = 0; x < c.Width; x++)
+            {
+                if (x >= margin && x < c.Width - margin) continue;
+                var i = (y * c.Width + x) * 4;
+                if (c.Px[i + 3] > 0.9f && c.Px[i] > 0.95f && c.Px[i + 1] > 0.95f && c.Px[i + 2] > 0.95f)
+                {
+                    crowded.Add(game.Name);
+                    y = c.Height;
+                    break;
+                }
+            }
+        }
+        Assert.Empty(crowded);
+    }
+
+    [Fact]
     public void UnknownIconNamesGetABadgeAndUnknownFlagsTheNeutralFlag()
     {
         var badge = Painter.Value.Paint(new ArtEntry("icon_trophy_room", 80, 80, ArtKind.Icon, Color1: 0xFF8800)).Canvas;

@@ -67,9 +67,9 @@ public sealed class ArcadeScene : ISceneBuilder
         c.resultTxt = GameScreen.Text(card, "resultTxt", "1", 52, 90, 215, 0xFFD75E);
         c.resultImg = GameScreen.Caption(card, "resultImg", "text_clear_en", 0, 90);
         c.resultImg.LocalScale = new Vector3(1.3f, 1.3f, 1);
-        c.homeBtn = GameScreen.Button(card, "homeBtn", "icon_home", -90, -190, c.home);
-        c.replayBtn = GameScreen.Button(card, "replayBtn", "icon_replay", 90, -190, c.replay);
-        c.nextBtn = GameScreen.Button(card, "nextBtn", "icon_next", 0, -190, c.next);
+        c.homeBtn = GameScreen.OnFace(GameScreen.Button(card, "homeBtn", "icon_home", -90, -190, c.home), "btn_round", 84);
+        c.replayBtn = GameScreen.OnFace(GameScreen.Button(card, "replayBtn", "icon_replay", 90, -190, c.replay), "btn_round_green", 84);
+        c.nextBtn = GameScreen.OnFace(GameScreen.Button(card, "nextBtn", "icon_next", 0, -190, c.next), "btn_round", 84);
     }
 
     private static void BuildPause(Node ui, ArcadeManager c)
@@ -77,7 +77,7 @@ public sealed class ArcadeScene : ISceneBuilder
         var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 420);
         c.pausePanel = root;
         c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 120);
-        GameScreen.Button(card, "resumeBtn", "icon_play", -80, -50, c.resume);
-        GameScreen.Button(card, "homeBtn", "icon_home", 80, -50, c.home);
+        GameScreen.OnFace(GameScreen.Button(card, "resumeBtn", "icon_play", -80, -50, c.resume), "btn_round_green", 100);
+        GameScreen.OnFace(GameScreen.Button(card, "homeBtn", "icon_home", 80, -50, c.home), "btn_round", 100);
     }
 }

@@ -172,6 +172,19 @@ public sealed class GameScreen
         return t;
     }
 
+    /// <summary>
+    /// Puts a round-cornered face under a pictogram button made by <see cref="Button"/>: the face
+    /// and the touch area take <paramref name="size"/>, the pictogram shrinks to sit on the face.
+    /// </summary>
+    public static TouchArea OnFace(TouchArea t, string face, float size)
+    {
+        t.Width = t.Height = size;
+        if (t.Children[0] is Sprite img) img.Width = img.Height = size * 0.6f;
+        t.Children[0].Depth = 1;
+        t.Add(new Sprite("face", face, size, size));
+        return t;
+    }
+
     /// <summary>A round-cornered button face with a pictogram on it.</summary>
     public static TouchArea IconButton(Node parent, string name, string face, string icon, float x, float y, Action onClick, float size = 120)
     {

@@ -140,7 +140,14 @@ public sealed class TitleScene : ISceneBuilder
         var card = p.AddNode("card", 0, -80);
         card.Add(new Sprite("rankBg", "panel_rank"));
         card.Add(new TouchArea("rankCard", 560, 760));
-        card.Add(new Label("rankTitle", "LEADERBOARDS", 44) { LocalPosition = new Vector3(0, 300, 0), Outline = true });
+        card.Add(new Label("rankTitle", "LEADERBOARDS", 40)
+        {
+            // Gold with a dark edge, as the other cards' titles; a size that clears the close control.
+            LocalPosition = new Vector3(-10, 300, 0),
+            Color = Rgba.FromHex(0xFFD24A),
+            Outline = true,
+            OutlineColor = Rgba.FromHex(0x5A2600),
+        });
         Routed(card, tm, "rankCloseBtn", 240, 330, "bt_close");
         tm.r_levelTxt = Routed(card, tm, "rankBtn_1", 0, 170, "bt_rank").Add(new Sprite("r_levelTxt", "level_en"));
         tm.r_arcadeTxt = Routed(card, tm, "rankBtn_2", 0, 40, "bt_rank").Add(new Sprite("r_arcadeTxt", "arcade_en"));

@@ -86,6 +86,45 @@ public class CellAndEffectTests
         Assert.True(Vector3.Distance(new Vector3(-5, 0, 0), straight.GetPointAtTime(0.5f)) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 10)]
+    [InlineData(18, 0)]
+    [InlineData(18, 10)]
+    [InlineData(9, 5)]
+    public void Burst_shards_stay_inside_the_board_and_fade_at_its_edges(int row, int column)
+    {
+        using var g = new TestGame();
+        g.App.LoadSceneNow("CLASSIC");
+        g.Frames(1);
+        var c = (GameControllerCore)g.App.ActiveScene!.Controller!;
+        var burst = BoardEffects.Burst();
+        burst.LocalPosition = c.CellPosition(row, column);
+        c.effectPanel.Add(burst);
+        var lo = c.CellPosition(0, 0) - new Vector3(GRID.half, GRID.half, 0);
+        var hi = c.CellPosition(c.h - 1, c.w - 1) + new Vector3(GRID.half, GRID.half, 0);
+        var shards = burst.Children.OfType<Sprite>().Where(s => s.Name.StartsWith("shard", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, shards.Count);
+        var seenInside = false;
+        while (!burst.IsDestroyed)
+        {
+            g.Frames(1);
+            foreach (var s in shards)
+            {
+                var p = burst.LocalPosition + s.LocalPosition;
+                Assert.InRange(p.X - s.Width / 2, lo.X - 0.01f, hi.X + 0.01f);
+                Assert.InRange(p.X + s.Width / 2, lo.X - 0.01f, hi.X + 0.01f);
+                Assert.InRange(p.Y - s.Height / 2, lo.Y - 0.01f, hi.Y + 0.01f);
+                Assert.InRange(p.Y + s.Height / 2, lo.Y - 0.01f, hi.Y + 0.01f);
+                var touching = p.X - s.Width / 2 <= lo.X + 0.01f || p.X + s.Width / 2 >= hi.X - 0.01f
+                    || p.Y - s.Height / 2 <= lo.Y + 0.01f || p.Y + s.Height / 2 >= hi.Y - 0.01f;
+                if (touching) Assert.True(s.Alpha < 0.01f, $"shard at the edge drawn at alpha {s.Alpha}");
+                else if (s.Alpha > 0.5f) seenInside = true;
+            }
+        }
+        Assert.True(seenInside);
+    }
+
     [Fact]
     public void Effects_remove_themselves_on_their_own_timers()
     {

@@ -264,6 +264,30 @@ public class NativeManagerTests
         Assert.Equal("Ann", k.Nm.PlayerName);
     }
 
+    [Fact]
+    public void The_empty_field_blinks_a_caret_that_gives_way_to_the_typed_name()
+    {
+        using var k = new ServicesKit();
+        k.Nm.login();
+        k.Game.Frames(2);
+        var caret = (Label)k.App.FindAny("nameCaret")!;
+        var states = new HashSet<bool>();
+        for (var i = 0; i < 150; i++)
+        {
+            k.Game.Frames(1);
+            states.Add(caret.Enabled);
+        }
+        Assert.Equal(2, states.Count);
+
+        k.App.Input.Post(new TextEvent("A"));
+        k.Game.Frames(1);
+        for (var i = 0; i < 150; i++)
+        {
+            k.Game.Frames(1);
+            Assert.False(caret.Enabled);
+        }
+    }
+
     [Theory]
     [InlineData("  Ann  ", "Ann")]
     [InlineData("한국어 이름", "한국어 이름")]

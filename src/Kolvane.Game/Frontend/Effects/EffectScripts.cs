@@ -110,6 +110,30 @@ public sealed class ShardScatter : Behaviour
 
     public void Add(Sprite s, Vector2 velocity) => shards.Add((s, velocity));
 
+    /// <summary>
+    /// The board's rectangle in the effect panel's space (min x, min y, max x, max y), or null
+    /// for an effect outside a board. Shards stop at its edges and fade as they reach them, so
+    /// a burst at the border does not spill over the frame and the panels beside it.
+    /// </summary>
+    public Vector4? Bounds { get; set; }
+
+    /// <summary>Distance from an edge over which a shard fades out.</summary>
+    public const float EdgeFade = 12;
+
+    protected internal override void Start()
+    {
+        if (Bounds != null || Node.Parent == null || App.CurrentOrNull is not { } app) return;
+        foreach (var c in app.FindAll<Kolvane.Game.Engine.GameControllerCore>())
+        {
+            if (c.effectPanel != Node.Parent) continue;
+            var lo = Kolvane.Game.Engine.Block_BG.CellCentre(0, 0, c.startx);
+            var hi = Kolvane.Game.Engine.Block_BG.CellCentre(c.h - 1, c.w - 1, c.startx);
+            const float half = Kolvane.Game.Engine.GRID.half;
+            Bounds = new Vector4(lo.X - half, lo.Y - half, hi.X + half, hi.Y + half);
+            break;
+        }
+    }
+
     /// <summary>Tints the shards with the cleared cell's own picture.</summary>
     public void setKind(int kind)
     {
@@ -129,7 +153,19 @@ public sealed class ShardScatter : Behaviour
             var size = Size * (1 - 0.6f * t);
             s.Width = size;
             s.Height = size;
-            s.Alpha = 1 - t * t;
+            var alpha = 1 - t * t;
+            if (Bounds is { } b)
+            {
+                // Keep the whole shard inside the board (positions are relative to the burst's cell).
+                var o = Node.LocalPosition;
+                var h = size / 2;
+                var x = Math.Clamp(o.X + s.LocalPosition.X, b.X + h, b.Z - h);
+                var y = Math.Clamp(o.Y + s.LocalPosition.Y, b.Y + h, b.W - h);
+                s.LocalPosition = new Vector3(x - o.X, y - o.Y, s.LocalPosition.Z);
+                var edge = MathF.Min(MathF.Min(x - h - b.X, b.Z - h - x), MathF.Min(y - h - b.Y, b.W - h - y));
+                alpha *= Math.Clamp(edge / EdgeFade, 0, 1);
+            }
+            s.Alpha = alpha;
         }
     }
 }

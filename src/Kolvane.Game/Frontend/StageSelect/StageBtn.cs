@@ -37,7 +37,8 @@ public sealed class StageBtn : Behaviour
         var area = parent.Add(new TouchArea(name, Width, Height));
         var btn = area.AddBehaviour<StageBtn>();
         btn.stageImg = area.Add(new Sprite("stageImg", "level_03"));
-        btn.levelTxt = area.Add(new Sprite("levelTxt", "level2_en") { LocalPosition = new Vector3(0, 40, 0) });
+        // The caption sits inside the face's top band, not on its rim.
+        btn.levelTxt = area.Add(new Sprite("levelTxt", "level2_en") { LocalPosition = new Vector3(0, 34, 0) });
         btn.stageTxt = area.Add(new Label("stageTxt", "", 40) { LocalPosition = new Vector3(0, -8, 0) });
         btn.clearTxt = area.Add(new Sprite("clearTxt", "clear_en") { LocalPosition = new Vector3(0, -58, 0) });
         area.OnClick = btn.OnAreaClick;
@@ -56,11 +57,18 @@ public sealed class StageBtn : Behaviour
         clearTxt.SetSprite("clear_" + country);
         stageNum = num;
         stageTxt.Text = num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A button can change look (a stage cleared, a list refreshed): start from the plain number.
+        stageTxt.Color = Rgba.White;
+        stageTxt.FontSize = 40;
+        stageTxt.LocalPosition = new Vector3(0, -8, 0);
+        stageTxt.Outline = false;
         if (isLock)
         {
             clearTxt.Hide();
             stageImg.SetSprite("level_03");
             stageTxt.Color = new Rgba(0.75f, 0.78f, 0.88f);
+            // Raised a little so the padlock under it stays clear of the digits.
+            stageTxt.LocalPosition = new Vector3(0, -2, 0);
             Area.Enabled = false;
             State = StageState.Locked;
             return;

@@ -15,16 +15,20 @@ public sealed class SignInDialog : Behaviour
     public Label Error { get; private set; } = null!;
     /// <summary>What the field holds as the player sees it: the name with a blinking caret, or the hint.</summary>
     public Label Shown { get; private set; } = null!;
+    /// <summary>The caret of the empty field (the typed name carries its own).</summary>
+    public Label EmptyCaret { get; private set; } = null!;
 
     private void Refresh()
     {
+        var caretOn = Field.Focused && (int)(App.Current.Time * 2) % 2 == 0;
+        // An empty focused field blinks its caret just before the dimmed hint, where typing starts.
+        EmptyCaret.Enabled = caretOn && Field.Text.Length == 0;
         if (Field.Text.Length == 0)
         {
             Shown.Text = Field.Placeholder;
             Shown.Color = Rgba.FromHex(0x6F7AA8);
             return;
         }
-        var caretOn = Field.Focused && (int)(App.Current.Time * 2) % 2 == 0;
         Shown.Text = Field.Text + (caretOn ? "_" : " ");
         Shown.Color = Rgba.White;
     }
@@ -46,6 +50,7 @@ public sealed class SignInDialog : Behaviour
         });
         // The renderer draws sprites, labels and pictures; the typed name is shown by a label of its own.
         dialog.Shown = PlatformUi.Text(root, "nameText", "", 36, 0, 40);
+        dialog.EmptyCaret = PlatformUi.Text(root, "nameCaret", "_", 36, -66, 40);
         dialog.Refresh();
         dialog.Error = PlatformUi.Text(root, "signInError", error, 24, 0, -40, PlatformUi.Warning);
         PlatformUi.Button(root, "signInOkBtn", "gs_ok", -130, -170, dialog.signInOkBtn);
