@@ -87,6 +87,25 @@ public class ClassicTests
     }
 
     [Fact]
+    public void From_a_reset_the_interval_takes_25_steps_of_0_02_s_then_steps_of_0_01_s_to_0_08_s()
+    {
+        using var g = new TestGame();
+        var c = Classic(g); // the first spawn has happened
+        var expected = new List<float>();
+        for (var k = 1; k <= 25; k++) expected.Add(1f - 0.02f * k);
+        for (var k = 1; k <= 42; k++) expected.Add(0.5f - 0.01f * k);
+        expected.Add(0.08f);
+        var seen = new List<float>();
+        for (var spawn = 2; seen.Count < expected.Count; spawn++)
+        {
+            c.makeMoveBlock();
+            if (spawn % 5 == 0) seen.Add(c.downTime);
+        }
+        for (var i = 0; i < expected.Count; i++)
+            Assert.True(MathF.Abs(expected[i] - seen[i]) < 1e-4f, $"speed-up {i + 1}: {seen[i]} instead of {expected[i]}");
+    }
+
+    [Fact]
     public void A_continue_keeps_score_best_and_pace_and_the_next_speed_up_comes_five_spawns_later()
     {
         using var g = new TestGame();

@@ -118,10 +118,14 @@ public sealed class ClassicManager : SinglePlayerGame
         speedUpCount--;
         if (speedUpCount != 1) return;
         speedUpCount = 6;
-        downTime -= downTime > 0.5f ? 0.02f : 0.01f;
+        // Twenty-five steps of 0.02 from 1.0 land a hair above 0.5 in float arithmetic; that
+        // interval is 0.5 and already takes the small step.
+        downTime -= downTime > 0.5f + SpeedEpsilon ? 0.02f : 0.01f;
         if (downTime < maxSpeed) downTime = maxSpeed;
         timer = downTime;
     }
+
+    private const float SpeedEpsilon = 1e-4f;
 
     protected override float TypeZeroGap => 135;
 
