@@ -142,6 +142,27 @@ public class AdMobManagerTests
         Assert.Equal(swapScreens ? 1 : 2, other.Enabled);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_window_advert_holds_playing_music_and_leaves_stopped_music_stopped(bool playing)
+    {
+        using var g = new TestGame();
+        var ads = Start(g, new AdsSettings());
+        var music = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
+        music.PlayMusic(Kolvane.Game.Frontend.Audio.AudioManager.Clip("snd_bgm_arcade"), 1f);
+        if (!playing) music.StopMusic();
+        g.Seconds(1);
+
+        ads.rewardAdsShow();
+        g.Frames(2);
+        Assert.False(music._activeMusic!.isPlaying);
+        g.Seconds(5);
+        Tap(g, "adCloseBtn");
+        g.Frames(2);
+        Assert.Equal(playing, music._activeMusic.isPlaying);
+    }
+
     [Fact]
     public void A_failed_first_video_load_is_not_retried()
     {

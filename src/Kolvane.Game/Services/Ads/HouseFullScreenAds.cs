@@ -139,6 +139,7 @@ internal static class FullScreenCard
         var demo = card.AddNode("demo", 0, -20);
         demo.Add(new Sprite("screen", "ad_screen"));
         demo.AddBehaviour(new PieceDemo(promo.Color));
+        card.AddBehaviour(new MusicHold());
         return card;
     }
 
@@ -148,6 +149,33 @@ internal static class FullScreenCard
         btn.Add(new Sprite("icon", "ad_close"));
         card.AddBehaviour(new CloseOnBack(btn));
         return btn;
+    }
+}
+
+/// <summary>
+/// Holds the game's music while a full-window advert is up, as a phone's ad player does, and lets
+/// it go on when the card goes. Only music that was playing is held, so a track the game had
+/// stopped (a lost game's continue offer) stays stopped.
+/// </summary>
+internal sealed class MusicHold : Behaviour
+{
+    private bool held;
+
+    protected internal override void Start()
+    {
+        var music = Frontend.Audio.AudioManager.Instance;
+        if (music?._activeMusic is not { isPlaying: true }) return;
+        music.PauseMusic();
+        held = true;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (!held) return;
+        held = false;
+        // A track the game stopped meanwhile (it clears the name) stays stopped.
+        var music = Frontend.Audio.AudioManager.Instance;
+        if (music != null && music.bgmName.Length > 0) music.UnpauseMusic();
     }
 }
 
