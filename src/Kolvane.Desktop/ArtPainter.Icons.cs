@@ -42,7 +42,6 @@ internal sealed partial class ArtPainter
             "icon_next" => Shapes.Union(
                 Shapes.Grow(Shapes.Polygon(new(cx - 18 * s, cy - 20 * s), new(cx + 10 * s, cy), new(cx - 18 * s, cy + 20 * s)), 3 * s),
                 Shapes.Box(cx + 12 * s, cy - 22 * s, 9 * s, 44 * s, 3 * s)),
-            "icon_play" => Shapes.Grow(Shapes.Polygon(new(cx - 14 * s, cy - 22 * s), new(cx + 20 * s, cy), new(cx - 14 * s, cy + 22 * s)), 3 * s),
             "icon_close" => Shapes.Union(Shapes.Segment(cx - 17 * s, cy - 17 * s, cx + 17 * s, cy + 17 * s, 6 * s), Shapes.Segment(cx + 17 * s, cy - 17 * s, cx - 17 * s, cy + 17 * s, 6 * s)),
             "arrow_left" => Arrow(cx, cy, s, new Vector2(-1, 0)),
             "arrow_right" => Arrow(cx, cy, s, new Vector2(1, 0)),

@@ -29,6 +29,5 @@ public static partial class ArtCatalog
         Add(new ArtEntry("mission_slot", 214, 52, ArtKind.Panel, null, 0x10163A, 0x5A6BD8));
         Add(new ArtEntry("icon_next", 120, 120, ArtKind.Icon, "play", 0xFFB347, 0xFFFFFF));
         // The pause cards' resume control (without a picture its control had no size at all).
-        Add(new ArtEntry("icon_play", 80, 80, ArtKind.Icon, Color1: 0xFFFFFF));
     }
 }

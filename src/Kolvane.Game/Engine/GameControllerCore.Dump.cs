@@ -63,25 +63,6 @@ public abstract partial class GameControllerCore : IDumpSource, IScriptableBoard
         };
     }
 
-    /// <summary>The board cells the falling piece covers as [row, column] (none while parked off the board).</summary>
-    public List<(int Row, int Column)> PieceCells()
-    {
-        var list = new List<(int, int)>();
-        var cell = getGrid(moveBlock.LocalPosition);
-        if (cell == null) return list;
-        var row0 = cell.x - moveBlock.PivotRow;
-        var col0 = cell.y - moveBlock.PivotColumn;
-        var g = moveBlock.blockGrid;
-        for (var r = 0; r < g.GetLength(0); r++)
-        {
-            for (var c = 0; c < g.GetLength(1); c++)
-            {
-                if (g[r, c] == 1) list.Add((row0 + r, col0 + c));
-            }
-        }
-        return list;
-    }
-
     // ---- script steps -------------------------------------------------------------------
 
     /// <summary>Script step "row R CODES": writes a board row as a level's starting board does.</summary>

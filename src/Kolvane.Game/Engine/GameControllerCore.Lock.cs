@@ -113,23 +113,12 @@ public abstract partial class GameControllerCore
     private List<LockedCell> writePiece()
     {
         var list = new List<LockedCell>();
-        var cell = getGrid(moveBlock.LocalPosition);
-        if (cell == null) return list;
-        var row0 = cell.x - moveBlock.PivotRow;
-        var col0 = cell.y - moveBlock.PivotColumn;
-        var g = moveBlock.blockGrid;
-        for (var r = 0; r < g.GetLength(0); r++)
+        foreach (var (row, col) in PieceCells())
         {
-            for (var c = 0; c < g.GetLength(1); c++)
-            {
-                if (g[r, c] != 1) continue;
-                var row = row0 + r;
-                var col = col0 + c;
-                if (row >= h) continue;
-                grid[row, col] = 1;
-                blocks[row, col].show(moveBlock.blockNum);
-                list.Add(new LockedCell(row, col, moveBlock.blockNum));
-            }
+            if (row >= h) continue;
+            grid[row, col] = 1;
+            blocks[row, col].show(moveBlock.blockNum);
+            list.Add(new LockedCell(row, col, moveBlock.blockNum));
         }
         return list;
     }

@@ -39,7 +39,7 @@ public sealed class ArcadeScene : ISceneBuilder
         c.previewLevelTxt = c.mManager.levelTxt;
         BuildContinue(s.UiRoot, c);
         BuildResult(s.UiRoot, c);
-        BuildPause(s.UiRoot, c);
+        c.pauseImgTxt = GameScreen.PauseCard(s.UiRoot, c);
     }
 
     private static void BuildContinue(Node ui, ArcadeManager c)
@@ -49,13 +49,7 @@ public sealed class ArcadeScene : ISceneBuilder
         c.c_rountImgTxt = GameScreen.Caption(card, "c_rountImgTxt", "round_en", -40, 245);
         c.cuntinueResultTxt = GameScreen.Text(card, "cuntinueResultTxt", "1", 48, 90, 245, 0xFFD75E);
         c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 160);
-        card.Add(new Sprite("costStar", "icon_star", 64, 64) { LocalPosition = new Vector3(-70, 55, 0), Depth = 2 });
-        c.continueCostTxt = GameScreen.Text(card, "continueCostTxt", "-30", 60, 40, 55, 0xFFD75E);
-        c.localisedCaptions.Add((GameScreen.Caption(card, "haveImgTxt", "have_en", -60, -30), "have_"));
-        card.Add(new Sprite("haveStar", "icon_star", 36, 36) { LocalPosition = new Vector3(40, -30, 0), Depth = 2 });
-        c.starCountTxt = GameScreen.Text(card, "starCountTxt", "0", 32, 100, -30);
-        var cont = GameScreen.Button(card, "continueBtnClick", "btn_continue_en", 0, -150, c.continueBtnClick);
-        c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
+        GameScreen.ContinueOffer(card, c, 55, -30, -150);
         GameScreen.Button(card, "continueCloseBtnClick", "icon_close", 230, 250, c.continueCloseBtnClick);
     }
 
@@ -67,17 +61,9 @@ public sealed class ArcadeScene : ISceneBuilder
         c.resultTxt = GameScreen.Text(card, "resultTxt", "1", 52, 90, 215, 0xFFD75E);
         c.resultImg = GameScreen.Caption(card, "resultImg", "text_clear_en", 0, 90);
         c.resultImg.LocalScale = new Vector3(1.3f, 1.3f, 1);
-        c.homeBtn = GameScreen.OnFace(GameScreen.Button(card, "homeBtn", "icon_home", -90, -190, c.home), "btn_round", 84);
-        c.replayBtn = GameScreen.OnFace(GameScreen.Button(card, "replayBtn", "icon_replay", 90, -190, c.replay), "btn_round_green", 84);
-        c.nextBtn = GameScreen.OnFace(GameScreen.Button(card, "nextBtn", "icon_next", 0, -190, c.next), "btn_round", 84);
+        c.homeBtn = GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", -90, -190, c.home, 84);
+        c.replayBtn = GameScreen.IconButton(card, "replayBtn", "btn_round_green", "icon_replay", 90, -190, c.replay, 84);
+        c.nextBtn = GameScreen.IconButton(card, "nextBtn", "btn_round", "icon_next", 0, -190, c.next, 84);
     }
 
-    private static void BuildPause(Node ui, ArcadeManager c)
-    {
-        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 420);
-        c.pausePanel = root;
-        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 120);
-        GameScreen.OnFace(GameScreen.Button(card, "resumeBtn", "icon_play", -80, -50, c.resume), "btn_round_green", 100);
-        GameScreen.OnFace(GameScreen.Button(card, "homeBtn", "icon_home", 80, -50, c.home), "btn_round", 100);
-    }
 }

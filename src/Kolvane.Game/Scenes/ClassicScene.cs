@@ -31,7 +31,7 @@ public sealed class ClassicScene : ISceneBuilder
 
         BuildContinue(s.UiRoot, c);
         BuildResult(s.UiRoot, c);
-        BuildPause(s.UiRoot, c);
+        c.pauseImgTxt = GameScreen.PauseCard(s.UiRoot, c);
     }
 
     private static void BuildContinue(Node ui, ClassicManager c)
@@ -40,13 +40,7 @@ public sealed class ClassicScene : ISceneBuilder
         c.continuePanel = root;
         c.c_rountImgTxt = GameScreen.Caption(card, "c_rountImgTxt", "pause_en", 0, 245);
         c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 160);
-        card.Add(new Sprite("costStar", "icon_star", 64, 64) { LocalPosition = new Vector3(-70, 55, 0), Depth = 2 });
-        c.continueCostTxt = GameScreen.Text(card, "continueCostTxt", "-30", 60, 40, 55, 0xFFD75E);
-        c.localisedCaptions.Add((GameScreen.Caption(card, "haveImgTxt", "have_en", -60, -30), "have_"));
-        card.Add(new Sprite("haveStar", "icon_star", 36, 36) { LocalPosition = new Vector3(40, -30, 0), Depth = 2 });
-        c.starCountTxt = GameScreen.Text(card, "starCountTxt", "0", 32, 100, -30);
-        var cont = GameScreen.Button(card, "continueBtnClick", "btn_continue_en", 0, -150, c.continueBtnClick);
-        c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
+        GameScreen.ContinueOffer(card, c, 55, -30, -150);
         GameScreen.IconButton(card, "continueCloseBtnClick", "btn_round", "icon_close", 220, 240, c.continueCloseBtnClick, 84);
     }
 
@@ -63,13 +57,4 @@ public sealed class ClassicScene : ISceneBuilder
         c.replayBtn = GameScreen.IconButton(card, "replayBtn", "btn_round_green", "icon_replay", 90, -190, c.replay);
     }
 
-    private static void BuildPause(Node ui, ClassicManager c)
-    {
-        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 460);
-        c.pausePanel = root;
-        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 140);
-        var resume = GameScreen.Button(card, "resumeBtn", "btn_resume_en", 0, 20, c.resume);
-        c.localisedCaptions.Add(((Sprite)resume.Children[0], "btn_resume_"));
-        GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", 0, -120, c.home, 100);
-    }
 }

@@ -173,16 +173,33 @@ public sealed class GameScreen
     }
 
     /// <summary>
-    /// Puts a round-cornered face under a pictogram button made by <see cref="Button"/>: the face
-    /// and the touch area take <paramref name="size"/>, the pictogram shrinks to sit on the face.
+    /// The pause card every single-player mode shows: its caption, a resume button and home.
+    /// Returns the caption, which the mode localises with its other captions.
     /// </summary>
-    public static TouchArea OnFace(TouchArea t, string face, float size)
+    public static Sprite PauseCard(Node uiRoot, SinglePlayerGame c)
     {
-        t.Width = t.Height = size;
-        if (t.Children[0] is Sprite img) img.Width = img.Height = size * 0.6f;
-        t.Children[0].Depth = 1;
-        t.Add(new Sprite("face", face, size, size));
-        return t;
+        var (root, card) = Modal(uiRoot, "pausePanel", 480, 460);
+        c.pausePanel = root;
+        var caption = Caption(card, "pauseImgTxt", "pause_en", 0, 140);
+        var resume = Button(card, "resumeBtn", "btn_resume_en", 0, 20, c.resume);
+        c.localisedCaptions.Add(((Sprite)resume.Children[0], "btn_resume_"));
+        IconButton(card, "homeBtn", "btn_round", "icon_home", 0, -120, c.home, 100);
+        return caption;
+    }
+
+    /// <summary>
+    /// The heart of every continue card: the price in stars, the player's own stars, and the
+    /// continue button, at the given heights.
+    /// </summary>
+    public static void ContinueOffer(Node card, SinglePlayerGame c, float costY, float haveY, float buttonY)
+    {
+        card.Add(new Sprite("costStar", "icon_star", 64, 64) { LocalPosition = new Vector3(-70, costY, 0), Depth = 2 });
+        c.continueCostTxt = Text(card, "continueCostTxt", "-30", 60, 40, costY, 0xFFD75E);
+        c.localisedCaptions.Add((Caption(card, "haveImgTxt", "have_en", -60, haveY), "have_"));
+        card.Add(new Sprite("haveStar", "icon_star", 36, 36) { LocalPosition = new Vector3(40, haveY, 0), Depth = 2 });
+        c.starCountTxt = Text(card, "starCountTxt", "0", 32, 100, haveY);
+        var cont = Button(card, "continueBtnClick", "btn_continue_en", 0, buttonY, c.continueBtnClick);
+        c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
     }
 
     /// <summary>A round-cornered button face with a pictogram on it.</summary>

@@ -36,7 +36,7 @@ public sealed class LevelScene : ISceneBuilder
         c.m_missionImgTxt = mm;
         BuildContinue(s.UiRoot, c);
         BuildResult(s.UiRoot, c);
-        BuildPause(s.UiRoot, c);
+        c.pauseImgTxt = GameScreen.PauseCard(s.UiRoot, c);
     }
 
     private static void BuildContinue(Node ui, GameManager c)
@@ -47,13 +47,7 @@ public sealed class LevelScene : ISceneBuilder
         c.continueLevelTxt = GameScreen.Text(card, "continueLevelTxt", "1", 48, 90, 260, 0xFFD75E);
         c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 180);
         c.c_scriptImgTxt = GameScreen.Caption(card, "c_scriptImgTxt", "lineclear_en", 0, 115);
-        card.Add(new Sprite("costStar", "icon_star", 64, 64) { LocalPosition = new Vector3(-70, 35, 0), Depth = 2 });
-        c.continueCostTxt = GameScreen.Text(card, "continueCostTxt", "-30", 60, 40, 35, 0xFFD75E);
-        c.localisedCaptions.Add((GameScreen.Caption(card, "haveImgTxt", "have_en", -60, -45), "have_"));
-        card.Add(new Sprite("haveStar", "icon_star", 36, 36) { LocalPosition = new Vector3(40, -45, 0), Depth = 2 });
-        c.starCountTxt = GameScreen.Text(card, "starCountTxt", "0", 32, 100, -45);
-        var cont = GameScreen.Button(card, "continueBtnClick", "btn_continue_en", 0, -170, c.continueBtnClick);
-        c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
+        GameScreen.ContinueOffer(card, c, 35, -45, -170);
         GameScreen.Button(card, "continueCloseBtnClick", "icon_close", 230, 270, c.continueCloseBtnClick);
     }
 
@@ -65,17 +59,9 @@ public sealed class LevelScene : ISceneBuilder
         c.resultTxt = GameScreen.Text(card, "resultTxt", "1", 52, 90, 215, 0xFFD75E);
         c.resultImg = GameScreen.Caption(card, "resultImg", "text_clear_en", 0, 90);
         c.resultImg.LocalScale = new Vector3(1.3f, 1.3f, 1);
-        c.homeBtn = GameScreen.OnFace(GameScreen.Button(card, "homeBtn", "icon_home", -150, -190, c.home), "btn_round", 100);
-        c.replayBtn = GameScreen.OnFace(GameScreen.Button(card, "replayBtn", "icon_replay", 0, -190, c.replay), "btn_round_green", 100);
-        c.nextBtn = GameScreen.OnFace(GameScreen.Button(card, "nextBtn", "icon_next", 150, -190, c.next), "btn_round", 100);
+        c.homeBtn = GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", -150, -190, c.home, 100);
+        c.replayBtn = GameScreen.IconButton(card, "replayBtn", "btn_round_green", "icon_replay", 0, -190, c.replay, 100);
+        c.nextBtn = GameScreen.IconButton(card, "nextBtn", "btn_round", "icon_next", 150, -190, c.next, 100);
     }
 
-    private static void BuildPause(Node ui, GameManager c)
-    {
-        var (root, card) = GameScreen.Modal(ui, "pausePanel", 480, 420);
-        c.pausePanel = root;
-        c.pauseImgTxt = GameScreen.Caption(card, "pauseImgTxt", "pause_en", 0, 120);
-        GameScreen.OnFace(GameScreen.Button(card, "resumeBtn", "icon_play", -80, -50, c.resume), "btn_round_green", 100);
-        GameScreen.OnFace(GameScreen.Button(card, "homeBtn", "icon_home", 80, -50, c.home), "btn_round", 100);
-    }
 }

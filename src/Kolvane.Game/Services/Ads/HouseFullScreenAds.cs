@@ -5,33 +5,27 @@ namespace Kolvane.Game.Services.Ads;
 
 internal enum AdSlotState { Empty, Loading, Loaded, Showing }
 
-/// <summary>The interstitial: one reusable object, loaded, shown as a card, closed, loaded again.</summary>
-internal sealed class HouseInterstitial : IInterstitialAd
+/// <summary>
+/// What the two full-window adverts share: the slot's state, the promotion it will show, and the
+/// load through the client (a request while one is under way, loaded or on screen is ignored, since
+/// it would only replace it).
+/// </summary>
+internal abstract class HouseFullScreenAd(HouseAdsClient client)
 {
-    private readonly HouseAdsClient client;
-    private readonly string adUnitId;
-    private AdSlotState state;
-    private HousePromo? promo;
-
-    public HouseInterstitial(HouseAdsClient client, string adUnitId)
-    {
-        this.client = client;
-        this.adUnitId = adUnitId;
-    }
+    protected readonly HouseAdsClient client = client;
+    protected AdSlotState state;
+    protected HousePromo? promo;
 
     public event Action? Loaded;
     public event Action<string>? FailedToLoad;
-    public event Action? Opened;
-    public event Action? Closed;
 
     public bool IsLoaded() => state == AdSlotState.Loaded;
 
-    public void Load()
+    protected void LoadUnit(string adUnitId, string expectedUnit)
     {
-        // A request while one is under way or an advert is on screen would only replace it.
         if (state is AdSlotState.Loading or AdSlotState.Showing or AdSlotState.Loaded) return;
         state = AdSlotState.Loading;
-        client.RequestLoad(adUnitId, client.Settings.MY_INTERSTISIALS_AD_UNIT_ID, failure =>
+        client.RequestLoad(adUnitId, expectedUnit, failure =>
         {
             if (failure != null)
             {
@@ -44,6 +38,15 @@ internal sealed class HouseInterstitial : IInterstitialAd
             Loaded?.Invoke();
         });
     }
+}
+
+/// <summary>The interstitial: one reusable object, loaded, shown as a card, closed, loaded again.</summary>
+internal sealed class HouseInterstitial(HouseAdsClient client, string adUnitId) : HouseFullScreenAd(client), IInterstitialAd
+{
+    public event Action? Opened;
+    public event Action? Closed;
+
+    public void Load() => LoadUnit(adUnitId, client.Settings.MY_INTERSTISIALS_AD_UNIT_ID);
 
     public void Show()
     {
@@ -63,39 +66,13 @@ internal sealed class HouseInterstitial : IInterstitialAd
 }
 
 /// <summary>The service's rewarded video: a card that plays for a fixed time and pays when it ends.</summary>
-internal sealed class HouseRewardedVideo : IRewardedVideo
+internal sealed class HouseRewardedVideo(HouseAdsClient client) : HouseFullScreenAd(client), IRewardedVideo
 {
-    private readonly HouseAdsClient client;
-    private AdSlotState state;
-    private HousePromo? promo;
-
-    public HouseRewardedVideo(HouseAdsClient client) => this.client = client;
-
-    public event Action? Loaded;
-    public event Action<string>? FailedToLoad;
     public event Action? Opened;
     public event Action? Rewarded;
     public event Action? Closed;
 
-    public bool IsLoaded() => state == AdSlotState.Loaded;
-
-    public void Load(string adUnitId)
-    {
-        if (state is AdSlotState.Loading or AdSlotState.Showing or AdSlotState.Loaded) return;
-        state = AdSlotState.Loading;
-        client.RequestLoad(adUnitId, client.Settings.MY_REWARD_AD_UNIT_ID, failure =>
-        {
-            if (failure != null)
-            {
-                state = AdSlotState.Empty;
-                FailedToLoad?.Invoke(failure);
-                return;
-            }
-            state = AdSlotState.Loaded;
-            promo = client.NextPromo();
-            Loaded?.Invoke();
-        });
-    }
+    public void Load(string adUnitId) => LoadUnit(adUnitId, client.Settings.MY_REWARD_AD_UNIT_ID);
 
     public void Show()
     {
