@@ -201,7 +201,7 @@ public class ArcadeModeTests
         c.continueBtnClick();
         g.Seconds(2.5);
         Assert.Equal(5, c.roundNum);
-        Assert.True(c.score >= 4321);
+        Assert.Equal(4321, c.score);
         for (var r = 0; r < 19; r++)
             for (var j = 0; j < 11; j++)
                 if (!c.PieceCells().Contains((r, j))) Assert.Equal(start[r, j] / 10 != 0, c.grid[r, j] > 0);

@@ -157,14 +157,30 @@ public class FlowTests
     {
         using var g = new TestGame();
         var c = Fixture.Reference(g);
+        var ads = AdMobManager.Instance!;
+        ads.Configure(new Kolvane.Game.Services.Ads.AdsSettings());
+        ads.Init();
+        g.Seconds(1);
+        ads.bannerShow_1();
+        var audio = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
+        var music = audio.PlayMusic(Kolvane.Game.Frontend.Audio.AudioManager.Clip("snd_bgm_arcade"), 1f);
+        (bool banner, bool banner2, bool music) State() =>
+            (g.App.Find("adBanner") != null, g.App.Find("adBanner2") != null, music.isPlaying);
+
         c.pause();
         Assert.False(c.isPause);
+        Assert.Equal((true, false, true), State());
+
         c.downTime = 1000;
         c.Begin();
         c.pause();
         Assert.True(c.isPause);
+        Assert.True(Shown(g, "pausePanel"));
+        Assert.Equal((false, true, false), State()); // the menu banner, the music held
         c.resume();
         Assert.False(c.isPause || Shown(g, "pausePanel"));
+        Assert.Equal((true, false, true), State());
+        Assert.Equal("snd_bgm_arcade", audio.bgmName);
     }
 
     [Fact]

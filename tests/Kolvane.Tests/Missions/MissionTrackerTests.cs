@@ -48,6 +48,29 @@ public class MissionTrackerTests
         Assert.Equal("x10", Count(m.missionPreview_1)); // only the in-game display counts down
     }
 
+    [Theory]
+    [InlineData("2_10", "13_4", 1)]
+    [InlineData("13_4", "2_10", 2)]
+    public void Row_mission_counts_every_cleared_row_in_either_slot(string m1, string m2, int slot)
+    {
+        using var g = new TestGame();
+        var m = Tracker(m1, m2);
+        var rows = slot == 1 ? m.mission_1 : m.mission_2;
+        var other = slot == 1 ? m.mission_2 : m.mission_1;
+        m.checkLine(1);
+        m.checkLine(4);
+        Assert.Equal(5, slot == 1 ? m.missionCount_1 : m.missionCount_2);
+        Assert.Equal("x5", Count(rows));
+        Assert.Equal("x4", Count(other)); // the block mission in the other slot is untouched by rows
+        m.checkLine(3);
+        m.checkLine(3); // past the target: the count stops at 0
+        Assert.Equal("x0", Count(rows));
+        Assert.True(slot == 1 ? m.missionClear_1 : m.missionClear_2);
+        Assert.False(slot == 1 ? m.missionClear_2 : m.missionClear_1);
+        Assert.True(ClearShown(rows));
+        Assert.False(ClearShown(other));
+    }
+
     [Fact]
     public void Exact_pass_missions_count_only_passes_of_that_size()
     {

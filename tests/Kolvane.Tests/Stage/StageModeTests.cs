@@ -220,6 +220,46 @@ public class StageModeTests
     }
 
     [Fact]
+    public void MakeBlock_two_drops_a_grey_block_after_every_second_lock_and_clearing_it_wins_a_grey_mission()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 3, LevelText.Make(LevelText.Status(makeBlock: 2), "19_1", "0_0"));
+        Assert.Equal(3, c.createCount);
+        Assert.Equal("block_9", ((Sprite)c.mManager.mission_1.Find("img")!).SpriteName);
+        UntilPlaying(g, c);
+        var audio = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
+        audio.Requested.Clear();
+
+        List<(int Row, int Col)> Greys() =>
+            (from r in Enumerable.Range(0, 19) from j in Enumerable.Range(0, 11)
+             where c.grid[r, j] > 0 && c.blocks[r, j].blockNum == 9 select (r, j)).ToList();
+
+        Lock(g, c, 4, 0, 0, 0); // square on columns 0-1
+        Assert.Equal(2, c.createCount);
+        Assert.Empty(Greys());
+        Lock(g, c, 4, 0, 0, 2); // square on columns 2-3: the countdown runs out
+        Assert.Equal(3, c.createCount);
+        var (row, col) = Assert.Single(Greys());
+        Assert.Equal(1, Fixture.Sounds("snd_makeBlock"));
+        // It sits on top of its column: on a square (row 2) or on the floor.
+        Assert.Equal(col <= 3 ? 2 : 0, row);
+        Assert.False(c.mManager.missionClear_1);
+
+        // Fill the grey block's row but one hole at the same height, and close it with a standing bar.
+        var hole = Enumerable.Range(0, 11).First(j => j != col && (row == 0 ? j >= 4 : j <= 3));
+        for (var j = 0; j < 11; j++)
+        {
+            if (j == col || j == hole) continue;
+            c.grid[row, j] = 1;
+            c.blocks[row, j].show(1);
+        }
+        Lock(g, c, 7, 1, 8, hole);
+        Assert.True(c.mManager.missionClear_1);
+        Fixture.Until(g, () => c.gameOverPanel.ActiveSelf);
+        Assert.Equal("text_clear_en", c.resultImg!.SpriteName);
+    }
+
+    [Fact]
     public void A_continue_keeps_rows_0_to_7_and_brings_the_start_pace_back()
     {
         using var g = new TestGame();
@@ -239,7 +279,7 @@ public class StageModeTests
         Assert.Equal(0.7f, c.downTime, 4);
         Assert.True(c.isStart);
         Assert.False(c.gameEnd);
-        Assert.True(c.score >= 777);
+        Assert.Equal(777, c.score);
         Assert.Equal(70, Vars.starCount);
     }
 

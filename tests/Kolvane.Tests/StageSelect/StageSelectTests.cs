@@ -130,6 +130,40 @@ public class StageSelectTests
         Assert.True(p.stagebtns[1499].Area.Enabled);
     }
 
+    [Theory]
+    // Stage curLevel + 1 is in row curLevel / 4; a row after the first sits 40 below the top.
+    [InlineData(3, 0f)]
+    [InlineData(4, 120f)]
+    [InlineData(7, 120f)]
+    [InlineData(8, 280f)]
+    [InlineData(11, 280f)]
+    [InlineData(12, 440f)]
+    [InlineData(1496, 59000f)] // past the last full view the target stays at the end
+    [InlineData(1499, 59000f)]
+    public void The_scroll_target_moves_a_row_at_each_fourth_stage(int curLevel, float target)
+    {
+        Assert.Equal(target, SelectStagePanel.ScrollTarget(curLevel, 1500));
+    }
+
+    [Fact]
+    public void At_every_progress_the_next_stage_row_is_in_view_below_the_header()
+    {
+        var maxScroll = 1500 / SelectStagePanel.Columns * SelectStagePanel.RowPitch
+                        - (SelectStagePanel.ViewTop - SelectStagePanel.ViewBottom);
+        var previous = 0f;
+        for (var cur = 0; cur < 1500; cur++)
+        {
+            var t = SelectStagePanel.ScrollTarget(cur, 1500);
+            Assert.InRange(t, 0, maxScroll);
+            Assert.True(t >= previous, $"the target goes back at {cur}");
+            previous = t;
+            var rowY = SelectStagePanel.FirstRowY - SelectStagePanel.RowPitch * (cur / SelectStagePanel.Columns) + t;
+            // Its whole face clears the header; at the very end of the list its centre is still in view.
+            Assert.InRange(rowY + SelectStagePanel.RowPitch / 2, SelectStagePanel.ViewBottom, SelectStagePanel.ViewTop);
+            Assert.InRange(rowY, SelectStagePanel.ViewBottom, SelectStagePanel.ViewTop);
+        }
+    }
+
     [Fact]
     public void Only_the_rows_in_view_are_switched_on_while_the_list_scrolls()
     {
