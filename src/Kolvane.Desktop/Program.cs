@@ -25,6 +25,7 @@ public static class Program
         // The contact sheet and the sound export belong to the window host's painter and
         // synthesizer, with or without --headless.
         if (options.ContactSheet != null || options.ExportSounds != null) return RaylibHost.Run(options);
+        if (options.Extra.TryGetValue("export-icon", out var iconPath)) return RaylibHost.WriteAppIcon(iconPath, options.Extra.GetValueOrDefault("icon-size"));
         // The game-services server for this run (hosted in-process unless one is given or running).
         using var services = ServerConnection.Install(options);
         return options.Headless ? RunHeadless(options) : RaylibHost.Run(options);

@@ -18,7 +18,8 @@ namespace Kolvane.Desktop;
 /// the whole window, bars included, instead of the canvas), --quit-after SECONDS, --scene NAME
 /// (start on that scene), --report-startup (print start-up time and peak memory), --report-stages
 /// (print when each start-up stage ended), --no-cache (paint and render afresh), --bench-frames N
-/// (measure frame cost on a full synthetic board, print figures, quit).
+/// (measure frame cost on a full synthetic board, print figures, quit), --export-icon PATH
+/// [--icon-size N] (write the application icon as a PNG and exit; 256 pixels by default).
 /// </summary>
 internal static partial class RaylibHost
 {
@@ -55,6 +56,33 @@ internal static partial class RaylibHost
 
         using var game = new WindowGame(options);
         return game.Run(script);
+    }
+
+    /// <summary>Writes the application icon (no window, no font needed).</summary>
+    public static int WriteAppIcon(string? path, string? sizeText)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Console.Error.WriteLine("kolvane: --export-icon needs a file path");
+            return CommandLine.BadArgumentsExitCode;
+        }
+        var size = 256;
+        if (sizeText != null && (!int.TryParse(sizeText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out size) || size < 16 || size > 1024))
+        {
+            Console.Error.WriteLine($"kolvane: --icon-size needs a whole number of pixels from 16 to 1024, not \"{sizeText}\"");
+            return CommandLine.BadArgumentsExitCode;
+        }
+        try
+        {
+            var icon = new ArtPainter(null).PaintAppIcon(size);
+            PngFile.Write(path, icon.Width, icon.Height, icon.ToRgba8(), hasAlpha: true);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kolvane: cannot write the icon {path}: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Paints the atlas and writes it with every name under its picture; no window unless no font is found.</summary>

@@ -2,6 +2,7 @@
 // title frame and peak memory at the title, each as a ratio against a minimal Raylib-cs program
 // measured side by side in the same run; and the CPU cost of a frame on a full board with
 // effects running. Needs an X display: uses $DISPLAY, or starts its own Xvfb when there is none.
+// Also the same two figures for the packaged builds (tools/package).
 // Run in Release: dotnet run -c Release --project tools/DesktopBench [-- --runs N]
 using System.Diagnostics;
 using System.Globalization;
@@ -64,6 +65,36 @@ try
     Console.WriteLine(string.Format(inv, "  minimal Raylib-cs  {0,8:F1} MiB", Median(minMem) / 1024));
     Console.WriteLine(string.Format(inv, "  Kolvane title      {0,8:F1} MiB", Median(gameMem) / 1024));
     Console.WriteLine(string.Format(inv, "  ratio              {0,8:F2} x   (target <= 1.50)", Median(gameMem) / Median(minMem)));
+
+    // What a player who installed the package starts: both programs published the same way
+    // (self-contained, ReadyToRun), measured side by side like the figures above.
+    var packDir = Directory.CreateTempSubdirectory("kolvane-bench-pack-").FullName;
+    try
+    {
+        var packedGame = Path.Combine(packDir, "game", "bin", "Kolvane");
+        var packedMinimal = Path.Combine(packDir, "minimal", "MinimalRaylib");
+        var rid = System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "linux-arm64" : "linux-x64";
+        RunTool(Path.Combine(root, "tools", "package", "package.sh"), [Path.Combine(packDir, "game")]);
+        RunTool("dotnet", ["publish", Path.Combine(root, "tools", "MinimalRaylib", "MinimalRaylib.csproj"), "-c", "Release", "-r", rid, "--self-contained",
+            "-p:PublishReadyToRun=true", "-p:DebugType=None", "-p:DebugSymbols=false", "-o", Path.GetDirectoryName(packedMinimal)!, "--nologo", "-v", "quiet"]);
+        Measure(packedMinimal, []);
+        Measure(packedGame, ["--data-dir", dataDir, "--report-startup", "--quit-after", "0.5"]);
+        var pGame = new List<(double StartupMs, double PeakKib)>();
+        var pMin = new List<(double StartupMs, double PeakKib)>();
+        for (var k = 0; k < runs; k++)
+        {
+            pMin.Add(Measure(packedMinimal, ["--quit-after", "1.5"]));
+            pGame.Add(Measure(packedGame, ["--data-dir", dataDir, "--report-startup", "--quit-after", "1.5"]));
+        }
+        double M(List<(double StartupMs, double PeakKib)> v, bool mem) => Median(v.Select(x => mem ? x.PeakKib : x.StartupMs).ToList());
+        Console.WriteLine(string.Format(inv, "packaged builds (tools/package: self-contained, ReadyToRun; median of {0}):", runs));
+        Console.WriteLine(string.Format(inv, "  start-up  minimal {0,6:F0} ms, Kolvane {1,6:F0} ms, ratio {2:F2} x   (target <= 1.20)", M(pMin, false), M(pGame, false), M(pGame, false) / M(pMin, false)));
+        Console.WriteLine(string.Format(inv, "  memory    minimal {0,6:F1} MiB, Kolvane {1,6:F1} MiB, ratio {2:F2} x   (target <= 1.25)", M(pMin, true) / 1024, M(pGame, true) / 1024, M(pGame, true) / M(pMin, true)));
+    }
+    finally
+    {
+        Directory.Delete(packDir, recursive: true);
+    }
 
     // By default the game hosts its game-services server in-process (unless one already answers
     // on this machine); pointed at another server it hosts none, which shows the window's own cost.
@@ -141,6 +172,16 @@ List<string> Run(string exe, string[] arguments)
     while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
     if (!p.WaitForExit(60_000)) p.Kill();
     return lines;
+}
+
+static void RunTool(string file, string[] arguments)
+{
+    var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', arguments)} failed with exit code {p.ExitCode}");
 }
 
 static void WaitForPortFree(int port)
