@@ -259,6 +259,8 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             {
                 BeginFrame();
                 if (!runner.NextFrame()) break;
+                // As headless: answers to requests land on the frame after the one that asked.
+                app!.Requests.WaitUntilIdle();
                 runner.StepFrame(ScriptFrameSeconds);
                 Present();
                 sounds!.StartRendering();

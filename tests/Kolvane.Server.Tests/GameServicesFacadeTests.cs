@@ -151,4 +151,26 @@ public class GameServicesFacadeTests
         g.Until(() => !g.Nm.isLogin, "the sign-out");
         Assert.Equal(0, prefs.GetInt("autoLogin"));
     }
+
+    [Fact]
+    public async Task A_headless_run_hears_each_answer_of_a_real_server_on_the_next_frame()
+    {
+        await using var harness = await ServerHarness.StartAsync();
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("loadGame", 1);
+        using var g = new Game(harness.Server.Address, DeviceIdentity.CreateEphemeral(), prefs);
+        g.Nm.login();
+        // The quiet sign-in is refused (a new device), and the dialog opens on that answer.
+        Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 2);
+        Assert.True(g.Visible(SignInDialog.PanelName));
+        ((TextField)g.App.FindTouchArea("nameField")!).Text = "Ann";
+        g.Click("signInOkBtn");
+        Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 1);
+        Assert.True(g.Nm.isConnected());
+        g.Nm.sendClassic(321);
+        Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 1);
+        Assert.Equal(0, g.App.Requests.Count);
+        var board = await harness.GetAsync("/v1/leaderboards/leaderboard_classic", (await harness.SignInAsync("Bo")).Token);
+        Assert.Equal(321, board.Body!["entries"]![0]!["score"]!.GetValue<long>());
+    }
 }

@@ -80,6 +80,9 @@ public sealed class App
     public SceneRegistry Scenes { get; }
     public ToastQueue Toasts { get; }
 
+    /// <summary>Requests sent off the frame thread whose answers are awaited (the headless host waits for them between frames).</summary>
+    public InFlightRequests Requests { get; } = new();
+
     /// <summary>Objects that survive scene loads (services, overlays).</summary>
     public Node Persistent { get; }
 

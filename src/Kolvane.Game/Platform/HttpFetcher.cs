@@ -4,6 +4,7 @@ namespace Kolvane.Game.Platform;
 /// HTTP GET over the network. Each request runs on the thread pool and its result is posted to
 /// the frame thread (App.Post), so game code only ever sees it between frames. Any failure
 /// (bad address, timeout, error status, undecodable picture) completes with null and a log line.
+/// Every request is registered with <see cref="App.Requests"/> until its answer is posted.
 /// </summary>
 public sealed class HttpFetcher : IHttpFetcher, IDisposable
 {
@@ -37,6 +38,7 @@ public sealed class HttpFetcher : IHttpFetcher, IDisposable
             app.Post(() => done(null));
             return;
         }
+        var request = app.Requests.Begin("GET " + url, Timeout + TimeSpan.FromSeconds(5));
         _ = Task.Run(async () =>
         {
             T? result = null;
@@ -48,7 +50,11 @@ public sealed class HttpFetcher : IHttpFetcher, IDisposable
             {
                 Log.Info($"http: GET {url} failed: {e.Message}");
             }
-            app.Post(() => done(result));
+            finally
+            {
+                // Whatever happened, the caller hears of it and the request is over.
+                request.Complete(app, () => done(result));
+            }
         });
     }
 

@@ -13,6 +13,12 @@ public sealed class RemoteGameServices : IGameServices
 {
     // The connection is made on the first request, so a player who never signs in never pays for
     // the in-process server.
+    /// <summary>
+    /// How long one call may keep a headless run waiting: a call is a few HTTP requests of
+    /// <see cref="GameServicesClient.RequestTimeout"/> each, plus the start of the local server.
+    /// </summary>
+    public static readonly TimeSpan RequestLimit = TimeSpan.FromSeconds(60);
+
     private readonly Lazy<Task<GameServicesClient?>> clientTask;
     private readonly DeviceIdentity device;
     private volatile GameServicesClient? client;
@@ -66,9 +72,10 @@ public sealed class RemoteGameServices : IGameServices
     /// read from the client after every answer, so a sign-in the server dropped (a refused token)
     /// shows up at the next frame's sign-in watch.
     /// </summary>
-    private void Run<T>(Func<GameServicesClient, Task<T?>> call, Action<T?> done) where T : class
+    private void Run<T>(Func<GameServicesClient, Task<T?>> call, Action<T?> done, [System.Runtime.CompilerServices.CallerMemberName] string what = "") where T : class
     {
         var app = App.Current;
+        var request = app.Requests.Begin("game services " + what, RequestLimit);
         _ = Task.Run(async () =>
         {
             T? result = null;
@@ -83,7 +90,7 @@ public sealed class RemoteGameServices : IGameServices
                 Log.Error($"game services: request failed: {ex.GetType().Name}: {ex.Message}");
                 result = null;
             }
-            app.Post(() =>
+            request.Complete(app, () =>
             {
                 if (disposed) return;
                 SyncSignIn();

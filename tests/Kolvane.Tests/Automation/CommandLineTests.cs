@@ -11,7 +11,7 @@ public class CommandLineTests
         {
             "--headless", "--script", "s.txt", "--seed=-7", "--data-dir", "/tmp/d", "--dump", "out.jsonl", "--dev",
             "--server", "http://127.0.0.1:5000", "--level-url=https://levels.test/KOLVANE_NEW/", "--contact-sheet", "sheet.png",
-            "--export-sounds", "wav", "--screenshot-dir", "shots", "--ads-off", "--window-size", "540x960", "--fullscreen", "--scale=2",
+            "--export-sounds", "wav", "--screenshot-dir", "shots", "--ads-off", "--realtime", "--window-size", "540x960", "--fullscreen", "--scale=2",
         });
         Assert.True(o.Headless);
         Assert.True(o.Dev);
@@ -19,7 +19,9 @@ public class CommandLineTests
         Assert.Equal(("http://127.0.0.1:5000", "https://levels.test/KOLVANE_NEW/"), (o.ServerUrl, o.LevelUrl));
         Assert.Equal(("sheet.png", "wav", "shots"), (o.ContactSheet, o.ExportSounds, o.ScreenshotDir));
         Assert.True(o.AdsOff);
+        Assert.True(o.Realtime);
         Assert.False(CommandLine.Parse(new[] { "--headless" }).AdsOff);
+        Assert.False(CommandLine.Parse(new[] { "--headless" }).Realtime);
         Assert.Equal("540x960", o.Extra["window-size"]);
         Assert.Null(o.Extra["fullscreen"]);
         Assert.Equal("2", o.Extra["scale"]);
@@ -37,6 +39,7 @@ public class CommandLineTests
     [InlineData("--dump", "out.jsonl")]
     [InlineData("--data-dir=")]
     [InlineData("--ads-off=1")]
+    [InlineData("--realtime")]
     public void Bad_command_lines_are_refused_with_a_message(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
@@ -99,17 +102,26 @@ public class AdsOffTests
 public class DevModeTests
 {
     [Fact]
-    public void Dev_mode_is_on_with_dev_or_a_script_and_off_for_players()
+    public void Dev_mode_comes_from_dev_only_and_a_script_without_it_leaves_the_store_alone()
     {
-        var player = Kolvane.Game.Platform.Automation.HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(new[] { "--headless" }) });
-        Assert.False(Kolvane.Game.Platform.DevMode.Enabled);
-        new ScriptRunner(player, Script.Parse("frames 1"), TextWriter.Null);
-        Assert.True(Kolvane.Game.Platform.DevMode.Enabled);
-        player.Shutdown();
-
-        var dev = Kolvane.Game.Platform.Automation.HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(new[] { "--headless", "--dev" }) });
-        Assert.True(Kolvane.Game.Platform.DevMode.Enabled);
-        dev.Shutdown();
-        Kolvane.Game.GameStatics.Reset();
+        foreach (var dev in new[] { false, true })
+        {
+            var args = dev ? new[] { "--headless", "--dev" } : new[] { "--headless" };
+            var prefs = new Kolvane.Game.Platform.MemoryPreferenceStore();
+            var app = HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Prefs = prefs, Options = CommandLine.Parse(args) });
+            try
+            {
+                // The development reset (key 0) wipes every stored key, only in developer mode.
+                var code = HeadlessHost.Run(app, Script.Parse("wait 1\npref keep 7\nkey tap Zero\nframes 2"), TextWriter.Null);
+                Assert.Equal(0, code);
+                Assert.Equal(dev, Kolvane.Game.Platform.DevMode.Enabled);
+                Assert.Equal(!dev, prefs.HasKey("keep"));
+            }
+            finally
+            {
+                app.Shutdown();
+                Kolvane.Game.GameStatics.Reset();
+            }
+        }
     }
 }

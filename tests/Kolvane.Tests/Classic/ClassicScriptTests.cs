@@ -16,7 +16,7 @@ public class ClassicScriptTests
 
     private static JsonObject[] Play(string script)
     {
-        using var g = new TestGame(seed: 3);
+        using var g = new TestGame(seed: 3, dev: true);
         var output = new StringWriter();
         var runner = new ScriptRunner(g.App, Script.Parse(script, "classic.txt"), output);
         runner.RunToEnd(TestGame.Dt);

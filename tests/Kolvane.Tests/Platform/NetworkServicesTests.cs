@@ -46,7 +46,7 @@ public class NetworkServicesTests
     {
         using var g = new TestGame();
         var png = Png.Encode(2, 2, Enumerable.Range(0, 16).Select(i => (byte)(i * 10)).ToArray(), hasAlpha: true);
-        using var server = new TinyServer(new()
+        using var server = new TinyHttpServer(new()
         {
             ["/level"] = ("200 OK", Encoding.UTF8.GetBytes("{\"startSpeed\":1}")),
             ["/pic.png"] = ("200 OK", png),
@@ -79,49 +79,5 @@ public class NetworkServicesTests
         var pic = Assert.IsType<PictureData>(results["/pic.png"]);
         Assert.Equal(150, pic.Rgba[15]);
         Assert.Equal(new[] { frameThread }, threads);
-    }
-
-    /// <summary>A loopback HTTP/1.0 server answering fixed bodies, one request per connection.</summary>
-    private sealed class TinyServer : IDisposable
-    {
-        private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        private readonly Dictionary<string, (string Status, byte[] Body)> routes;
-
-        public TinyServer(Dictionary<string, (string, byte[])> routes)
-        {
-            this.routes = routes;
-            listener.Start();
-            Url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
-            _ = Task.Run(Serve);
-        }
-
-        public string Url { get; }
-
-        private async Task Serve()
-        {
-            while (true)
-            {
-                TcpClient c;
-                try { c = await listener.AcceptTcpClientAsync(); }
-                catch (Exception) { return; }
-                _ = Task.Run(async () =>
-                {
-                    using (c)
-                    {
-                        var s = c.GetStream();
-                        var reader = new StreamReader(s, Encoding.ASCII);
-                        var requestLine = await reader.ReadLineAsync() ?? "";
-                        while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
-                        var path = requestLine.Split(' ').ElementAtOrDefault(1) ?? "/";
-                        var (status, body) = routes.GetValueOrDefault(path, ("404 Not Found", Array.Empty<byte>()));
-                        var head = Encoding.ASCII.GetBytes($"HTTP/1.0 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
-                        await s.WriteAsync(head);
-                        await s.WriteAsync(body);
-                    }
-                });
-            }
-        }
-
-        public void Dispose() => listener.Stop();
     }
 }

@@ -12,13 +12,15 @@ public sealed class TestGame : IDisposable
 {
     public const float Dt = 1f / 120f;
 
-    public TestGame(int seed = 1, IPreferenceStore? prefs = null, HeadlessScreen? screen = null, TableHttpFetcher? http = null)
+    /// <param name="dev">developer mode on, as with --dev (the development keys act)</param>
+    public TestGame(int seed = 1, IPreferenceStore? prefs = null, HeadlessScreen? screen = null, TableHttpFetcher? http = null, bool dev = false)
     {
         Screen = screen ?? new HeadlessScreen();
         Http = http ?? new TableHttpFetcher();
         Urls = new RecordingUrlOpener();
         Kolvane.Game.GameStatics.Reset();
         ResetStatics?.Invoke();
+        DevMode.Enabled = dev;
         App = new App(new AppServices
         {
             Prefs = prefs ?? new MemoryPreferenceStore(),

@@ -15,6 +15,8 @@ public sealed class CommandLine
     public const int BadArgumentsExitCode = 2;
 
     public bool Headless { get; private set; }
+    /// <summary>Headless frames paced to the wall clock at 120 a second (runs that talk to other live processes).</summary>
+    public bool Realtime { get; private set; }
     public string? ScriptPath { get; private set; }
     public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
@@ -39,6 +41,7 @@ public sealed class CommandLine
     public const string Usage = """
         usage: Kolvane [options]
           --headless            run without a window or audio device, fixed 1/120 s frames
+          --realtime            (headless) pace the frames to the wall clock, 120 a second
           --script FILE         run the automation script FILE (see docs/automation.md)
           --seed N              seed of the game's random generator (integer)
           --data-dir DIR        keep preferences and other player files in DIR
@@ -92,6 +95,7 @@ public sealed class CommandLine
             {
                 case "headless": Flag(); o.Headless = true; break;
                 case "dev": Flag(); o.Dev = true; break;
+                case "realtime": Flag(); o.Realtime = true; break;
                 case "help": Flag(); o.Help = true; break;
                 case "ads-off": Flag(); o.AdsOff = true; break;
                 case "script": o.ScriptPath = Value(); break;
@@ -116,6 +120,8 @@ public sealed class CommandLine
                     break;
             }
         }
+        if (o.Realtime && !o.Headless)
+            throw new CommandLineException("--realtime needs --headless (the window always runs in real time)");
         if (o.DumpPath != null && !o.Headless && o.ScriptPath == null)
             throw new CommandLineException("--dump needs --script (dumps come from a script's dump steps)");
         return o;

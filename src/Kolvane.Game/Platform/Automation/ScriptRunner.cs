@@ -37,8 +37,6 @@ public sealed class ScriptRunner
         this.output = output;
         this.screenshotHandler = screenshotHandler;
         steps = Run().GetEnumerator();
-        // Scripts drive the development keys (Zero, One, A, S) like any other.
-        DevMode.Enabled = true;
     }
 
     public bool Finished { get; private set; }
