@@ -71,6 +71,8 @@ public class AvatarTests
         await using var h = await ServerHarness.StartAsync();
         var a = await h.SignInAsync();
         var b = await h.SignInAsync();
+        // A player id whose pattern is blank would give one colour; sign in until one is not.
+        while (!Any(Avatars.Identicon.Pattern(a.PlayerId, out _))) a = await h.SignInAsync();
 
         using var response = await h.Http.GetAsync($"/v1/avatars/{a.PlayerId}.png");  // no token needed
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -87,10 +89,49 @@ public class AvatarTests
             Assert.Equal(row.AsSpan(x * 3, 3).ToArray(), row.AsSpan(mirror * 3, 3).ToArray());
             colours.Add((row[x * 3], row[x * 3 + 1], row[x * 3 + 2]));
         }
-        Assert.InRange(colours.Count, 1, 2);
+        // The pale background and the player's colour, and the margin is background.
+        Assert.Equal(2, colours.Count);
+        Assert.Equal(new byte[] { 240, 240, 240 }, image.Rows[0][..3]);
 
         Assert.Equal(png, await h.Http.GetByteArrayAsync($"/v1/avatars/{a.PlayerId}.png"));
         Assert.NotEqual(png, await h.Http.GetByteArrayAsync($"/v1/avatars/{b.PlayerId}.png"));
+    }
+
+    private static bool Any(bool[,] cells) => cells.Cast<bool>().Any(on => on);
+
+    [Fact]
+    public async Task An_avatar_may_be_cached_for_a_day_and_a_matching_etag_gets_304_without_a_body()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var a = await h.SignInAsync();
+        var b = await h.SignInAsync();
+        var path = $"/v1/avatars/{a.PlayerId}.png";
+
+        using var first = await h.Http.GetAsync(path);
+        Assert.True(first.Headers.CacheControl!.Public);
+        Assert.Equal(TimeSpan.FromDays(1), first.Headers.CacheControl.MaxAge);
+        var etag = first.Headers.ETag!;
+        Assert.False(etag.IsWeak);
+        Assert.Contains(a.PlayerId, etag.Tag);
+
+        async Task<HttpResponseMessage> Conditional(string tag)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            request.Headers.TryAddWithoutValidation("If-None-Match", tag);
+            return await h.Http.SendAsync(request);
+        }
+
+        using var again = await Conditional(etag.Tag);
+        Assert.Equal(HttpStatusCode.NotModified, again.StatusCode);
+        Assert.Empty(await again.Content.ReadAsByteArrayAsync());
+        Assert.Equal(etag, again.Headers.ETag);
+
+        // Another player's tag is no match: the picture comes whole.
+        using var other = await h.Http.GetAsync($"/v1/avatars/{b.PlayerId}.png");
+        Assert.NotEqual(etag, other.Headers.ETag);
+        using var mismatch = await Conditional(other.Headers.ETag!.Tag);
+        Assert.Equal(HttpStatusCode.OK, mismatch.StatusCode);
+        Assert.Equal(await first.Content.ReadAsByteArrayAsync(), await mismatch.Content.ReadAsByteArrayAsync());
     }
 
     [Theory]

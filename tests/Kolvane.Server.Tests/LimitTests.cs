@@ -19,7 +19,12 @@ public class LimitTests
         var b = await h.SignInAsync();
 
         var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 4; i++) statuses.Add((await h.PostAsync(Scores, new { score = i }, a.Token)).Status);
+        for (var i = 0; i < 3; i++) statuses.Add((await h.PostAsync(Scores, new { score = i }, a.Token)).Status);
+        using (var refusedWrite = await RawPost(h, Scores, "{\"score\":3}", a.Token))
+        {
+            statuses.Add(refusedWrite.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(1), refusedWrite.Headers.RetryAfter?.Delta);
+        }
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
 
         var (_, refused) = await h.PostAsync("/v1/saves/SAVE_GAME/commit", new { playedTimeMs = 1, dataBase64 = "" }, a.Token);
@@ -49,6 +54,73 @@ public class LimitTests
             new { deviceId = "device-999", deviceSecret = new string('s', 40), displayName = "Late" });
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.Equal("rate_limited", body.Error());
+        using var raw = await RawPost(h, "/v1/signin", "{\"deviceId\":\"device-999\",\"deviceSecret\":\"" + new string('s', 40) + "\"}", null);
+        Assert.Equal(HttpStatusCode.TooManyRequests, raw.StatusCode);
+        Assert.NotNull(raw.Headers.RetryAfter?.Delta);
+    }
+
+    [Theory]
+    [InlineData(0.0)]   // a bucket that never refills
+    [InlineData(0.01)]  // one that has earned back 0.6 of a token in a minute
+    public void A_drained_bucket_stays_drained_through_the_minute_sweep(double perSecond)
+    {
+        var clock = new ManualClock();
+        var limiter = new Kolvane.Server.Security.TokenBucketLimiter(new RateLimit(Capacity: 2, PerSecond: perSecond), clock);
+        Assert.True(limiter.TryTake("a"));
+        Assert.True(limiter.TryTake("a"));
+        Assert.False(limiter.TryTake("a"));
+        clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.True(limiter.TryTake("b")); // a full new bucket for another key; this take runs the sweep
+        Assert.False(limiter.TryTake("a"));
+        clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.False(limiter.TryTake("a") && limiter.TryTake("a"));
+    }
+
+    [Fact]
+    public void An_idle_full_bucket_is_forgotten_and_comes_back_full()
+    {
+        var clock = new ManualClock();
+        var limiter = new Kolvane.Server.Security.TokenBucketLimiter(new RateLimit(Capacity: 2, PerSecond: 1), clock);
+        Assert.True(limiter.TryTake("a"));
+        clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.True(limiter.TryTake("b"));
+        Assert.True(limiter.TryTake("a"));
+        Assert.True(limiter.TryTake("a"));
+        Assert.False(limiter.TryTake("a")); // capped at the capacity, not more after the long idle
+    }
+
+    [Theory]
+    [InlineData(15, HttpStatusCode.OK)]          // 16 levels with the outer object
+    [InlineData(16, HttpStatusCode.BadRequest)]  // 17
+    public async Task Request_json_is_read_at_most_16_levels_deep(int nestedArrays, HttpStatusCode expected)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var a = await h.SignInAsync();
+        var json = "{\"score\":1,\"pad\":" + new string('[', nestedArrays) + new string(']', nestedArrays) + "}";
+        using var response = await RawPost(h, Scores, json, a.Token);
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(12 * 1024, HttpStatusCode.OK)]
+    [InlineData(20 * 1024, HttpStatusCode.RequestHeaderFieldsTooLarge)] // over the 16 KiB of headers
+    public async Task Request_headers_are_capped_at_16_KiB(int padBytes, HttpStatusCode expected)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/health");
+        request.Headers.TryAddWithoutValidation("X-Pad", new string('p', padBytes));
+        using var response = await h.Http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    private static async Task<HttpResponseMessage> RawPost(ServerHarness h, string path, string json, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent(json, Encoding.UTF8, "application/json"),
+        };
+        if (token is not null) request.Headers.Authorization = new("Bearer", token);
+        return await h.Http.SendAsync(request);
     }
 
     [Theory]

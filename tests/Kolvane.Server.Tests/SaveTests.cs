@@ -148,6 +148,25 @@ public class SaveTests
     }
 
     [Fact]
+    public async Task Saved_games_are_listed_newest_first_whatever_their_names()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var a = await h.SignInAsync();
+        foreach (var name in new[] { "beta", "alpha", "gamma" })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await h.PostAsync($"/v1/saves/{name}/commit", Commit([1], 0), a.Token)).Status);
+            h.Clock.Advance(TimeSpan.FromMinutes(1));
+        }
+        async Task<string[]> Names() =>
+            (await h.GetAsync("/v1/saves", a.Token)).Body!["saves"]!.AsArray().Select(s => s.Str("name")).ToArray();
+        Assert.Equal(["gamma", "alpha", "beta"], await Names());
+
+        // A new commit makes a game the newest again.
+        await h.PostAsync("/v1/saves/beta/commit", Commit([2], 0), a.Token);
+        Assert.Equal(["beta", "gamma", "alpha"], await Names());
+    }
+
+    [Fact]
     public async Task A_player_keeps_a_bounded_number_of_saved_games()
     {
         await using var h = await ServerHarness.StartAsync(clock => new ServerOptions

@@ -23,7 +23,10 @@ internal static class AccountEndpoints
     {
         var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (!limiters.SignIns.TryTake(client))
+        {
+            ctx.Response.Headers.RetryAfter = "1";
             return ApiError.Result(StatusCodes.Status429TooManyRequests, "rate_limited", "too many sign-ins; wait a moment");
+        }
 
         var (body, error) = await JsonBody.ReadAsync<SignInRequest>(ctx);
         if (error is not null) return error;
