@@ -85,21 +85,31 @@ public abstract partial class GameControllerCore
     /// </summary>
     public void setRow(int row, IReadOnlyList<int> codes)
     {
-        for (var j = 0; j < w; j++)
+        for (var j = 0; j < w; j++) setCell(row, j, j < codes.Count ? codes[j] : 0);
+    }
+
+    /// <summary>Writes the whole board from a [row, column] matrix of cell codes, row by row as <see cref="setRow"/> does.</summary>
+    public void setBoard(int[,] codes)
+    {
+        for (var i = 0; i < h; i++)
         {
-            var code = j < codes.Count ? codes[j] : 0;
-            var b = blocks[row, j];
-            b.clearLock();
-            if (code / 10 != 0)
-            {
-                b.make(code);
-                grid[row, j] = 1;
-            }
-            else
-            {
-                b.hide();
-                grid[row, j] = 0;
-            }
+            for (var j = 0; j < w; j++) setCell(i, j, codes[i, j]);
+        }
+    }
+
+    private void setCell(int row, int column, int code)
+    {
+        var b = blocks[row, column];
+        b.clearLock();
+        if (code / 10 != 0)
+        {
+            b.make(code);
+            grid[row, column] = 1;
+        }
+        else
+        {
+            b.hide();
+            grid[row, column] = 0;
         }
     }
 

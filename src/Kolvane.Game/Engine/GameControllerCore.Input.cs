@@ -54,7 +54,7 @@ public abstract partial class GameControllerCore
         var right = Vars.hand == 1;
         if (type == 0)
         {
-            var gap = TypeZeroGap;
+            var gap = Rules.TypeZeroGap ?? d_btn.LocalPosition.X - l_btn.LocalPosition.X;
             setControlSize(150);
             lotBtn.LocalPosition = new Vector3(right ? -239 : 250, -486, 0);
             d_btn.LocalPosition = new Vector3(right ? 115 : -115, -560, 0);
@@ -74,13 +74,6 @@ public abstract partial class GameControllerCore
             boxBtn.LocalPosition = new Vector3(right ? l_btn.LocalPosition.X : rx, -435, 0);
         }
     }
-
-    /// <summary>
-    /// Override point: the side-control gap of layout type 0. The reference reads the scene's
-    /// distance from <c>l_btn</c> to <c>d_btn</c> before <c>d_btn</c> moves; Classic uses 135.
-    /// (Read in <see cref="setHand"/> before anything moves.)
-    /// </summary>
-    protected virtual float TypeZeroGap => d_btn.LocalPosition.X - l_btn.LocalPosition.X;
 
     /// <summary>The share of a control's size its pictogram takes.</summary>
     public const float IconShare = 0.55f;
@@ -180,14 +173,11 @@ public abstract partial class GameControllerCore
         if (input.GetKeyUp(Key.Right) || input.GetKeyUp(Key.Left) || input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.Down))
             PAD_RELEASE();
         if (!isPause && input.GetKeyDown(Key.Space)) ROTATE_PRESS();
-        if (!isPause && HoldKey && input.GetKeyDown(Key.Z)) hold();
+        if (!isPause && Rules.HoldKey && input.GetKeyDown(Key.Z)) hold();
         if (!DevMode.Enabled) return;
         if (input.GetKeyDown(Key.One)) makeMoveBlock();
         ModeKeys(input);
     }
-
-    /// <summary>Override point: whether Z holds (Battle: no).</summary>
-    protected virtual bool HoldKey => true;
 
     /// <summary>Override point: the mode's own development keys (0: rising row or attack, A: round clear); developer mode only.</summary>
     protected virtual void ModeKeys(InputState input) { }
@@ -202,7 +192,7 @@ public abstract partial class GameControllerCore
         // Only while a piece is in play (Z ignores the control's state): during a lock the piece
         // is parked and the spawn would drop the swapped-in piece; before the first spawn of a
         // game there is no piece to hold; after the end it would appear under the panels.
-        if (!isStart || isPark || gameEnd) return;
+        if (!PieceInPlay) return;
         if (isHold)
         {
             var num = holdBlock.blockNum;

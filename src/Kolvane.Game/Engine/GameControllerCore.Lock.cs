@@ -49,7 +49,8 @@ public abstract partial class GameControllerCore
         fillLine = 0;
         startFillLine = -1;
         lineNumArr = new List<int>();
-        var (beforeBursts, afterRow) = RowScanWaits;
+        var beforeBursts = Rules.RowScanBeforeBursts;
+        var afterRow = Rules.RowScanAfterRow;
         for (var i = 0; i < h; i++)
         {
             if (!isFullRow(i)) continue;
@@ -86,7 +87,7 @@ public abstract partial class GameControllerCore
 
     /// <summary>
     /// Override point: how a pass ends. The reference (Stage): the mode's clear when it is won,
-    /// else a new pass after a clear (when <see cref="SecondPass"/>), else the settled-lock
+    /// else a new pass after a clear (when <see cref="GameRules.SecondPass"/>), else the settled-lock
     /// hook, 0.2 s, and the next spawn.
     /// </summary>
     protected virtual IEnumerator AfterLockPass(int cleared)
@@ -97,7 +98,7 @@ public abstract partial class GameControllerCore
             StartLevelClear();
             yield break;
         }
-        if (cleared > 0 && SecondPass)
+        if (cleared > 0 && Rules.SecondPass)
         {
             parkBlock();
             yield break;
@@ -216,12 +217,6 @@ public abstract partial class GameControllerCore
         showScore();
     }
 
-    /// <summary>
-    /// Override point: the waits of the row scan for each full row, (before the bursts, after the
-    /// row). The reference waits 0.1 s and 0.1 s; Arcade and Battle do it all at once and wait 0.2 s.
-    /// </summary>
-    protected virtual (float beforeBursts, float afterRow) RowScanWaits => (0.1f, 0.1f);
-
     /// <summary>Override point: after the collapse of a pass that cleared rows (Stage: line missions).</summary>
     protected virtual void OnPassCleared(int rows) { }
 
@@ -237,9 +232,6 @@ public abstract partial class GameControllerCore
 
     /// <summary>Override point: after every pass's score, cleared or not (score missions, best scores, attacks).</summary>
     protected virtual void AfterPassScore(int rows) { }
-
-    /// <summary>Override point: whether a pass that cleared rows is followed by another pass (Classic and Battle: no).</summary>
-    protected virtual bool SecondPass => true;
 
     /// <summary>Override point: the mode's win test after a pass (Stage and Arcade: both missions done).</summary>
     protected virtual bool LevelCleared() => false;
@@ -282,7 +274,7 @@ public abstract partial class GameControllerCore
                 var to = blocks[r + 1, c];
                 grid[r + 1, c] = grid[r, c];
                 to.show(from.blockNum);
-                if (RisingRowCarriesLocks && from.lockNum > 0) to.showLock(from.lockNum);
+                if (Rules.RisingRowCarriesLocks && from.lockNum > 0) to.showLock(from.lockNum);
                 grid[r, c] = 0;
                 from.hide();
             }
@@ -295,9 +287,6 @@ public abstract partial class GameControllerCore
         AudioManager.PlaySound("snd_lineUp", 1f);
         OnRowRisen(columns);
     }
-
-    /// <summary>Override point: whether a rising row moves locks with their cells (Arcade's does not).</summary>
-    protected virtual bool RisingRowCarriesLocks => true;
 
     /// <summary>Override point: an occupied top-row cell that a rising row cannot move (Battle: a loss).</summary>
     protected virtual void OnTopRowPushed(int column) { }

@@ -188,7 +188,7 @@ public abstract partial class GameControllerCore
     /// <summary>A soft-drop step (also restarts the gravity timer).</summary>
     public void DOWN()
     {
-        if (!isStart || isPark || gameEnd) return;
+        if (!PieceInPlay) return;
         if (!gate(3)) return;
         AudioManager.PlaySound("snd_btn", 0.1f);
         downMoveBlock();
@@ -197,19 +197,16 @@ public abstract partial class GameControllerCore
     /// <summary>Up one row without a fit test while the pivot is on row 17 or lower (keyboard only).</summary>
     public void UP()
     {
-        if (!isStart || gameEnd || (isPark && UpTestsPark)) return;
+        if (!isStart || gameEnd || (isPark && Rules.UpTestsPark)) return;
         if (!gate(4)) return;
         var pos = moveBlock.LocalPosition;
         if (pos.Y < 480) moveBlock.LocalPosition = pos + new Vector3(0, GRID.size, 0);
     }
 
-    /// <summary>Override point: whether <see cref="UP"/> is refused during a lock (Battle's is not).</summary>
-    protected virtual bool UpTestsPark => true;
-
     /// <summary>A quarter turn with the wall kicks: columns 0–3 try one step +x, 8–10 one step −x (the bar two), 4–7 none.</summary>
     public void ROTATE_PRESS()
     {
-        if (!isStart || isPark || gameEnd) return;
+        if (!PieceInPlay) return;
         AudioManager.PlaySound("snd_btn", 0.5f);
         moveBlock.prepareRot();
         if (enableRotate())

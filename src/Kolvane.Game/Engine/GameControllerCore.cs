@@ -7,7 +7,8 @@ namespace Kolvane.Game.Engine;
 /// <summary>
 /// The controller core every game controller derives from: the board, the three pieces, spawning,
 /// moves, turns with their kicks, gravity, the lock sequence, the controls and the hold slot.
-/// A mode changes the game only through the protected virtual members marked "Override point";
+/// A mode changes the game through its <see cref="GameRules"/> record (fixed rule choices, handed
+/// to the constructor) and the protected virtual members marked "Override point" (behaviour);
 /// it never carries its own copy of an engine operation.
 ///
 /// The scene builder creates the widgets and assigns the scene references below before the
@@ -23,16 +24,14 @@ namespace Kolvane.Game.Engine;
 /// <item><see cref="OnTopOut"/> (abstract): single-player game over; Battle a loss.</item>
 /// <item><see cref="speedUp"/>: the speed-up at each spawn; reference reads upSpeed/increaseSpeed; Classic its own rule; Battle none.</item>
 /// <item><see cref="OnLockBegin"/>: start of every pass; reference popup + 8 points; Battle nothing.</item>
-/// <item><see cref="RowScanWaits"/>: (0.1, 0.1) reference; Arcade and Battle (0, 0.2).</item>
 /// <item><see cref="OnPassCleared"/>, <see cref="OnCellCleared"/>: Stage's line and block missions.</item>
 /// <item><see cref="ScorePass"/>, <see cref="AfterPassScore"/>: row points; score missions, best scores, Battle's attack.</item>
-/// <item><see cref="SecondPass"/>: Classic and Battle false.</item>
 /// <item><see cref="LevelCleared"/>, <see cref="StartLevelClear"/>: Stage and Arcade wins.</item>
 /// <item><see cref="OnLockSettled"/>: Stage and Arcade countdowns (rising rows, extra blocks).</item>
 /// <item><see cref="AfterLockPass"/>: the whole end of a pass, when a mode's order differs.</item>
 /// <item><see cref="OnSpawnedAfterLock"/>: what a lock reports after its spawn (Battle's PARK message).</item>
-/// <item><see cref="RisingRowCarriesLocks"/>, <see cref="OnTopRowPushed"/>, <see cref="OnRowRisen"/>: rising rows (Arcade drops locks; Battle loses on a pushed top cell, sends ATTACK, tests the top).</item>
-/// <item><see cref="UpTestsPark"/>, <see cref="HoldKey"/>, <see cref="ModeKeys"/>, <see cref="TypeZeroGap"/>: input differences (Battle's UP, Battle's Z, keys 0 and A, Classic's gap 135).</item>
+/// <item><see cref="OnTopRowPushed"/>, <see cref="OnRowRisen"/>: rising rows (Battle loses on a pushed top cell, sends ATTACK, tests the top).</item>
+/// <item><see cref="ModeKeys"/>: the mode's development keys (0 and A).</item>
 /// <item><see cref="backKey"/>: Escape; <see cref="SinglePlayerGame"/> has the single-player order, Battle its own.</item>
 /// </list>
 /// <see cref="SinglePlayerGame"/> adds the end-of-game flow and its own points (game-over guard,
@@ -41,6 +40,15 @@ namespace Kolvane.Game.Engine;
 /// </summary>
 public abstract partial class GameControllerCore : Behaviour
 {
+    /// <summary>A controller with the reference rules.</summary>
+    protected GameControllerCore() : this(GameRules.Reference) { }
+
+    /// <summary>A controller with the mode's rule choices.</summary>
+    protected GameControllerCore(GameRules rules) => Rules = rules;
+
+    /// <summary>The mode's rule choices, fixed at construction.</summary>
+    public GameRules Rules { get; }
+
     // ---- board (fixed at construction) -------------------------------------------------
 
     public int w = 11;
@@ -105,6 +113,12 @@ public abstract partial class GameControllerCore : Behaviour
     public bool gameEnd;
     public bool isPause;
 
+    /// <summary>
+    /// A piece is on the board and under the player's control: the game has started, no lock is
+    /// under way and the game has not ended. The piece operations that need a piece ask this.
+    /// </summary>
+    public bool PieceInPlay => isStart && !isPark && !gameEnd;
+
     /// <summary>Where a piece waits while it is not on the board (no cell lies there).</summary>
     public static readonly Vector3 ParkPosition = new(0, 1500, 0);
 
@@ -139,7 +153,7 @@ public abstract partial class GameControllerCore : Behaviour
             backKey();
         }
 
-        if (!isStart || isPark || gameEnd || isPause) return;
+        if (!PieceInPlay || isPause) return;
         if (pressNum == 3) DOWN();
         else if (pressNum == 2) RIGHT();
         else if (pressNum == 1) LEFT();

@@ -14,10 +14,15 @@ namespace Kolvane.Game.Engine;
 /// <summary>
 /// The end-of-game flow the single-player controllers share (Stage, Arcade, Classic): the top-out
 /// game over, the continue paid in stars with its clearing sequence, the in-game star shop, the
-/// result panel, pause and resume, the back key and the exits. Modes fill in the override points.
+/// result panel, pause and resume, the back key and the exits, and the start sequence of a game
+/// or level. Modes pass their <see cref="GameRules"/> and fill in the override points.
 /// </summary>
 public abstract class SinglePlayerGame : GameControllerCore
 {
+    protected SinglePlayerGame() { }
+
+    protected SinglePlayerGame(GameRules rules) : base(rules) { }
+
     public bool isContinue;
     public bool isContinueOpen;
     public bool isShop;
@@ -38,6 +43,9 @@ public abstract class SinglePlayerGame : GameControllerCore
     public TouchArea? nextBtn;
     public Label? resultTxt;
     public Sprite? resultImg;
+
+    /// <summary>The "ready" caption; the start sequence keeps it hidden.</summary>
+    public Sprite? readyImg;
 
     /// <summary>Makes the star shop panel (named "shop" under "UI Root" when opened).</summary>
     public Func<Node> shopPanel = ShopPanel.Template;
@@ -67,7 +75,7 @@ public abstract class SinglePlayerGame : GameControllerCore
     /// <summary>Ends the game and offers a continue for 30 + 10 × earlier game overs stars.</summary>
     public void gameOver()
     {
-        if (GameOverIgnoredWhenEnded && gameEnd) return;
+        if (Rules.GameOverIgnoredWhenEnded && gameEnd) return;
         AdMobManager.Instance?.bannerShow_2();
         AudioManager.Instance?.StopMusic();
         gameEnd = true;
@@ -80,9 +88,6 @@ public abstract class SinglePlayerGame : GameControllerCore
         continuePanel.Show();
         AfterContinueOffer();
     }
-
-    /// <summary>Override point: whether a game over while the game has ended is ignored (Stage and Arcade: yes; Classic: no).</summary>
-    protected virtual bool GameOverIgnoredWhenEnded => true;
 
     /// <summary>Override point: fill the continue panel before it shows (Arcade: the round number).</summary>
     protected virtual void BeforeContinueOffer() { }
@@ -112,11 +117,11 @@ public abstract class SinglePlayerGame : GameControllerCore
     /// <summary>A free continue; nothing in the game calls it.</summary>
     public void continueGame() => StartCoroutine(removeNine());
 
-    /// <summary>The continue clearing: rows from the top down to <see cref="ContinueClearLowestRow"/>, 0.05 s apart, then 1 s.</summary>
+    /// <summary>The continue clearing: rows from the top down to <see cref="GameRules.ContinueClearLowestRow"/>, 0.05 s apart, then 1 s.</summary>
     public IEnumerator removeNine()
     {
         moveBlock.LocalPosition = ParkPosition;
-        for (var row = h - 1; row >= ContinueClearLowestRow; row--)
+        for (var row = h - 1; row >= Rules.ContinueClearLowestRow; row--)
         {
             spawnEffect(lineClearEffect, new Vector3(-103, CellPosition(row, 0).Y, 0));
             AudioManager.PlaySound("snd_break", 0.3f);
@@ -126,9 +131,6 @@ public abstract class SinglePlayerGame : GameControllerCore
         yield return Wait(1f);
         AfterContinueClear();
     }
-
-    /// <summary>Override point: the lowest row a continue clears (Stage: 8, keeping rows 0–7; others 0).</summary>
-    protected virtual int ContinueClearLowestRow => 0;
 
     /// <summary>Override point: how play resumes after the continue clearing (Stage: in place; Arcade, Classic: their reset).</summary>
     protected abstract void AfterContinueClear();
@@ -190,12 +192,7 @@ public abstract class SinglePlayerGame : GameControllerCore
     {
         AudioManager.PlaySound("snd_btn", 1f);
         isShop = true;
-        var panel = shopPanel();
-        panel.Name = "shop";
-        var uiRoot = Game.ActiveScene?.UiRoot ?? Node;
-        uiRoot.Add(panel);
-        panel.SendMessage("setTarget", this);
-        if (starCountTxt != null) panel.SendMessage("setStarTxt", starCountTxt);
+        ShopPanel.Create(Game.ActiveScene?.UiRoot ?? Node, this, starCountTxt, shopPanel);
     }
 
     public void shopCloseBtn()
@@ -207,6 +204,70 @@ public abstract class SinglePlayerGame : GameControllerCore
         shop?.Hide();
         shop?.Destroy();
     }
+
+    // ---- the start sequence ------------------------------------------------------------
+
+    /// <summary>The start sequence under way (or null); a new set-up replaces it.</summary>
+    private Coroutine? starting;
+
+    /// <summary>
+    /// The start sequence of every game, round and level: panels and flags back to play, the
+    /// mode's preview (<see cref="StartPreview"/>), the ready caption hidden, 0.3 s, then the
+    /// music and the first piece.
+    /// </summary>
+    public IEnumerator readyAnim()
+    {
+        isPause = false;
+        gameEnd = false;
+        pausePanel.Hide();
+        gameOverPanel.Hide();
+        isStart = false;
+        yield return StartPreview();
+        readyImg?.Hide();
+        yield return Wait(0.3f);
+        isStart = true;
+        AudioManager.Instance?.PlayMusic(AudioManager.Clip("snd_bgm_arcade"), 1f);
+        makeMoveBlock();
+    }
+
+    /// <summary>Override point: what the start sequence shows before the ready wait (Stage: the mission preview).</summary>
+    protected virtual IEnumerator StartPreview()
+    {
+        yield break;
+    }
+
+    /// <summary>Runs the start sequence now, replacing one still pending or under way.</summary>
+    protected void beginStart()
+    {
+        cancelStart();
+        starting = StartCoroutine(readyAnim());
+    }
+
+    /// <summary>Shows the interstitial advert, then runs the start sequence 0.3 s later (replacing one pending).</summary>
+    protected void beginStartAfterAdvert()
+    {
+        cancelStart();
+        AdMobManager.Instance?.ShowInterstitialAd();
+        Invoke(nameof(goAnim), 0.3f);
+    }
+
+    /// <summary>The delayed start after an interstitial.</summary>
+    public void goAnim() => beginStart();
+
+    /// <summary>
+    /// Drops a start that an earlier set-up left pending (a delayed start or a sequence still
+    /// running): a second press of replay or next before the first one's start must not bring
+    /// a second first piece.
+    /// </summary>
+    protected void cancelStart()
+    {
+        CancelInvoke(nameof(goAnim));
+        StopCoroutine(starting);
+        starting = null;
+    }
+
+    /// <summary>True while a set-up's start sequence is pending or running.</summary>
+    protected bool StartPending => IsInvoking(nameof(goAnim)) || starting is { IsDone: false };
 
     // ---- pause ---------------------------------------------------------------------------
 
@@ -259,10 +320,7 @@ public abstract class SinglePlayerGame : GameControllerCore
         Invoke(nameof(goTitle), 0.3f);
     }
 
-    public void goTitle() => Game.LoadScene(TitleScene);
-
-    /// <summary>Override point: where home leads (Stage: "STAGESELECT"; Arcade, Classic: "TITLE").</summary>
-    protected virtual string TitleScene => "TITLE";
+    public void goTitle() => Game.LoadScene(Rules.TitleScene);
 
     public void replay()
     {
@@ -280,6 +338,24 @@ public abstract class SinglePlayerGame : GameControllerCore
 
     /// <summary>Override point: the next control (Stage: next level; Arcade: next round). Classic has none.</summary>
     public virtual void next() { }
+
+    /// <summary>
+    /// The scene start the modes share: settings read when the store was not loaded yet, the
+    /// mode's captions and the scene's set to the country's pictures, the screen scale, the
+    /// control layout, the panels, the preview form and the board. The mode then draws its first
+    /// preview and sets up its game.
+    /// </summary>
+    protected void prepareScene(params (Sprite? Sprite, string Base)[] captions)
+    {
+        if (Vars.screenWid == 0) Vars.loadVars();
+        foreach (var (sprite, baseName) in captions) sprite?.SetSprite(Localised(baseName));
+        localiseCaptions();
+        scaleToScreen();
+        setHand();
+        preparePanels();
+        nextBlock.setNext();
+        makeStage();
+    }
 
     /// <summary>Hides the continue and pause panels and centres the pause panel (scene start).</summary>
     protected void preparePanels()

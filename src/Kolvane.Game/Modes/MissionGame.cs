@@ -16,12 +16,13 @@ namespace Kolvane.Game.Modes;
 /// </summary>
 public abstract class MissionGame : SinglePlayerGame
 {
+    protected MissionGame(GameRules rules) : base(rules) { }
+
     public int lineUpTime;
     public int createCount;
 
     public missionManager mManager = null!;
     public Node missionPreviewPanel = null!;
-    public Sprite? readyImg;
 
     /// <summary>One bonus strip per board row, each with the animations "end_1" … "end_5".</summary>
     public Node[] clearImgArr = Array.Empty<Node>();
@@ -65,64 +66,12 @@ public abstract class MissionGame : SinglePlayerGame
     }
 
     /// <summary>The starting board: locks cleared, then each cell drawn from its code.</summary>
-    protected void applyStartingBoard()
-    {
-        var cubes = Level.cubes;
-        for (var i = 0; i < h; i++)
-        {
-            for (var j = 0; j < w; j++)
-            {
-                var b = blocks[i, j];
-                b.lockNum = 0;
-                if (b.lockImg != null) b.lockImg.Enabled = false;
-                var code = cubes[i, j];
-                if (code / 10 != 0)
-                {
-                    b.make(code);
-                    grid[i, j] = 1;
-                }
-                else
-                {
-                    b.hide();
-                    grid[i, j] = 0;
-                }
-            }
-        }
-    }
+    protected void applyStartingBoard() => setBoard(Level.cubes);
 
     protected void hideStrips()
     {
         foreach (var s in clearImgArr) s.Hide();
     }
-
-    // ---- the start sequence ---------------------------------------------------------------
-
-    /// <summary>The start sequence under way (or null); a new set-up replaces it.</summary>
-    private Coroutine? starting;
-
-    /// <summary>The mode's start sequence (the first piece comes at its end).</summary>
-    public abstract IEnumerator readyAnim();
-
-    /// <summary>Runs the start sequence, replacing one still under way.</summary>
-    protected void beginStart()
-    {
-        cancelStart();
-        starting = StartCoroutine(readyAnim());
-    }
-
-    /// <summary>
-    /// Drops a start that an earlier set-up left pending (a delayed start or a sequence still
-    /// running): a second press of replay or next before the first one's start must not bring
-    /// a second first piece.
-    /// </summary>
-    protected virtual void cancelStart()
-    {
-        StopCoroutine(starting);
-        starting = null;
-    }
-
-    /// <summary>True while a set-up's start sequence is pending or running.</summary>
-    protected virtual bool StartPending => starting is { IsDone: false };
 
     // ---- missions from the lock sequence --------------------------------------------------
 
@@ -166,7 +115,29 @@ public abstract class MissionGame : SinglePlayerGame
 
     // ---- the clear ----------------------------------------------------------------------
 
-    public abstract IEnumerator gameClear();
+    /// <summary>
+    /// The clear of a level or round: hold off, music stopped, the game ended, the clear sound,
+    /// 2.05 s, the bonus strips, 1 s, then the mode's result (<see cref="AfterClear"/>).
+    /// </summary>
+    public IEnumerator gameClear()
+    {
+        holdDisable();
+        AudioManager.Instance?.StopMusic();
+        OnClearBegins();
+        gameEnd = true;
+        var n = bonusStrips();
+        sound("snd_clear", 1f);
+        yield return Wait(2.05f);
+        yield return playStrips(n);
+        yield return Wait(1f);
+        AfterClear();
+    }
+
+    /// <summary>Override point: the start of a clear, before the game ends (Stage: the level saved, the continue offer closed).</summary>
+    protected virtual void OnClearBegins() { }
+
+    /// <summary>Override point: the end of a clear, after the bonus strips (the result panel, or Arcade's next round).</summary>
+    protected abstract void AfterClear();
 
     /// <summary>
     /// The number of bonus strips: rows from the lowest empty row to the top. A board without an
@@ -199,15 +170,12 @@ public abstract class MissionGame : SinglePlayerGame
     /// <summary>After each bonus strip's points (Arcade keeps its best score up to date).</summary>
     protected virtual void OnBonusStrip() { }
 
-    /// <summary>The 0 key: one rising row at once (Stage's development key).</summary>
+    /// <summary>The development keys the rules allow: 0 raises one row (Stage), A clears the round (Arcade).</summary>
     protected override void ModeKeys(InputState input)
     {
-        if (DevRowKey && input.GetKeyDown(Key.Zero)) lineUp();
-        if (DevClearKey && input.GetKeyDown(Key.A)) StartCoroutine(gameClear());
+        if (Rules.DevRowKey && input.GetKeyDown(Key.Zero)) lineUp();
+        if (Rules.DevClearKey && input.GetKeyDown(Key.A)) StartCoroutine(gameClear());
     }
-
-    protected virtual bool DevRowKey => false;
-    protected virtual bool DevClearKey => false;
 
     /// <summary>The result panel's three buttons for a won level or round.</summary>
     protected void placeResultButtons(bool showHomeReplay)

@@ -9,10 +9,10 @@ using Kolvane.Game.Services;
 namespace Kolvane.Game.Frontend.Shop;
 
 /// <summary>
-/// The star shop: an overlay where a rewarded video earns 30 stars. The opener makes it from
-/// <see cref="Template"/> under "UI Root", names it "shop" and tells it who opened it
-/// (<see cref="setTarget(Node)"/>) and which star label to keep up to date (<see cref="setStarTxt"/>);
-/// <see cref="Create"/> does all of that in one call. The advertising facade finds it by its name
+/// The star shop: an overlay where a rewarded video earns 30 stars. Every opener opens it with
+/// <see cref="Create"/>, which makes it from the opener's template under "UI Root", names it
+/// "shop" and tells it who opened it (<see cref="setTarget(Node)"/>) and which star label to keep
+/// up to date (<see cref="setStarTxt"/>). The advertising facade finds it by its name
 /// to enable the video button and to pay rewards. Closing is the opener's business: the close
 /// control sends "shopCloseBtn" to the opener, which destroys the panel.
 /// </summary>
@@ -32,13 +32,13 @@ public sealed class ShopPanel : Behaviour
     public static readonly Func<Node> Template = Build;
 
     /// <summary>
-    /// Opens the shop the way every opener does: a copy of the template under
+    /// Opens the shop: a copy of <paramref name="template"/> (default <see cref="Template"/>) under
     /// <paramref name="uiRoot"/>, named "shop", aimed at <paramref name="opener"/> and, when given,
     /// at the opener's star label.
     /// </summary>
-    public static ShopPanel Create(Node uiRoot, Behaviour opener, Label? starLabel = null)
+    public static ShopPanel Create(Node uiRoot, Behaviour opener, Label? starLabel = null, Func<Node>? template = null)
     {
-        var node = Template();
+        var node = (template ?? Template)();
         node.Name = "shop";
         uiRoot.Add(node);
         node.SendMessage("setTarget", opener);

@@ -307,12 +307,7 @@ public sealed class TitleManager : Behaviour
         AdMobManager.Instance?.bannerShow_2();
         AudioManager.PlaySound("snd_btn", 1f);
         isShop = true;
-        var shop = shopPanel();
-        shop.Name = "shop";
-        var uiRoot = App.Current.Find("UI Root") ?? Node.Parent ?? Node;
-        uiRoot.Add(shop);
-        shop.SendMessage("setTarget", Node);
-        shop.SendMessage("setStarTxt", starCountTxt);
+        ShopPanel.Create(App.Current.Find("UI Root") ?? Node.Parent ?? Node, this, starCountTxt, shopPanel);
     }
 
     public void shopCloseBtn()

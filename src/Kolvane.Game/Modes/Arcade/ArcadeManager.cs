@@ -1,5 +1,5 @@
-using System.Collections;
 using Kolvane.Game.Data;
+using Kolvane.Game.Engine;
 using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services;
@@ -16,6 +16,17 @@ public sealed class ArcadeManager : MissionGame
     /// <summary>Score thresholds of the five achievements (indices 0–4); only the highest reached is reported.</summary>
     public static readonly int[] AchievementScores = { 3000, 5000, 10000, 30000, 50000 };
 
+    /// <summary>Arcade: the whole row scan at once with one 0.2 s wait, rising rows that leave locks behind, and the round-clear development key.</summary>
+    public static readonly GameRules ArcadeRules = GameRules.Reference with
+    {
+        RowScanBeforeBursts = 0f,
+        RowScanAfterRow = 0.2f,
+        RisingRowCarriesLocks = false,
+        DevClearKey = true,
+    };
+
+    public ArcadeManager() : base(ArcadeRules) { }
+
     public int roundNum = 1;
     public int clearTime;
 
@@ -28,26 +39,13 @@ public sealed class ArcadeManager : MissionGame
     protected internal override void Start()
     {
         base.Start();
-        if (Vars.screenWid == 0) Vars.loadVars();
-        scaleToScreen();
-        setHand();
-        preparePanels();
+        prepareScene((nextImgTxt, "next_"), (bestImgTxt, "best_"), (roundImgTxt, "round2_"), (missionImgTxt, "mission_"),
+            (scoreImgTxt, "score_"), (r_roundImgTxt, "round_"), (c_rountImgTxt, "round_"), (c_continueImgTxt, "continue_"),
+            (pauseImgTxt, "pause_"));
         missionPreviewPanel.Hide();
-        nextBlock.setNext();
-        makeStage();
         readyImg?.Hide();
         drawFirstNext();
         gameInit();
-        foreach (var (sprite, name) in new[]
-                 {
-                     (nextImgTxt, "next_"), (bestImgTxt, "best_"), (roundImgTxt, "round2_"), (missionImgTxt, "mission_"),
-                     (scoreImgTxt, "score_"), (r_roundImgTxt, "round_"), (c_rountImgTxt, "round_"), (c_continueImgTxt, "continue_"),
-                     (pauseImgTxt, "pause_"),
-                 })
-        {
-            sprite?.SetSprite(Localised(name));
-        }
-        localiseCaptions();
         showStars();
     }
 
@@ -97,31 +95,11 @@ public sealed class ArcadeManager : MissionGame
 
         if (resultTxt != null) resultTxt.Text = Text(roundNum);
         if (previewLevelTxt != null) previewLevelTxt.Text = Text(roundNum);
-        isPause = false;
-        gameEnd = false;
-        pausePanel.Hide();
-        gameOverPanel.Hide();
         timer = downTime;
         beginStart();
     }
 
-    /// <summary>The start sequence: 0.3 s, then music and the first piece (no mission preview).</summary>
-    public override IEnumerator readyAnim()
-    {
-        isStart = false;
-        readyImg?.Hide();
-        yield return Wait(0.3f);
-        isStart = true;
-        AudioManager.Instance?.PlayMusic(AudioManager.Clip("snd_bgm_arcade"), 1f);
-        makeMoveBlock();
-    }
-
     // ---- Arcade's lock differences --------------------------------------------------------
-
-    /// <summary>Each full row's effects and points come together, then one 0.2 s wait.</summary>
-    protected override (float beforeBursts, float afterRow) RowScanWaits => (0f, 0.2f);
-
-    protected override bool RisingRowCarriesLocks => false;
 
     /// <summary>Missions, then the best score after every pass (cleared or not).</summary>
     protected override void AfterPassScore(int rows)
@@ -132,16 +110,9 @@ public sealed class ArcadeManager : MissionGame
 
     // ---- round clear --------------------------------------------------------------------
 
-    public override IEnumerator gameClear()
+    /// <summary>Every third cleared round stops at the round-clear panel; the others go on to the next round.</summary>
+    protected override void AfterClear()
     {
-        holdDisable();
-        AudioManager.Instance?.StopMusic();
-        gameEnd = true;
-        var n = bonusStrips();
-        sound("snd_clear", 1f);
-        yield return Wait(2.05f);
-        yield return playStrips(n);
-        yield return Wait(1f);
         clearTime++;
         if (clearTime >= 3)
         {
@@ -217,8 +188,6 @@ public sealed class ArcadeManager : MissionGame
         if (raiseBest(ref Vars.arcadeBestScore, "arcadeBestScore", score, whenEqual: true)) showBest();
         NativeManager.Instance?.sendArcade(score);
     }
-
-    protected override bool DevClearKey => true;
 
     private void showBest()
     {

@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Globalization;
 using Kolvane.Game.Data;
 using Kolvane.Game.Engine;
-using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services;
 
@@ -14,7 +12,15 @@ namespace Kolvane.Game.Modes.Classic;
 /// </summary>
 public sealed class ClassicManager : SinglePlayerGame
 {
-    public ClassicManager()
+    /// <summary>Classic: no follow-up pass after a clear, a game over counted even after the end, and a side-control gap of 135.</summary>
+    public static readonly GameRules ClassicRules = GameRules.Reference with
+    {
+        SecondPass = false,
+        GameOverIgnoredWhenEnded = false,
+        TypeZeroGap = 135,
+    };
+
+    public ClassicManager() : base(ClassicRules)
     {
         downTime = 1f;
         maxSpeed = 0.08f;
@@ -34,29 +40,14 @@ public sealed class ClassicManager : SinglePlayerGame
     public Sprite? c_rountImgTxt;
     public Sprite? c_continueImgTxt;
     public Sprite? pauseImgTxt;
-    public Sprite? readyImg;
 
     /// <summary>Scene start: settings, captions, layout, board, first preview, then a new game.</summary>
     protected internal override void Start()
     {
         base.Start();
-        if (Vars.screenWid == 0) Vars.loadVars();
-        nextImgTxt?.SetSprite(Localised("next_"));
-        scoreImgTxt?.SetSprite(Localised("score_"));
-        if (scoreImgTxt2 != null)
-        {
-            scoreImgTxt2.SetSprite(Localised("score_"));
-            scoreImgTxt2.LocalScale = new System.Numerics.Vector3(2, 2, 1);
-        }
-        c_rountImgTxt?.SetSprite(Localised("pause_"));
-        c_continueImgTxt?.SetSprite(Localised("continue_"));
-        pauseImgTxt?.SetSprite(Localised("pause_"));
-        localiseCaptions();
-        scaleToScreen();
-        setHand();
-        preparePanels();
-        nextBlock.setNext();
-        makeStage();
+        prepareScene((nextImgTxt, "next_"), (scoreImgTxt, "score_"), (scoreImgTxt2, "score_"),
+            (c_rountImgTxt, "pause_"), (c_continueImgTxt, "continue_"), (pauseImgTxt, "pause_"));
+        if (scoreImgTxt2 != null) scoreImgTxt2.LocalScale = new System.Numerics.Vector3(2, 2, 1);
         readyImg?.Hide();
         drawFirstNext();
         gameReset();
@@ -68,8 +59,7 @@ public sealed class ClassicManager : SinglePlayerGame
     {
         // A reset starts over: a start still pending from an earlier reset (a second press of
         // replay within its 0.6 s) must not spawn a second first piece.
-        CancelInvoke(nameof(goAnim));
-        StopCoroutine(starting);
+        cancelStart();
         resetHold();
         isStart = false;
         moveBlock.LocalPosition = ParkPosition;
@@ -84,32 +74,12 @@ public sealed class ClassicManager : SinglePlayerGame
             showBest();
             if (!firstAds)
             {
-                AdMobManager.Instance?.ShowInterstitialAd();
-                Invoke(nameof(goAnim), 0.3f);
+                beginStartAfterAdvert();
                 return;
             }
             firstAds = false;
         }
-        goAnim();
-    }
-
-    private Coroutine? starting;
-
-    public void goAnim() => starting = StartCoroutine(readyAnim());
-
-    /// <summary>The start sequence: panels away, 0.3 s, then music and the first piece.</summary>
-    public IEnumerator readyAnim()
-    {
-        isPause = false;
-        gameEnd = false;
-        pausePanel.Hide();
-        gameOverPanel.Hide();
-        isStart = false;
-        readyImg?.Hide();
-        yield return Wait(0.3f);
-        isStart = true;
-        AudioManager.Instance?.PlayMusic(AudioManager.Clip("snd_bgm_arcade"), 1f);
-        makeMoveBlock();
+        beginStart();
     }
 
     /// <summary>Every fifth spawn takes 0.02 s off the interval (0.01 s from 0.5 s down), never below 0.08 s.</summary>
@@ -127,10 +97,6 @@ public sealed class ClassicManager : SinglePlayerGame
 
     private const float SpeedEpsilon = 1e-4f;
 
-    protected override float TypeZeroGap => 135;
-
-    protected override bool SecondPass => false;
-
     /// <summary>The best score rises after every lock, cleared rows or not.</summary>
     protected override void AfterPassScore(int rows)
     {
@@ -140,8 +106,6 @@ public sealed class ClassicManager : SinglePlayerGame
             showBest();
         }
     }
-
-    protected override bool GameOverIgnoredWhenEnded => false;
 
     protected override void AfterContinueClear() => gameReset();
 

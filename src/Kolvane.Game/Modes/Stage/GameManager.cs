@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Kolvane.Game.Data;
 using Kolvane.Game.Engine;
 using Kolvane.Game.Frontend.Audio;
@@ -19,6 +18,16 @@ public sealed class GameManager : MissionGame
     /// <summary>The level played when the scene is entered without a choice.</summary>
     public const int DefaultLevel = 170;
 
+    /// <summary>Stage plays the reference rules, with the rising-row development key, a continue that keeps rows 0–7, and home to the stage select.</summary>
+    public static readonly GameRules StageRules = GameRules.Reference with
+    {
+        DevRowKey = true,
+        ContinueClearLowestRow = 8,
+        TitleScene = "STAGESELECT",
+    };
+
+    public GameManager() : base(StageRules) { }
+
     public bool firstAds = true;
 
     public Func<Node> chainEffect = BoardEffects.ChainFlash;
@@ -33,23 +42,10 @@ public sealed class GameManager : MissionGame
     protected internal override void Start()
     {
         base.Start();
-        if (Vars.screenWid == 0) Vars.loadVars();
-        foreach (var (sprite, name) in new[]
-                 {
-                     (nextImgTxt, "next_"), (levelImgTxt, "level4_"), (missionImgTxt, "mission_"), (scoreImgTxt, "score_"),
-                     (m_levelImgTxt, "level5_"), (m_missionImgTxt, "mission2_"), (c_levelImgTxt, "level5_"),
-                     (c_scriptImgTxt, "lineclear_"), (c_continueImgTxt, "continue_"), (pauseImgTxt, "pause_"), (r_levelImgTxt, "level5_"),
-                 })
-        {
-            sprite?.SetSprite(Localised(name));
-        }
-        localiseCaptions();
-        scaleToScreen();
-        setHand();
-        preparePanels();
+        prepareScene((nextImgTxt, "next_"), (levelImgTxt, "level4_"), (missionImgTxt, "mission_"), (scoreImgTxt, "score_"),
+            (m_levelImgTxt, "level5_"), (m_missionImgTxt, "mission2_"), (c_levelImgTxt, "level5_"),
+            (c_scriptImgTxt, "lineclear_"), (c_continueImgTxt, "continue_"), (pauseImgTxt, "pause_"), (r_levelImgTxt, "level5_"));
         missionPreviewPanel.Hide();
-        nextBlock.setNext();
-        makeStage();
         if (Vars.level == 0) Vars.level = DefaultLevel;
         loadLevel(Vars.level);
         if (readyImg != null) readyImg.Enabled = false;
@@ -101,8 +97,7 @@ public sealed class GameManager : MissionGame
         }
         else
         {
-            AdMobManager.Instance?.ShowInterstitialAd();
-            Invoke(nameof(goAnim), 0.3f);
+            beginStartAfterAdvert();
             Vars.playTime = 0;
             Game.Prefs.SetInt("playTime", 0);
         }
@@ -110,44 +105,23 @@ public sealed class GameManager : MissionGame
         Game.Prefs.SetInt("playTime", Vars.playTime);
     }
 
-    public void goAnim() => beginStart();
-
-    protected override void cancelStart()
-    {
-        CancelInvoke(nameof(goAnim));
-        base.cancelStart();
-    }
-
-    protected override bool StartPending => IsInvoking(nameof(goAnim)) || base.StartPending;
-
     /// <summary>The level the last set-up was for (0 before the first).</summary>
     private int setUpLevel;
 
-    /// <summary>The start sequence: the mission preview for 2.5 s, then play.</summary>
-    public override IEnumerator readyAnim()
+    /// <summary>The start sequence shows the mission preview for 2.5 s, then waits 0.3 s.</summary>
+    protected override IEnumerator StartPreview()
     {
-        gameEnd = false;
-        isStart = false;
-        isPause = false;
-        pausePanel.Hide();
-        gameOverPanel.Hide();
         missionPreviewPanel.Show();
         yield return Wait(2.5f);
         missionPreviewPanel.Hide();
         yield return Wait(0.3f);
         if (readyImg != null) readyImg.Enabled = false;
-        yield return Wait(0.3f);
-        isStart = true;
-        AudioManager.Instance?.PlayMusic(AudioManager.Clip("snd_bgm_arcade"), 1f);
-        makeMoveBlock();
     }
 
     /// <summary>The chain effect where a locked cell lost a lock (sent by the cell view).</summary>
     public void makeChainEff(Node obj) => spawnEffect(chainEffect, obj.LocalPosition);
 
     // ---- continue -----------------------------------------------------------------------
-
-    protected override int ContinueClearLowestRow => 8;
 
     /// <summary>Play resumes in place at the level's start pace; score, missions and countdowns carry on.</summary>
     protected override void AfterContinueClear()
@@ -164,27 +138,21 @@ public sealed class GameManager : MissionGame
 
     protected override void ShowResult() => showFailResult(Vars.level, showButtons: false);
 
-    protected override string TitleScene => "STAGESELECT";
-
     protected override void OnReplay() => gameReset();
-
-    protected override bool DevRowKey => true;
 
     // ---- stage clear --------------------------------------------------------------------
 
-    public override IEnumerator gameClear()
+    /// <summary>The cleared level is saved and the continue offer closes.</summary>
+    protected override void OnClearBegins()
     {
-        holdDisable();
-        AudioManager.Instance?.StopMusic();
         Vars.saveLevel(Vars.level);
         isContinue = false;
-        gameEnd = true;
         isContinueOpen = false;
-        var n = bonusStrips();
-        sound("snd_clear", 1f);
-        yield return Wait(2.05f);
-        yield return playStrips(n);
-        yield return Wait(1f);
+    }
+
+    /// <summary>The result panel with home, replay and next.</summary>
+    protected override void AfterClear()
+    {
         AdMobManager.Instance?.bannerShow_2();
         gameOverPanel.Show();
         placeResultButtons(showHomeReplay: true);
