@@ -9,8 +9,9 @@ namespace Kolvane.Server;
 
 /// <summary>
 /// The game-services server: sign-in, leaderboards, achievements, saved games and avatars over
-/// versioned JSON endpoints, kept in one SQLite file. The desktop game hosts it in-process; the same
-/// class runs it standalone (see Program).
+/// versioned JSON endpoints, kept in one SQLite file or in a PostgreSQL database (see
+/// <see cref="ServerStorage"/>). The desktop game hosts it in-process; the same class runs it
+/// standalone (see Program).
 /// </summary>
 public sealed class KolvaneServer : IAsyncDisposable
 {
@@ -21,8 +22,8 @@ public sealed class KolvaneServer : IAsyncDisposable
     /// <summary>The address the server answers at (with the real port when started on port 0).</summary>
     public Uri Address { get; }
 
-    /// <summary>The full path of the database file.</summary>
-    public string DatabasePath => db.Path;
+    /// <summary>The full path of the SQLite file, or which PostgreSQL database holds the data.</summary>
+    public string DatabasePath => db.Location;
 
     private KolvaneServer(WebApplication app, Database db, Uri address)
     {
@@ -36,7 +37,12 @@ public sealed class KolvaneServer : IAsyncDisposable
     /// at <paramref name="url"/>, for example "http://127.0.0.1:7707" or "http://127.0.0.1:0" for
     /// any free port. Throws when the address is taken or the database cannot be opened.
     /// </summary>
-    public static async Task<KolvaneServer> StartAsync(string url, string dbPath, ServerOptions? opts = null,
+    public static Task<KolvaneServer> StartAsync(string url, string dbPath, ServerOptions? opts = null,
+        CancellationToken cancellationToken = default) =>
+        StartAsync(url, ServerStorage.Sqlite(dbPath), opts, cancellationToken);
+
+    /// <summary>As above, with the data in <paramref name="storage"/>.</summary>
+    public static async Task<KolvaneServer> StartAsync(string url, ServerStorage storage, ServerOptions? opts = null,
         CancellationToken cancellationToken = default)
     {
         var options = opts ?? new ServerOptions();
@@ -44,7 +50,7 @@ public sealed class KolvaneServer : IAsyncDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var requested) || requested.Scheme != Uri.UriSchemeHttp)
             throw new ArgumentException($"'{url}' is not an http:// address", nameof(url));
 
-        var db = new Database(dbPath);
+        var db = storage.Open();
         try
         {
             var app = Build(url, db, options);
@@ -52,7 +58,7 @@ public sealed class KolvaneServer : IAsyncDisposable
             var bound = app.Urls.FirstOrDefault() ?? url;
             var server = new KolvaneServer(app, db, new Uri(bound.Replace("[::]", "localhost").Replace("0.0.0.0", "127.0.0.1")));
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kolvane.Server")
-                .LogInformation("listening at {Address}, data in {Path}", server.Address, db.Path);
+                .LogInformation("listening at {Address}, data in {Path}", server.Address, db.Location);
             return server;
         }
         catch

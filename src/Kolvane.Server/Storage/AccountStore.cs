@@ -45,12 +45,12 @@ internal sealed class AccountStore(Database db, ServerOptions options)
         {
             cmd.CommandText = """
                 SELECT id, public_id, secret_salt, secret_hash, secret_rounds, display_name
-                FROM players WHERE device_id = $d;
+                FROM players WHERE device_id = @d;
                 """;
-            cmd.Parameters.AddWithValue("$d", deviceId);
+            cmd.With("d", deviceId);
             using var r = cmd.ExecuteReader();
             if (r.Read())
-                existing = (r.GetInt64(0), r.GetString(1), (byte[])r[2], (byte[])r[3], r.GetInt32(4), r.GetString(5));
+                existing = (r.Long(0), r.GetString(1), (byte[])r[2], (byte[])r[3], r.Int(4), r.GetString(5));
         }
 
         if (existing is { } e && !SecretHasher.Verify(secret, e.Salt, e.Hash, e.Rounds))
@@ -63,8 +63,8 @@ internal sealed class AccountStore(Database db, ServerOptions options)
         var token = BearerTokens.NewToken();
         var expires = now + (long)options.TokenLifetime.TotalMilliseconds;
 
-        using var turn = db.TakeWriteTurn();
-        using var tx = conn.BeginTransaction();
+        using var write = db.BeginWrite(conn, existing?.Key);
+        var tx = write.Tx;
         long key;
         string publicId;
         string name;
@@ -76,10 +76,10 @@ internal sealed class AccountStore(Database db, ServerOptions options)
             name = displayName ?? known.Name;
             using var cmd = conn.CreateCommand();
             cmd.Transaction = tx;
-            cmd.CommandText = "UPDATE players SET display_name = $n, last_seen_at = $t WHERE id = $id;";
-            cmd.Parameters.AddWithValue("$n", name);
-            cmd.Parameters.AddWithValue("$t", now);
-            cmd.Parameters.AddWithValue("$id", key);
+            cmd.CommandText = "UPDATE players SET display_name = @n, last_seen_at = @t WHERE id = @id;";
+            cmd.With("n", name);
+            cmd.With("t", now);
+            cmd.With("id", key);
             cmd.ExecuteNonQuery();
         }
         else
@@ -91,17 +91,17 @@ internal sealed class AccountStore(Database db, ServerOptions options)
             cmd.CommandText = """
                 INSERT INTO players (public_id, device_id, secret_salt, secret_hash, secret_rounds,
                                      display_name, created_at, last_seen_at)
-                VALUES ($p, $d, $s, $h, $r, $n, $t, $t)
+                VALUES (@p, @d, @s, @h, @r, @n, @t, @t)
                 ON CONFLICT(device_id) DO NOTHING
                 RETURNING id;
                 """;
-            cmd.Parameters.AddWithValue("$p", publicId);
-            cmd.Parameters.AddWithValue("$d", deviceId);
-            cmd.Parameters.AddWithValue("$s", salt);
-            cmd.Parameters.AddWithValue("$h", hash);
-            cmd.Parameters.AddWithValue("$r", options.SecretHashIterations);
-            cmd.Parameters.AddWithValue("$n", name);
-            cmd.Parameters.AddWithValue("$t", now);
+            cmd.With("p", publicId);
+            cmd.With("d", deviceId);
+            cmd.With("s", salt);
+            cmd.With("h", hash);
+            cmd.With("r", options.SecretHashIterations);
+            cmd.With("n", name);
+            cmd.With("t", now);
             var id = cmd.ExecuteScalar();
             if (id is null) return null;
             key = Convert.ToInt64(id);
@@ -113,18 +113,18 @@ internal sealed class AccountStore(Database db, ServerOptions options)
             cmd.Transaction = tx;
             // Drop this player's expired tokens and all but the newest few live ones, then add the new one.
             cmd.CommandText = """
-                DELETE FROM tokens WHERE player = $id AND (expires_at <= $t OR hash NOT IN (
-                    SELECT hash FROM tokens WHERE player = $id ORDER BY created_at DESC LIMIT $keep));
-                INSERT INTO tokens (hash, player, created_at, expires_at) VALUES ($h, $id, $t, $e);
+                DELETE FROM tokens WHERE player = @id AND (expires_at <= @t OR hash NOT IN (
+                    SELECT hash FROM tokens WHERE player = @id ORDER BY created_at DESC LIMIT @keep));
+                INSERT INTO tokens (hash, player, created_at, expires_at) VALUES (@h, @id, @t, @e);
                 """;
-            cmd.Parameters.AddWithValue("$id", key);
-            cmd.Parameters.AddWithValue("$t", now);
-            cmd.Parameters.AddWithValue("$keep", options.MaxTokensPerPlayer - 1);
-            cmd.Parameters.AddWithValue("$h", BearerTokens.HashOf(token));
-            cmd.Parameters.AddWithValue("$e", expires);
+            cmd.With("id", key);
+            cmd.With("t", now);
+            cmd.With("keep", options.MaxTokensPerPlayer - 1);
+            cmd.With("h", BearerTokens.HashOf(token));
+            cmd.With("e", expires);
             cmd.ExecuteNonQuery();
         }
-        tx.Commit();
+        write.Commit();
 
         return new SignInResult(created ? SignInOutcome.Created : SignInOutcome.Reopened,
             new PlayerIdentity(key, publicId), name, token, DateTimeOffset.FromUnixTimeMilliseconds(expires));
@@ -138,21 +138,21 @@ internal sealed class AccountStore(Database db, ServerOptions options)
         using var cmd = conn.CreateCommand();
         cmd.CommandText = """
             SELECT p.id, p.public_id, t.expires_at FROM tokens t JOIN players p ON p.id = t.player
-            WHERE t.hash = $h;
+            WHERE t.hash = @h;
             """;
-        cmd.Parameters.AddWithValue("$h", hash);
+        cmd.With("h", hash);
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return new TokenCheck(TokenOutcome.Unknown, null);
-        if (r.GetInt64(2) <= Now) return new TokenCheck(TokenOutcome.Expired, null);
-        return new TokenCheck(TokenOutcome.Valid, new PlayerIdentity(r.GetInt64(0), r.GetString(1)));
+        if (r.Long(2) <= Now) return new TokenCheck(TokenOutcome.Expired, null);
+        return new TokenCheck(TokenOutcome.Valid, new PlayerIdentity(r.Long(0), r.GetString(1)));
     }
 
     public PlayerInfo? Find(string playerId)
     {
         using var conn = db.Open();
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT public_id, display_name FROM players WHERE public_id = $p;";
-        cmd.Parameters.AddWithValue("$p", playerId);
+        cmd.CommandText = "SELECT public_id, display_name FROM players WHERE public_id = @p;";
+        cmd.With("p", playerId);
         using var r = cmd.ExecuteReader();
         return r.Read() ? new PlayerInfo(r.GetString(0), r.GetString(1)) : null;
     }

@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Kolvane.Server.Storage;
 
 internal sealed record AchievementProgress(long Steps, double Percent, DateTimeOffset? UpdatedAt, DateTimeOffset? UnlockedAt);
@@ -16,30 +18,30 @@ internal sealed class AchievementStore(Database db, ServerOptions options)
         var now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
         using var conn = db.Open();
-        using var turn = db.TakeWriteTurn();
-        using var tx = conn.BeginTransaction();
+        using var write = db.BeginWrite(conn, playerKey);
+        var tx = write.Tx;
         var before = Get(conn, tx, playerKey, a.Id);
         using (var cmd = conn.CreateCommand())
         {
             cmd.Transaction = tx;
             cmd.CommandText = """
                 INSERT INTO achievements (player, achievement, steps, percent, updated_at, unlocked_at)
-                VALUES ($p, $a, $s, $pc, $t, CASE WHEN $pc >= 100.0 THEN $t END)
+                VALUES (@p, @a, @s, @pc, @t, CASE WHEN @pc >= 100.0 THEN @t END)
                 ON CONFLICT(player, achievement) DO UPDATE SET
-                    steps = MAX(steps, excluded.steps),
-                    percent = MAX(percent, excluded.percent),
+                    steps = CASE WHEN excluded.steps > achievements.steps THEN excluded.steps ELSE achievements.steps END,
+                    percent = CASE WHEN excluded.percent > achievements.percent THEN excluded.percent ELSE achievements.percent END,
                     updated_at = excluded.updated_at,
-                    unlocked_at = COALESCE(unlocked_at, excluded.unlocked_at);
+                    unlocked_at = COALESCE(achievements.unlocked_at, excluded.unlocked_at);
                 """;
-            cmd.Parameters.AddWithValue("$p", playerKey);
-            cmd.Parameters.AddWithValue("$a", a.Id);
-            cmd.Parameters.AddWithValue("$s", reportedSteps);
-            cmd.Parameters.AddWithValue("$pc", reportedPercent);
-            cmd.Parameters.AddWithValue("$t", now);
+            cmd.With("p", playerKey);
+            cmd.With("a", a.Id);
+            cmd.With("s", reportedSteps);
+            cmd.With("pc", reportedPercent);
+            cmd.With("t", now);
             cmd.ExecuteNonQuery();
         }
         var after = Get(conn, tx, playerKey, a.Id)!;
-        tx.Commit();
+        write.Commit();
         return (after, before?.UnlockedAt is null && after.UnlockedAt is not null);
     }
 
@@ -47,28 +49,27 @@ internal sealed class AchievementStore(Database db, ServerOptions options)
     {
         using var conn = db.Open();
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT achievement, steps, percent, updated_at, unlocked_at FROM achievements WHERE player = $p;";
-        cmd.Parameters.AddWithValue("$p", playerKey);
+        cmd.CommandText = "SELECT achievement, steps, percent, updated_at, unlocked_at FROM achievements WHERE player = @p;";
+        cmd.With("p", playerKey);
         using var r = cmd.ExecuteReader();
         var all = new Dictionary<string, AchievementProgress>(StringComparer.Ordinal);
         while (r.Read()) all[r.GetString(0)] = Read(r, 1);
         return all;
     }
 
-    private static AchievementProgress? Get(Microsoft.Data.Sqlite.SqliteConnection conn,
-        Microsoft.Data.Sqlite.SqliteTransaction tx, long playerKey, string id)
+    private static AchievementProgress? Get(DbConnection conn, DbTransaction tx, long playerKey, string id)
     {
         using var cmd = conn.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "SELECT steps, percent, updated_at, unlocked_at FROM achievements WHERE player = $p AND achievement = $a;";
-        cmd.Parameters.AddWithValue("$p", playerKey);
-        cmd.Parameters.AddWithValue("$a", id);
+        cmd.CommandText = "SELECT steps, percent, updated_at, unlocked_at FROM achievements WHERE player = @p AND achievement = @a;";
+        cmd.With("p", playerKey);
+        cmd.With("a", id);
         using var r = cmd.ExecuteReader();
         return r.Read() ? Read(r, 0) : null;
     }
 
-    private static AchievementProgress Read(Microsoft.Data.Sqlite.SqliteDataReader r, int at) => new(
-        r.GetInt64(at), r.GetDouble(at + 1),
-        DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(at + 2)),
-        r.IsDBNull(at + 3) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(at + 3)));
+    private static AchievementProgress Read(DbDataReader r, int at) => new(
+        r.Long(at), r.GetDouble(at + 1),
+        DateTimeOffset.FromUnixTimeMilliseconds(r.Long(at + 2)),
+        r.IsDBNull(at + 3) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.Long(at + 3)));
 }

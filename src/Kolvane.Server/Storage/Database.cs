@@ -1,66 +1,43 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kolvane.Server.Storage;
 
 /// <summary>
-/// The server's SQLite file. Every request opens a pooled connection; the file runs in WAL mode so
-/// readers never wait for the writer. Ordinary writes use synchronous=NORMAL (durable up to the last
-/// checkpoint on power loss); saved games switch their own transaction to FULL.
+/// Where accounts, tokens, leaderboards, achievements and saved games live. The stores speak one
+/// dialect of SQL that both back ends understand (named <c>@parameters</c>, <c>ON CONFLICT</c>
+/// upserts, <c>RETURNING</c>); what differs between them is here: how a connection is opened, how a
+/// write transaction takes its turn, how a commit is made durable, and the schema's table types.
 /// </summary>
-internal sealed class Database : IDisposable
+internal abstract class Database : IDisposable
 {
-    private readonly string connectionString;
+    /// <summary>What the log says about where the data is (never a password).</summary>
+    public abstract string Location { get; }
 
-    // SQLite has one writer at a time. Writers of this process queue here instead of meeting in
-    // SQLite's busy handler, whose sleeps would otherwise set the tail latency of every write.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    /// <summary>The schema steps of this back end, one per version; both back ends have the same count.</summary>
+    internal abstract IReadOnlyList<string> SchemaSteps { get; }
 
-    public string Path { get; }
+    /// <summary>A pooled, open connection.</summary>
+    public abstract DbConnection Open();
 
-    public Database(string path)
-    {
-        Path = System.IO.Path.GetFullPath(path);
-        var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+    /// <summary>
+    /// Starts a write transaction. Writes on behalf of one player (<paramref name="player"/>) are
+    /// serialised, so read-then-write steps such as the saved-game count stay exact. A
+    /// <paramref name="durable"/> transaction is on disk when its commit returns.
+    /// </summary>
+    public abstract WriteScope BeginWrite(DbConnection conn, long? player = null, bool durable = false);
 
-        using var conn = new SqliteConnection(connectionString);
-        conn.Open();
-        var mode = Scalar(conn, "PRAGMA journal_mode=WAL;") as string;
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException($"database {Path} cannot run in WAL mode (got '{mode}')");
-        Schema.Upgrade(conn);
-    }
+    /// <summary>A read transaction in which every statement sees the same snapshot.</summary>
+    public abstract DbTransaction BeginRead(DbConnection conn);
 
-    public SqliteConnection Open()
-    {
-        var conn = new SqliteConnection(connectionString);
-        conn.Open();
-        // Pooled connections keep their pragmas, so set them on every open rather than trusting history.
-        Execute(conn, "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
-        return conn;
-    }
+    /// <summary>
+    /// Starts the transaction of one schema step, with schema_version present and no other server
+    /// able to run a step until it ends.
+    /// </summary>
+    internal abstract DbTransaction BeginSchemaStep(DbConnection conn);
 
-    /// <summary>Holds the process's write turn until disposed; take it before a write transaction.</summary>
-    public WriteTurn TakeWriteTurn()
-    {
-        writeGate.Wait();
-        return new WriteTurn(writeGate);
-    }
+    public abstract void Dispose();
 
-    public readonly struct WriteTurn(SemaphoreSlim gate) : IDisposable
-    {
-        public void Dispose() => gate.Release();
-    }
-
-    public static void Execute(SqliteConnection conn, string sql, SqliteTransaction? tx = null)
+    public static void Execute(DbConnection conn, string sql, DbTransaction? tx = null)
     {
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
@@ -68,18 +45,52 @@ internal sealed class Database : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    public static object? Scalar(SqliteConnection conn, string sql, SqliteTransaction? tx = null)
+    public static object? Scalar(DbConnection conn, string sql, DbTransaction? tx = null)
     {
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
-        return cmd.ExecuteScalar();
+        var value = cmd.ExecuteScalar();
+        return value is DBNull ? null : value;
     }
+}
+
+/// <summary>A write transaction and the turn it holds; disposing without a commit rolls it back.</summary>
+internal sealed class WriteScope(DbTransaction tx, IDisposable? turn) : IDisposable
+{
+    public DbTransaction Tx => tx;
+
+    public void Commit() => tx.Commit();
 
     public void Dispose()
     {
-        // Release the pooled handles so the file can be moved or reopened by a new server.
-        using var conn = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(conn);
+        try { tx.Dispose(); }
+        finally { turn?.Dispose(); }
     }
+}
+
+internal static class DbCommandExtensions
+{
+    /// <summary>Adds a named parameter (<c>@name</c> in the SQL); null becomes SQL NULL.</summary>
+    public static DbCommand With(this DbCommand cmd, string name, object? value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = "@" + name;
+        p.Value = value ?? DBNull.Value;
+        cmd.Parameters.Add(p);
+        return cmd;
+    }
+
+    public static DbCommand Command(this DbConnection conn, DbTransaction? tx, string sql)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    /// <summary>An integer column as a long, whichever width the back end answers with.</summary>
+    public static long Long(this DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+
+    public static int Int(this DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
 }

@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Kolvane.Server.Storage;
 
 internal sealed record LeaderboardEntry(long Rank, string PlayerId, string Name, long Score);
@@ -13,25 +15,25 @@ internal sealed class LeaderboardStore(Database db, ServerOptions options)
     public ScoreOutcome Submit(string board, long playerKey, long score)
     {
         using var conn = db.Open();
-        using var turn = db.TakeWriteTurn();
-        using var tx = conn.BeginTransaction();
+        using var write = db.BeginWrite(conn, playerKey);
+        var tx = write.Tx;
         bool improved;
         using (var cmd = conn.CreateCommand())
         {
             cmd.Transaction = tx;
             cmd.CommandText = """
-                INSERT INTO scores (board, player, score, achieved_at) VALUES ($b, $p, $s, $t)
+                INSERT INTO scores (board, player, score, achieved_at) VALUES (@b, @p, @s, @t)
                 ON CONFLICT(board, player) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
                 WHERE excluded.score > scores.score;
                 """;
-            cmd.Parameters.AddWithValue("$b", board);
-            cmd.Parameters.AddWithValue("$p", playerKey);
-            cmd.Parameters.AddWithValue("$s", score);
-            cmd.Parameters.AddWithValue("$t", options.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            cmd.With("b", board);
+            cmd.With("p", playerKey);
+            cmd.With("s", score);
+            cmd.With("t", options.Time.GetUtcNow().ToUnixTimeMilliseconds());
             improved = cmd.ExecuteNonQuery() > 0;
         }
         var own = Own(conn, board, playerKey, tx)!;
-        tx.Commit();
+        write.Commit();
         return new ScoreOutcome(own.Score, improved, own.Rank);
     }
 
@@ -39,36 +41,35 @@ internal sealed class LeaderboardStore(Database db, ServerOptions options)
     {
         using var conn = db.Open();
         // One read transaction so the page, the caller's rank and the total agree with each other.
-        using var tx = conn.BeginTransaction(deferred: true);
+        using var tx = db.BeginRead(conn);
         var entries = new List<LeaderboardEntry>(top);
         using (var cmd = conn.CreateCommand())
         {
             cmd.Transaction = tx;
             cmd.CommandText = """
                 SELECT p.public_id, p.display_name, s.score FROM scores s JOIN players p ON p.id = s.player
-                WHERE s.board = $b ORDER BY s.score DESC, s.achieved_at, s.player LIMIT $n;
+                WHERE s.board = @b ORDER BY s.score DESC, s.achieved_at, s.player LIMIT @n;
                 """;
-            cmd.Parameters.AddWithValue("$b", board);
-            cmd.Parameters.AddWithValue("$n", top);
+            cmd.With("b", board);
+            cmd.With("n", top);
             using var r = cmd.ExecuteReader();
             while (r.Read())
-                entries.Add(new LeaderboardEntry(entries.Count + 1, r.GetString(0), r.GetString(1), r.GetInt64(2)));
+                entries.Add(new LeaderboardEntry(entries.Count + 1, r.GetString(0), r.GetString(1), r.Long(2)));
         }
         var own = Own(conn, board, playerKey, tx);
         long total;
         using (var cmd = conn.CreateCommand())
         {
             cmd.Transaction = tx;
-            cmd.CommandText = "SELECT COUNT(*) FROM scores WHERE board = $b;";
-            cmd.Parameters.AddWithValue("$b", board);
+            cmd.CommandText = "SELECT COUNT(*) FROM scores WHERE board = @b;";
+            cmd.With("b", board);
             total = Convert.ToInt64(cmd.ExecuteScalar());
         }
         tx.Commit();
         return (entries, own, total);
     }
 
-    private static LeaderboardEntry? Own(Microsoft.Data.Sqlite.SqliteConnection conn, string board, long playerKey,
-        Microsoft.Data.Sqlite.SqliteTransaction tx)
+    private static LeaderboardEntry? Own(DbConnection conn, string board, long playerKey, DbTransaction tx)
     {
         using var cmd = conn.CreateCommand();
         cmd.Transaction = tx;
@@ -78,11 +79,11 @@ internal sealed class LeaderboardStore(Database db, ServerOptions options)
                         (o.score > me.score OR (o.score = me.score AND
                          (o.achieved_at < me.achieved_at OR (o.achieved_at = me.achieved_at AND o.player < me.player)))))
             FROM scores me JOIN players p ON p.id = me.player
-            WHERE me.board = $b AND me.player = $p;
+            WHERE me.board = @b AND me.player = @p;
             """;
-        cmd.Parameters.AddWithValue("$b", board);
-        cmd.Parameters.AddWithValue("$p", playerKey);
+        cmd.With("b", board);
+        cmd.With("p", playerKey);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new LeaderboardEntry(r.GetInt64(3), r.GetString(0), r.GetString(1), r.GetInt64(2)) : null;
+        return r.Read() ? new LeaderboardEntry(r.Long(3), r.GetString(0), r.GetString(1), r.Long(2)) : null;
     }
 }

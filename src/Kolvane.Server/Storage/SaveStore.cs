@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kolvane.Server.Storage;
 
@@ -14,8 +14,8 @@ internal enum CommitOutcome { Stored, KeptExisting, TooManySaves }
 /// <summary>
 /// Saved games, one row per player and name. A commit replaces the stored game unless the stored one
 /// has the longer played time; on equal played time the newer commit wins, otherwise a game that never
-/// advances its played time could be saved only once. Commits are written with synchronous=FULL: a
-/// saved game reported as written must survive a power cut.
+/// advances its played time could be saved only once. Commits are durable writes: a saved game
+/// reported as written must survive a power cut.
 /// </summary>
 internal sealed class SaveStore(Database db, ServerOptions options)
 {
@@ -24,15 +24,14 @@ internal sealed class SaveStore(Database db, ServerOptions options)
     public (CommitOutcome Outcome, SaveMetadata? Kept) Commit(long playerKey, string name, SaveCommit commit)
     {
         using var conn = db.Open();
-        Database.Execute(conn, "PRAGMA synchronous=FULL;");
-        using var turn = db.TakeWriteTurn();
-        using var tx = conn.BeginTransaction();
+        using var write = db.BeginWrite(conn, playerKey, durable: true);
+        var tx = write.Tx;
         var stored = Metadata(conn, tx, playerKey, name);
         if (stored is null && Count(conn, tx, playerKey) >= options.MaxSavesPerPlayer)
             return (CommitOutcome.TooManySaves, null);
         if (stored is not null && stored.PlayedTimeMs > commit.PlayedTimeMs)
         {
-            tx.Commit();
+            write.Commit();
             return (CommitOutcome.KeptExisting, stored);
         }
 
@@ -41,23 +40,23 @@ internal sealed class SaveStore(Database db, ServerOptions options)
             cmd.Transaction = tx;
             cmd.CommandText = """
                 INSERT INTO saves (player, name, description, cover, played_time_ms, data, modified_at, revision)
-                VALUES ($p, $n, $d, $c, $pt, $data, $t, 1)
+                VALUES (@p, @n, @d, @c, @pt, @data, @t, 1)
                 ON CONFLICT(player, name) DO UPDATE SET
                     description = excluded.description, cover = excluded.cover,
                     played_time_ms = excluded.played_time_ms, data = excluded.data,
                     modified_at = excluded.modified_at, revision = saves.revision + 1;
                 """;
-            cmd.Parameters.AddWithValue("$p", playerKey);
-            cmd.Parameters.AddWithValue("$n", name);
-            cmd.Parameters.AddWithValue("$d", commit.Description);
-            cmd.Parameters.Add("$c", SqliteType.Blob).Value = (object?)commit.Cover ?? DBNull.Value;
-            cmd.Parameters.AddWithValue("$pt", commit.PlayedTimeMs);
-            cmd.Parameters.Add("$data", SqliteType.Blob).Value = commit.Data;
-            cmd.Parameters.AddWithValue("$t", options.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            cmd.With("p", playerKey);
+            cmd.With("n", name);
+            cmd.With("d", commit.Description);
+            cmd.With("c", commit.Cover);
+            cmd.With("pt", commit.PlayedTimeMs);
+            cmd.With("data", commit.Data);
+            cmd.With("t", options.Time.GetUtcNow().ToUnixTimeMilliseconds());
             cmd.ExecuteNonQuery();
         }
         var kept = Metadata(conn, tx, playerKey, name);
-        tx.Commit();
+        write.Commit();
         return (CommitOutcome.Stored, kept);
     }
 
@@ -71,9 +70,9 @@ internal sealed class SaveStore(Database db, ServerOptions options)
     {
         using var conn = db.Open();
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = $"SELECT {MetadataColumns}, data, cover FROM saves WHERE player = $p AND name = $n;";
-        cmd.Parameters.AddWithValue("$p", playerKey);
-        cmd.Parameters.AddWithValue("$n", name);
+        cmd.CommandText = $"SELECT {MetadataColumns}, data, cover FROM saves WHERE player = @p AND name = @n;";
+        cmd.With("p", playerKey);
+        cmd.With("n", name);
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         return new SavedGame(ReadMetadata(r), (byte[])r[7], r.IsDBNull(8) ? null : (byte[])r[8]);
@@ -83,35 +82,35 @@ internal sealed class SaveStore(Database db, ServerOptions options)
     {
         using var conn = db.Open();
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = $"SELECT {MetadataColumns} FROM saves WHERE player = $p ORDER BY modified_at DESC, name;";
-        cmd.Parameters.AddWithValue("$p", playerKey);
+        cmd.CommandText = $"SELECT {MetadataColumns} FROM saves WHERE player = @p ORDER BY modified_at DESC, name;";
+        cmd.With("p", playerKey);
         using var r = cmd.ExecuteReader();
         var list = new List<SaveMetadata>();
         while (r.Read()) list.Add(ReadMetadata(r));
         return list;
     }
 
-    private static SaveMetadata? Metadata(SqliteConnection conn, SqliteTransaction? tx, long playerKey, string name)
+    private static SaveMetadata? Metadata(DbConnection conn, DbTransaction? tx, long playerKey, string name)
     {
         using var cmd = conn.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = $"SELECT {MetadataColumns} FROM saves WHERE player = $p AND name = $n;";
-        cmd.Parameters.AddWithValue("$p", playerKey);
-        cmd.Parameters.AddWithValue("$n", name);
+        cmd.CommandText = $"SELECT {MetadataColumns} FROM saves WHERE player = @p AND name = @n;";
+        cmd.With("p", playerKey);
+        cmd.With("n", name);
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadMetadata(r) : null;
     }
 
-    private static long Count(SqliteConnection conn, SqliteTransaction tx, long playerKey)
+    private static long Count(DbConnection conn, DbTransaction tx, long playerKey)
     {
         using var cmd = conn.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "SELECT COUNT(*) FROM saves WHERE player = $p;";
-        cmd.Parameters.AddWithValue("$p", playerKey);
+        cmd.CommandText = "SELECT COUNT(*) FROM saves WHERE player = @p;";
+        cmd.With("p", playerKey);
         return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
-    private static SaveMetadata ReadMetadata(SqliteDataReader r) => new(
-        r.GetString(0), r.GetString(1), r.GetInt64(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)),
-        r.GetInt64(4), r.GetInt32(5), r.GetInt32(6));
+    private static SaveMetadata ReadMetadata(DbDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.Long(2), DateTimeOffset.FromUnixTimeMilliseconds(r.Long(3)),
+        r.Long(4), r.Int(5), r.Int(6));
 }

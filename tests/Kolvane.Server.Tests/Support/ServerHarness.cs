@@ -6,7 +6,10 @@ using System.Text.Json.Nodes;
 
 namespace Kolvane.Server.Tests.Support;
 
-/// <summary>A real server on a free loopback port with its own database file, and a raw HTTP client.</summary>
+/// <summary>
+/// A real server on a free loopback port with its own database (a SQLite file unless the test hands
+/// it a storage), and a raw HTTP client.
+/// </summary>
 public sealed class ServerHarness : IAsyncDisposable
 {
     private readonly TempDir? ownDir;
@@ -16,17 +19,20 @@ public sealed class ServerHarness : IAsyncDisposable
     public ManualClock Clock { get; }
     public ServerOptions Options { get; }
     public string DbPath { get; }
+    public ServerStorage Storage { get; }
 
-    private ServerHarness(ServerOptions options, ManualClock clock, string dbPath, TempDir? ownDir)
+    private ServerHarness(ServerOptions options, ManualClock clock, string dbPath, ServerStorage storage, TempDir? ownDir)
     {
         Options = options;
         Clock = clock;
         DbPath = dbPath;
+        Storage = storage;
         this.ownDir = ownDir;
     }
 
     /// <summary>Starts a server. Rate limits are generous unless the test sets its own.</summary>
-    public static async Task<ServerHarness> StartAsync(Func<ManualClock, ServerOptions>? options = null, string? dbPath = null)
+    public static async Task<ServerHarness> StartAsync(Func<ManualClock, ServerOptions>? options = null, string? dbPath = null,
+        ServerStorage? storage = null)
     {
         var clock = new ManualClock();
         var opts = options?.Invoke(clock) ?? new ServerOptions
@@ -36,8 +42,9 @@ public sealed class ServerHarness : IAsyncDisposable
             SignInRate = new RateLimit(10_000, 10_000),
             SecretHashIterations = 100,
         };
-        var dir = dbPath is null ? new TempDir() : null;
-        var harness = new ServerHarness(opts, clock, dbPath ?? dir!.File("server.db"), dir);
+        var dir = dbPath is null && storage is null ? new TempDir() : null;
+        var path = dbPath ?? dir?.File("server.db") ?? "";
+        var harness = new ServerHarness(opts, clock, path, storage ?? ServerStorage.Sqlite(path), dir);
         await harness.StartServerAsync();
         return harness;
     }
@@ -51,7 +58,7 @@ public sealed class ServerHarness : IAsyncDisposable
 
     private async Task StartServerAsync()
     {
-        Server = await KolvaneServer.StartAsync("http://127.0.0.1:0", DbPath, Options);
+        Server = await KolvaneServer.StartAsync("http://127.0.0.1:0", Storage, Options);
         Http = new HttpClient { BaseAddress = Server.Address };
     }
 
