@@ -254,6 +254,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         try
         {
             var runner = new ScriptRunner(app!, script, dumps, Screenshot);
+            app!.Requests.HoldAnswers = true;
             // Script runs use fixed frames, so a script plays the same in the window as headless.
             while (!Raylib.WindowShouldClose() && !screen.QuitRequested)
             {

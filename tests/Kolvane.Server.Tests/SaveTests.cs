@@ -124,10 +124,45 @@ public class SaveTests
     {
         await using var h = await ServerHarness.StartAsync();
         var a = await h.SignInAsync();
-        var huge = new string('A', 8 * 1024 * 1024);
-        var (status, body) = await h.PostAsync(Save + "/commit", new { playedTimeMs = 1, dataBase64 = huge }, a.Token);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
-        Assert.Equal("body_too_large", body.Error());
+        var body = System.Text.Encoding.ASCII.GetBytes("{\"playedTimeMs\":1,\"dataBase64\":\"" + new string('A', 8 * 1024 * 1024) + "\"}");
+
+        // Raw HTTP, reading the answer while the body is still being sent: the server answers 413
+        // and closes early, which a client still writing sees as a broken pipe.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, h.Server.Address.Port);
+        var stream = tcp.GetStream();
+        var answer = Task.Run(async () =>
+        {
+            var got = new MemoryStream();
+            var buffer = new byte[8192];
+            try
+            {
+                int n;
+                while ((n = await stream.ReadAsync(buffer)) > 0) got.Write(buffer, 0, n);
+            }
+            catch (IOException) { } // reset after the answer: what was read stands
+            return System.Text.Encoding.ASCII.GetString(got.ToArray());
+        });
+        var head = $"POST {Save}/commit HTTP/1.1\r\nHost: {h.Server.Address.Authority}\r\nAuthorization: Bearer {a.Token}\r\n"
+                   + $"Content-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        var sent = 0;
+        try
+        {
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+            for (; sent < body.Length; sent += 64 * 1024)
+                await stream.WriteAsync(body.AsMemory(sent, Math.Min(64 * 1024, body.Length - sent)));
+        }
+        catch (IOException) { } // the server stopped reading: that is the refusal
+        var text = await answer.WaitAsync(TimeSpan.FromSeconds(30));
+
+        // The answer is the refusal, unless the reset beat it to the socket; either way nothing is stored.
+        if (text.Length > 0)
+        {
+            Assert.StartsWith("HTTP/1.1 413", text);
+            Assert.Contains("body_too_large", text);
+        }
+        else Assert.True(sent < body.Length, "the whole body was sent and no answer came");
+        Assert.Equal(HttpStatusCode.NotFound, (await h.GetAsync(Save, a.Token)).Status);
     }
 
     [Theory]

@@ -10,6 +10,9 @@ namespace Kolvane.Game.Platform;
 /// open before it runs the next frame, so an answer lands on the same frame on a fast machine as on
 /// a slow one. Each request carries its own time limit: a request still open past it stops being
 /// waited for (with a log line), so a hung partner never stalls a run for more than that.
+/// With <see cref="HoldAnswers"/> on (the headless host), answers handed over with
+/// <see cref="InFlightRequest.Complete"/> are held and posted by <see cref="WaitUntilIdle"/> in the
+/// order the requests began, not the order the network happened to answer them.
 /// Safe from any thread.
 /// </summary>
 public sealed class InFlightRequests
@@ -19,6 +22,8 @@ public sealed class InFlightRequests
 
     private readonly object gate = new();
     private readonly List<InFlightRequest> open = new();
+    private readonly List<(long Order, App App, Action Answer)> held = new();
+    private long begun;
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
     /// <summary>Requests open now (the ones past their limit that were given up on excluded).</summary>
@@ -26,6 +31,9 @@ public sealed class InFlightRequests
     {
         get { lock (gate) return open.Count; }
     }
+
+    /// <summary>Answers wait for <see cref="WaitUntilIdle"/> and are posted in the order their requests began.</summary>
+    public bool HoldAnswers { get; set; }
 
     /// <summary>Requests given up on since the start because they outlived their limit.</summary>
     public int Abandoned { get; private set; }
@@ -42,10 +50,25 @@ public sealed class InFlightRequests
         if (span <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(limit), "a request needs a positive time limit");
         lock (gate)
         {
-            var r = new InFlightRequest(this, what, span, clock.Elapsed + span);
+            var r = new InFlightRequest(this, what, span, clock.Elapsed + span, ++begun);
             open.Add(r);
             return r;
         }
+    }
+
+    internal void Complete(InFlightRequest r, App app, Action answer)
+    {
+        lock (gate)
+        {
+            if (HoldAnswers && open.Remove(r))
+            {
+                held.Add((r.Order, app, answer));
+                Monitor.PulseAll(gate);
+                return;
+            }
+        }
+        app.Post(answer);
+        End(r);
     }
 
     internal void End(InFlightRequest r)
@@ -57,12 +80,14 @@ public sealed class InFlightRequests
     }
 
     /// <summary>
-    /// Blocks until no request is open. A request that outlives its limit is dropped from the wait
-    /// with a log line. Returns false when one was dropped during this wait.
+    /// Blocks until no request is open, then posts the held answers in the order their requests
+    /// began. A request that outlives its limit is dropped from the wait with a log line. Returns
+    /// false when one was dropped during this wait.
     /// </summary>
     public bool WaitUntilIdle()
     {
         var clean = true;
+        List<(long Order, App App, Action Answer)> answers;
         lock (gate)
         {
             while (open.Count > 0)
@@ -84,7 +109,10 @@ public sealed class InFlightRequests
                 var left = first.Deadline - now;
                 Monitor.Wait(gate, left < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : left);
             }
+            answers = held.OrderBy(a => a.Order).ToList();
+            held.Clear();
         }
+        foreach (var a in answers) a.App.Post(a.Answer);
         return clean;
     }
 }
@@ -94,9 +122,10 @@ public sealed class InFlightRequest : IDisposable
 {
     private readonly InFlightRequests owner;
 
-    internal InFlightRequest(InFlightRequests owner, string what, TimeSpan limit, TimeSpan deadline)
+    internal InFlightRequest(InFlightRequests owner, string what, TimeSpan limit, TimeSpan deadline, long order)
     {
         this.owner = owner;
+        Order = order;
         What = what;
         Limit = limit;
         Deadline = deadline;
@@ -105,16 +134,16 @@ public sealed class InFlightRequest : IDisposable
     public string What { get; }
     public TimeSpan Limit { get; }
     internal TimeSpan Deadline { get; }
+    internal long Order { get; }
 
     /// <summary>The request is over: its answer (or failure) has been posted to the frame thread.</summary>
     public void End() => owner.End(this);
 
-    /// <summary>Posts the answer to the frame thread of <paramref name="app"/>, then ends the request.</summary>
-    public void Complete(App app, Action onFrameThread)
-    {
-        app.Post(onFrameThread);
-        End();
-    }
+    /// <summary>
+    /// Hands the answer to the frame thread of <paramref name="app"/> and ends the request: posted
+    /// at once, or, while answers are held, by the wait in the order the requests began.
+    /// </summary>
+    public void Complete(App app, Action onFrameThread) => owner.Complete(this, app, onFrameThread);
 
     public void Dispose() => End();
 }

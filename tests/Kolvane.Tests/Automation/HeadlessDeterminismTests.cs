@@ -54,15 +54,17 @@ public class HeadlessDeterminismTests
     }
 
     [Fact]
-    public void Slow_answers_land_on_the_frame_after_the_one_that_asked()
+    public void Slow_answers_land_on_the_frame_after_the_one_that_asked_in_the_order_asked()
     {
         using var server = new TinyHttpServer(new()
         {
             ["/a"] = ("200 OK", "first"u8.ToArray()),
             ["/b"] = ("404 Not Found", Array.Empty<byte>()),
-        })
-        { Delay = TimeSpan.FromMilliseconds(300) };
-        var app = new App(new AppServices { Http = new HttpFetcher() });
+        });
+        // The second request is answered long before the first.
+        server.PathDelays["/a"] = TimeSpan.FromMilliseconds(400);
+        server.PathDelays["/b"] = TimeSpan.FromMilliseconds(20);
+        var app = new App(new AppServices { Http = new HttpFetcher(), Options = CommandLine.Parse(new[] { "--headless" }) });
         try
         {
             var landed = new List<(string, long)>();

@@ -6,7 +6,7 @@ namespace Kolvane.Tests.Support;
 
 /// <summary>
 /// A loopback HTTP/1.0 server on a free port answering fixed bodies, one request per connection.
-/// <see cref="Delay"/> holds every answer back that long (a slow network).
+/// <see cref="Delay"/> holds every answer back that long (a slow network), <see cref="PathDelays"/> single ones.
 /// </summary>
 public sealed class TinyHttpServer : IDisposable
 {
@@ -25,6 +25,9 @@ public sealed class TinyHttpServer : IDisposable
 
     public TimeSpan Delay { get; set; }
 
+    /// <summary>Delays of single paths, in place of <see cref="Delay"/>.</summary>
+    public Dictionary<string, TimeSpan> PathDelays { get; } = new();
+
     private async Task Serve()
     {
         while (true)
@@ -42,7 +45,8 @@ public sealed class TinyHttpServer : IDisposable
                     while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
                     var path = requestLine.Split(' ').ElementAtOrDefault(1) ?? "/";
                     var (status, body) = routes.GetValueOrDefault(path, ("404 Not Found", Array.Empty<byte>()));
-                    if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
+                    var delay = PathDelays.GetValueOrDefault(path, Delay);
+                    if (delay > TimeSpan.Zero) await Task.Delay(delay);
                     var head = Encoding.ASCII.GetBytes($"HTTP/1.0 {status}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
                     await s.WriteAsync(head);
                     await s.WriteAsync(body);

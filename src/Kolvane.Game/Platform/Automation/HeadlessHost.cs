@@ -8,8 +8,8 @@ namespace Kolvane.Game.Platform.Automation;
 ///
 /// By default frames run as fast as the CPU allows, and before each frame the host waits until
 /// no request the game sent off the frame thread is still open (<see cref="App.Requests"/>): an
-/// answer lands on the frame after the one that asked, on any machine, so a script sees the same
-/// frames everywhere. With <c>--realtime</c> frames are paced to the wall clock at 120 a second
+/// answer lands on the frame after the one that asked, answers of one frame in the order they were
+/// asked, on any machine, so a script sees the same frames everywhere. With <c>--realtime</c> frames are paced to the wall clock at 120 a second
 /// instead and answers land when they arrive, as in the window (for runs that talk to other live
 /// processes).
 /// </summary>
@@ -59,7 +59,11 @@ public static class HeadlessHost
     /// <summary>What the host does before each frame: wait for open requests, or for the wall clock with --realtime.</summary>
     public static Action FrameGate(App app)
     {
-        if (!app.Services.Options.Realtime) return () => app.Requests.WaitUntilIdle();
+        if (!app.Services.Options.Realtime)
+        {
+            app.Requests.HoldAnswers = true;
+            return () => app.Requests.WaitUntilIdle();
+        }
         var pacer = new FramePacer(FrameSeconds);
         return pacer.WaitForNextFrame;
     }
