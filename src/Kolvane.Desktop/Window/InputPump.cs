@@ -12,26 +12,81 @@ namespace Kolvane.Desktop.Window;
 /// </summary>
 internal sealed class InputPump
 {
-    private static readonly (KeyboardKey From, Key To)[] Keys =
+    /// <summary>
+    /// Keys that are not rebindable game actions: text entry, full screen and the development
+    /// keys. A physical key bound to an action drives only that action.
+    /// </summary>
+    private static readonly (KeyboardKey From, Key To)[] FixedKeys =
     {
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Z, Key.Z), (KeyboardKey.X, Key.X), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Zero, Key.Zero), (KeyboardKey.One, Key.One), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S),
-        (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.X, Key.X), (KeyboardKey.F11, Key.F11),
     };
 
-    /// <summary>
-    /// Gamepad buttons onto key operations: the D-pad moves, the bottom face button rotates
-    /// (as Space does), the left face button holds (as Z does), Start goes back (as Escape does).
-    /// </summary>
-    internal static readonly (GamepadButton From, Key To)[] PadButtons =
+    /// <summary>Every keyboard key a player can bind, by the name bindings store.</summary>
+    internal static readonly (KeyboardKey Key, string Name)[] NamedKeys = Enum.GetValues<KeyboardKey>()
+        .Where(k => k is not (KeyboardKey.Null or KeyboardKey.Back or KeyboardKey.Menu or KeyboardKey.VolumeUp or KeyboardKey.VolumeDown))
+        .Select(k => (k, KeyName(k)))
+        .ToArray();
+
+    /// <summary>Gamepad buttons by the names bindings store.</summary>
+    internal static readonly (GamepadButton Button, string Name)[] NamedButtons =
     {
-        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
-        (GamepadButton.LeftFaceDown, Key.Down), (GamepadButton.LeftFaceUp, Key.Up),
-        (GamepadButton.RightFaceDown, Key.Space), (GamepadButton.RightFaceLeft, Key.Z),
-        (GamepadButton.MiddleRight, Key.Escape),
+        (GamepadButton.LeftFaceUp, "DPAD_UP"), (GamepadButton.LeftFaceRight, "DPAD_RIGHT"),
+        (GamepadButton.LeftFaceDown, "DPAD_DOWN"), (GamepadButton.LeftFaceLeft, "DPAD_LEFT"),
+        (GamepadButton.RightFaceUp, "Y"), (GamepadButton.RightFaceRight, "B"),
+        (GamepadButton.RightFaceDown, "A"), (GamepadButton.RightFaceLeft, "X"),
+        (GamepadButton.LeftTrigger1, "LB"), (GamepadButton.LeftTrigger2, "LT"),
+        (GamepadButton.RightTrigger1, "RB"), (GamepadButton.RightTrigger2, "RT"),
+        (GamepadButton.MiddleLeft, "BACK"), (GamepadButton.Middle, "GUIDE"), (GamepadButton.MiddleRight, "START"),
+        (GamepadButton.LeftThumb, "LSTICK"), (GamepadButton.RightThumb, "RSTICK"),
     };
+
+    /// <summary>"LeftShift" reads "LEFT_SHIFT", "Kp4" "KP4", "Zero" "0": what the controls card shows.</summary>
+    internal static string KeyName(KeyboardKey k)
+    {
+        if (k is >= KeyboardKey.Zero and <= KeyboardKey.Nine) return ((int)(k - KeyboardKey.Zero)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var text = k.ToString();
+        var b = new System.Text.StringBuilder(text.Length + 4);
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(text[i])) b.Append('_');
+            b.Append(char.ToUpperInvariant(text[i]));
+        }
+        return b.ToString();
+    }
+
+    // The physical keys and buttons that drive game keys under the current bindings.
+    private (KeyboardKey From, Key To)[] keys = [];
+    private (GamepadButton From, Key To)[] padButtons = [];
+    private KeyBindings? bound;
+
+    /// <summary>Rebuilds the key tables from the bindings (at start and after every change).</summary>
+    internal void Bind(KeyBindings bindings)
+    {
+        if (bound != bindings)
+        {
+            if (bound != null) bound.Changed -= Rebuild;
+            bound = bindings;
+            bindings.Changed += Rebuild;
+        }
+        Rebuild();
+    }
+
+    private void Rebuild()
+    {
+        var b = bound!;
+        var list = new List<(KeyboardKey, Key)>();
+        foreach (var (k, name) in NamedKeys)
+        {
+            if (b.ForKeyboard(name) is { } action) list.Add((k, action));
+            else if (b.BoundTo(name, isPad: false) == null)
+                foreach (var (from, to) in FixedKeys)
+                    if (from == k) list.Add((k, to));
+        }
+        keys = list.ToArray();
+        padButtons = NamedButtons.Where(n => b.ForPad(n.Name) != null).Select(n => (n.Button, b.ForPad(n.Name)!.Value)).ToArray();
+    }
 
     private const float StickOn = 0.6f;
     private const float StickOff = 0.35f;
@@ -48,8 +103,22 @@ internal sealed class InputPump
     public void Pump(App app, Letterbox box)
     {
         var input = app.Input;
+        if (bound != input.Bindings) Bind(input.Bindings);
+        if (input.CapturingRawKeys)
+        {
+            // The controls card waits for a key: every press goes to it, no game key moves.
+            foreach (var (k, name) in NamedKeys)
+                if (Raylib.IsKeyPressed(k)) input.Post(new RawPressEvent(name, Pad: false));
+            if (Raylib.IsGamepadAvailable(0))
+                foreach (var (button, name) in NamedButtons)
+                    if (Raylib.IsGamepadButtonPressed(0, button)) input.Post(new RawPressEvent(name, Pad: true));
+            keyboard.Clear();
+            pad.Clear();
+            Publish(input);
+            return;
+        }
         var pressed = new HashSet<Key>();
-        foreach (var (from, to) in Keys)
+        foreach (var (from, to) in keys)
         {
             if (!Raylib.IsKeyPressed(from)) continue;
             pressed.Add(to);
@@ -95,9 +164,9 @@ internal sealed class InputPump
         focused = nowFocused;
     }
 
-    private static bool AnyDown(Key k)
+    private bool AnyDown(Key k)
     {
-        foreach (var (from, to) in Keys)
+        foreach (var (from, to) in keys)
         {
             if (to == k && Raylib.IsKeyDown(from)) return true;
         }
@@ -108,7 +177,7 @@ internal sealed class InputPump
     {
         pad.Clear();
         if (!Raylib.IsGamepadAvailable(0)) return;
-        foreach (var (from, to) in PadButtons)
+        foreach (var (from, to) in padButtons)
         {
             if (Raylib.IsGamepadButtonDown(0, from)) pad.Add(to);
         }

@@ -49,6 +49,7 @@ public sealed class App
         Prefs = services.Prefs ?? new MemoryPreferenceStore();
         Random = new RandomSource(services.Seed);
         Input = new InputState();
+        Input.Bindings.Load(Prefs);
         Scheduler = new Scheduler(this);
         Scenes = scenes ?? new SceneRegistry(typeof(App).Assembly);
         Persistent = new Node("[persistent]");

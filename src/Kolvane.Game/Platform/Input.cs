@@ -14,6 +14,8 @@ public sealed record KeyEvent(Key Key, bool Down) : InputEvent;
 public sealed record PointerEvent(Vector2 Position, PointerAction Action) : InputEvent;
 public sealed record WheelEvent(float Delta) : InputEvent;
 public sealed record TextEvent(string Text) : InputEvent;
+/// <summary>A physical key or gamepad button by its host name, sent while <see cref="InputState.CapturingRawKeys"/>.</summary>
+public sealed record RawPressEvent(string Name, bool Pad) : InputEvent;
 
 public enum PointerAction { Down, Up, Move }
 
@@ -38,6 +40,20 @@ public sealed class InputState
     public float Wheel { get; private set; }
     public TextField? FocusedField { get; set; }
 
+    /// <summary>Which physical keys and buttons drive the game keys (read by the window host).</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>
+    /// While set, the host sends the physical presses as <see cref="RawPressEvent"/>s and no game
+    /// keys (the controls card is waiting for the key to bind).
+    /// </summary>
+    public bool CapturingRawKeys { get; set; }
+
+    /// <summary>Physical presses of this frame while capturing.</summary>
+    public IReadOnlyList<RawPressEvent> RawPresses => rawPresses;
+
+    private readonly List<RawPressEvent> rawPresses = new();
+
     /// <summary>The touch area under the pointer's press, while held.</summary>
     public TouchArea? PressedArea => pressedArea;
 
@@ -59,6 +75,7 @@ public sealed class InputState
     {
         downs.Clear();
         ups.Clear();
+        rawPresses.Clear();
         Wheel = 0;
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
@@ -81,6 +98,9 @@ public sealed class InputState
                     break;
                 case WheelEvent w:
                     Wheel += w.Delta;
+                    break;
+                case RawPressEvent r:
+                    rawPresses.Add(r);
                     break;
                 case TextEvent t:
                     if (FocusedField is { IsLive: true } f) f.Type(t.Text);

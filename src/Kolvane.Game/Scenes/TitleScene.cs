@@ -30,6 +30,7 @@ public sealed class TitleScene : ISceneBuilder
         BuildSettings(root, tm);
         BuildRank(root, tm);
         BuildExit(root, tm);
+        tm.controls = ControlsCard.Build(root, PanelDepth + 20);
 
         tm.savingPanel = Overlay(root, "savingPanel", PanelDepth + 200, 0.5f);
         tm.savingPanel.Add(new Sprite("savingBg", "panel_saving"));
@@ -104,6 +105,11 @@ public sealed class TitleScene : ISceneBuilder
         tm.rightCheck = Choice(card, tm, "rightBtn", 200, 170, "RIGHT", "rightCheck");
 
         card.Add(new Label("layoutLabel", "CONTROLS", 32) { LocalPosition = new Vector3(0, 85, 0), Outline = true });
+        // The key and gamepad bindings live on a card of their own.
+        var keys = card.Add(new TouchArea("controlsBtn", 130, 60, tm.openControls) { LocalPosition = new Vector3(220, 85, 0) });
+        keys.Add(new Sprite("controlsBtnImg", "btn_blue", 130, 60));
+        keys.Add(new Label("controlsBtnTxt", "KEYS", 28) { Outline = true });
+        ButtonImg.AddTo(keys);
         var box0 = Routed(card, tm, "type0CheckBtn", -140, -50, null, 260, 250);
         box0.Add(new Sprite("type0Box", "setting_preview") { LocalPosition = new Vector3(0, 20, 0) });
         var preview0 = box0.AddNode("type0Preview", 0, -50);

@@ -25,6 +25,8 @@ public sealed class TitleManager : Behaviour
     public Node bg = null!;
     public Node exitPanel = null!;
     public Node settingPanel = null!;
+    /// <summary>The key and gamepad bindings card, over the settings.</summary>
+    public ControlsCard controls = null!;
     public Node rankPanel = null!;
     public Func<Node> shopPanel = ShopPanel.Template;
     public Node savingPanel = null!;
@@ -118,6 +120,7 @@ public sealed class TitleManager : Behaviour
         if (!App.Current.Input.GetKeyDown(Key.Escape) || ForeignOverlays.AnyOpen) return;
         // The first open overlay in this order closes; with none open, the exit dialog opens.
         if (isExit) closeExitGame();
+        else if (controls.IsOpen) controls.Back();
         else if (isSetting) settingCloseBtn();
         else if (isShop) shopCloseBtn();
         else if (isRank) rankCloseBtn();
@@ -177,8 +180,11 @@ public sealed class TitleManager : Behaviour
         savingPanel.Hide();
     }
 
+    public void openControls() => controls.Open();
+
     public void settingCloseBtn()
     {
+        controls.Close();
         isSetting = false;
         settingPanel.Hide();
     }

@@ -1,0 +1,47 @@
+using System.Text.Json.Nodes;
+using Kolvane.Desktop.Tests.Support;
+using Kolvane.Game.Platform;
+
+namespace Kolvane.Desktop.Tests;
+
+/// <summary>Rebound keys in the real window: the new key turns the piece and the old one no longer does.</summary>
+public sealed class ControlsWindowTests
+{
+    [Fact]
+    public void AReboundKeyDrivesTheGameAndTheOldKeyIsFree()
+    {
+        DesktopProcess.RequireDisplay();
+        using var dir = new TempDir();
+        var bindings = new KeyBindings();
+        Assert.Equal(BindOutcome.Bound, bindings.TryBind(GameAction.Rotate, "W", isPad: false));
+        bindings.Save(new FilePreferenceStore(dir.File("data")));
+
+        // Classic's first piece is in play after the start sequence; the player then presses
+        // Space (no longer bound) and W (now rotate) while the script waits.
+        File.WriteAllText(dir.File("keys.txt"), "scene CLASSIC\nwait 4\ndump\nwait 1.5\ndump\n");
+        var pressed = 0;
+        Exception? failure = null;
+        var result = DesktopProcess.Run(["--script", dir.File("keys.txt"), "--data-dir", dir.File("data"), "--ads-off", "--seed", "1"], onLine: line =>
+        {
+            if (!line.StartsWith('{') || Interlocked.Exchange(ref pressed, 1) != 0) return;
+            try
+            {
+                // With the old keys this would be two turns; with the new ones it is one.
+                XWindow.TapKey("space");
+                XWindow.TapKey("space");
+                XWindow.TapKey("w");
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        if (failure != null) throw failure;
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var dumps = result.Stdout.Split('\n').Where(l => l.StartsWith('{')).Select(l => JsonNode.Parse(l)!).ToList();
+        Assert.Equal(2, dumps.Count);
+        var before = (int)dumps[0]["piece"]!["rotNum"]!;
+        var after = (int)dumps[1]["piece"]!["rotNum"]!;
+        Assert.Equal((before + 1) % 4, after);
+    }
+}
