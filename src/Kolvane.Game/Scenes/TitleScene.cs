@@ -106,9 +106,9 @@ public sealed class TitleScene : ISceneBuilder
 
         card.Add(new Label("layoutLabel", "CONTROLS", 32) { LocalPosition = new Vector3(0, 85, 0), Outline = true });
         // The key and gamepad bindings live on a card of their own.
-        var keys = card.Add(new TouchArea("controlsBtn", 130, 60, tm.openControls) { LocalPosition = new Vector3(220, 85, 0) });
-        keys.Add(new Sprite("controlsBtnImg", "btn_blue", 130, 60));
-        keys.Add(new Label("controlsBtnTxt", "KEYS", 28) { Outline = true });
+        var keys = card.Add(new TouchArea("openControls", 130, 60, tm.openControls) { LocalPosition = new Vector3(220, 85, 0) });
+        keys.Add(new Sprite("openControlsImg", "btn_blue", 130, 60));
+        keys.Add(new Label("openControlsTxt", "KEYS", 28) { Outline = true });
         ButtonImg.AddTo(keys);
         var box0 = Routed(card, tm, "type0CheckBtn", -140, -50, null, 260, 250);
         box0.Add(new Sprite("type0Box", "setting_preview") { LocalPosition = new Vector3(0, 20, 0) });

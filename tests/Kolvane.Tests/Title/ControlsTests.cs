@@ -91,7 +91,7 @@ public class ControlsTests
         g.App.LoadSceneNow("TITLE");
         g.Frames(1);
         Press(g, "optionBtn");
-        Tap(g, "controlsBtn");
+        Tap(g, "openControls");
         var card = g.App.FindBehaviour<ControlsCard>()!;
         Assert.True(card.IsOpen);
         return card;

@@ -341,6 +341,13 @@ public class TitleMenuTests
         Assert.Equal("TITLE", g.App.ActiveScene!.Name);
     }
 
+    private static bool UnderControlsCard(Node n)
+    {
+        for (var p = n.Parent; p != null; p = p.Parent)
+            if (p.Name == ControlsCard.PanelName) return true;
+        return false;
+    }
+
     [Fact]
     public void Every_routed_title_button_has_a_handler_of_its_own_name()
     {
@@ -349,6 +356,8 @@ public class TitleMenuTests
         var areas = g.App.ActiveScene!.Root.Descendants().OfType<TouchArea>()
             .Where(t => t.OnClick != null && !t.Name.EndsWith("Blocker", StringComparison.Ordinal))
             .Where(t => t.GetBehaviour<Kolvane.Game.Services.Screens.SignOutControl>() == null)
+            // The controls card binds its own cells and buttons to itself.
+            .Where(t => !UnderControlsCard(t))
             .Select(t => t.Name).Distinct().ToList();
         Assert.Contains("levelBtn", areas);
         foreach (var name in areas)
