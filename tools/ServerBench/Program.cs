@@ -4,18 +4,21 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Kolvane.Server;
+using Npgsql;
 
 namespace Kolvane.Tools.ServerBench;
 
 /// <summary>
-/// Starts a game-services server on loopback in this process, with a fresh database in a temp
-/// folder, and measures sign-ins, score submissions, leaderboard reads and saved-game commits:
-/// requests per second and p50/p99 latency. Each phase stops at --count requests or --seconds,
-/// whichever comes first. Only 127.0.0.1 is ever contacted.
+/// Starts game-services servers on loopback in this process (one, or --nodes 2 sharing one
+/// database), with a fresh database: a SQLite file in a temp folder, or with --postgres a new
+/// database on that PostgreSQL server (dropped afterwards). It measures sign-ins, score
+/// submissions, leaderboard reads and saved-game commits: requests per second and p50/p99
+/// latency, the workers spread over the nodes. Each phase stops at --count requests or --seconds,
+/// whichever comes first. Only loopback servers are ever contacted.
 /// </summary>
 internal static class Program
 {
-    private sealed record Settings(int Count, double Seconds, int Concurrency, int SaveBytes, int CoverBytes);
+    private sealed record Settings(int Count, double Seconds, int Concurrency, int SaveBytes, int CoverBytes, int Nodes, string? Postgres);
 
     private sealed record Player(string Token);
 
@@ -29,13 +32,25 @@ internal static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("usage: ServerBench [--count 2000] [--seconds 10] [--concurrency 8] [--save-bytes 6320] [--cover-bytes 49152]");
+            Console.Error.WriteLine("usage: ServerBench [--count 2000] [--seconds 10] [--concurrency 8] [--save-bytes 6320] [--cover-bytes 49152] [--nodes 1|2|3] [--postgres CONNECTION-STRING]");
             return 2;
         }
 
         var dir = Directory.CreateTempSubdirectory("kolvane-bench-");
+        string? pgDatabase = null;
         try
         {
+            ServerStorage storage;
+            if (settings.Postgres is { } admin)
+            {
+                var csb = new NpgsqlConnectionStringBuilder(admin);
+                if (!IsLoopback(csb.Host)) throw new ArgumentException("the bench only talks to a PostgreSQL server on loopback");
+                pgDatabase = "kolvane_bench_" + Guid.NewGuid().ToString("N");
+                Execute(admin, $"CREATE DATABASE {pgDatabase};");
+                storage = ServerStorage.Postgres(new NpgsqlConnectionStringBuilder(admin) { Database = pgDatabase, MaxPoolSize = 200 }.ConnectionString);
+            }
+            else storage = ServerStorage.Sqlite(Path.Combine(dir.FullName, "bench.db"));
+
             // Real hashing cost and real limits on sizes; only the write buckets are opened up,
             // because the limiter's job is to stop exactly this kind of traffic.
             var options = new ServerOptions
@@ -43,82 +58,119 @@ internal static class Program
                 WriteRate = new RateLimit(1e9, 1e9),
                 SignInRate = new RateLimit(1e9, 1e9),
             };
-            await using var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", Path.Combine(dir.FullName, "bench.db"), options);
-            if (!server.Address.IsLoopback) throw new InvalidOperationException("the bench only talks to loopback");
-
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency * 2 })
+            var servers = new List<KolvaneServer>();
+            var clients = new List<HttpClient>();
+            try
             {
-                BaseAddress = server.Address,
-                Timeout = TimeSpan.FromSeconds(30),
-            };
-
-            Console.WriteLine($"server {server.Address} | concurrency {settings.Concurrency} | at most {settings.Count} requests or {settings.Seconds:0.#} s per phase");
-            Console.WriteLine($"{"phase",-22}{"requests",10}{"req/s",10}{"p50 ms",10}{"p99 ms",10}{"failed",8}");
-
-            var deviceCounter = 0;
-            var signIns = await Phase("sign-in (new device)", settings, async _ =>
-            {
-                var n = Interlocked.Increment(ref deviceCounter);
-                using var r = await http.PostAsJsonAsync("/v1/signin", new
+                for (var n = 0; n < settings.Nodes; n++)
                 {
-                    deviceId = $"bench-device-{n:D8}",
-                    deviceSecret = $"bench-secret-{n:D8}-0123456789abcdefghijklmnop",
-                    displayName = $"B{n}",
-                });
-                return r.IsSuccessStatusCode;
-            });
-
-            var players = new List<Player>();
-            for (var i = 0; i < settings.Concurrency; i++)
-            {
-                using var r = await http.PostAsJsonAsync("/v1/signin", new
-                {
-                    deviceId = $"bench-worker-{i:D4}", deviceSecret = $"bench-worker-secret-{i:D4}-0123456789abcdef", displayName = $"W{i}",
-                });
-                var body = JsonNode.Parse(await r.Content.ReadAsStringAsync())!;
-                players.Add(new Player(body["token"]!.GetValue<string>()));
+                    var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", storage, options);
+                    servers.Add(server);
+                    if (!server.Address.IsLoopback) throw new InvalidOperationException("the bench only talks to loopback");
+                    clients.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency * 2 })
+                    {
+                        BaseAddress = server.Address,
+                        Timeout = TimeSpan.FromSeconds(30),
+                    });
+                }
+                return await Run(settings, options, clients, storage.IsPostgres ? "PostgreSQL" : "SQLite");
             }
-
-            var scoreCounter = 0L;
-            var scores = await Phase("score submit", settings, async worker =>
+            finally
             {
-                var score = Interlocked.Increment(ref scoreCounter);
-                using var req = Authorized(HttpMethod.Post, "/v1/leaderboards/leaderboard_arcade/scores", players[worker]);
-                req.Content = JsonContent.Create(new { score });
-                using var r = await http.SendAsync(req);
-                return r.IsSuccessStatusCode;
-            });
-
-            var reads = await Phase("leaderboard top 20", settings, async worker =>
-            {
-                using var req = Authorized(HttpMethod.Get, "/v1/leaderboards/leaderboard_arcade?top=20", players[worker]);
-                using var r = await http.SendAsync(req);
-                return r.IsSuccessStatusCode;
-            });
-
-            var data = Convert.ToBase64String(RandomBytes(settings.SaveBytes, 1));
-            var coverBytes = RandomBytes(settings.CoverBytes, 2);
-            new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(coverBytes, 0);
-            var cover = Convert.ToBase64String(coverBytes);
-            var played = 0L;
-            var saves = await Phase("save commit", settings, async worker =>
-            {
-                // Rising played time, so every commit replaces the stored game: a real durable write.
-                var t = Interlocked.Increment(ref played);
-                using var req = Authorized(HttpMethod.Post, "/v1/saves/SAVE_GAME/commit", players[worker]);
-                req.Content = JsonContent.Create(new { description = "SAVE_GAME", coverPngBase64 = cover, playedTimeMs = t, dataBase64 = data });
-                using var r = await http.SendAsync(req);
-                return r.IsSuccessStatusCode;
-            });
-
-            Console.WriteLine($"save commit payload: {settings.SaveBytes} data bytes + {settings.CoverBytes} cover bytes; secret hashing at {options.SecretHashIterations} PBKDF2 rounds");
-            return signIns.Failed + scores.Failed + reads.Failed + saves.Failed == 0 ? 0 : 1;
+                foreach (var c in clients) c.Dispose();
+                foreach (var server in servers) await server.DisposeAsync();
+            }
         }
         finally
         {
             try { dir.Delete(recursive: true); }
             catch (IOException) { }
+            if (pgDatabase is not null)
+            {
+                NpgsqlConnection.ClearAllPools();
+                Execute(settings.Postgres!, $"DROP DATABASE IF EXISTS {pgDatabase} WITH (FORCE);");
+            }
         }
+    }
+
+    private static bool IsLoopback(string? host) =>
+        host is "localhost" || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip));
+
+    private static void Execute(string connectionString, string sql)
+    {
+        using var conn = new NpgsqlConnection(connectionString);
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static async Task<int> Run(Settings settings, ServerOptions options, List<HttpClient> nodes, string backend)
+    {
+        // Worker i talks to node i mod N; a token from one node is good on every other.
+        HttpClient NodeOf(int worker) => nodes[worker % nodes.Count];
+        var http = nodes[0];
+        Console.WriteLine($"{nodes.Count} node(s) on {backend} | {string.Join(", ", nodes.Select(c => c.BaseAddress))} | concurrency {settings.Concurrency} | at most {settings.Count} requests or {settings.Seconds:0.#} s per phase");
+        Console.WriteLine($"{"phase",-22}{"requests",10}{"req/s",10}{"p50 ms",10}{"p99 ms",10}{"failed",8}");
+
+        var deviceCounter = 0;
+        var signIns = await Phase("sign-in (new device)", settings, async worker =>
+        {
+            var n = Interlocked.Increment(ref deviceCounter);
+            using var r = await NodeOf(worker).PostAsJsonAsync("/v1/signin", new
+            {
+                deviceId = $"bench-device-{n:D8}",
+                deviceSecret = $"bench-secret-{n:D8}-0123456789abcdefghijklmnop",
+                displayName = $"B{n}",
+            });
+            return r.IsSuccessStatusCode;
+        });
+
+        var players = new List<Player>();
+        for (var i = 0; i < settings.Concurrency; i++)
+        {
+            using var r = await http.PostAsJsonAsync("/v1/signin", new
+            {
+                deviceId = $"bench-worker-{i:D4}", deviceSecret = $"bench-worker-secret-{i:D4}-0123456789abcdef", displayName = $"W{i}",
+            });
+            var body = JsonNode.Parse(await r.Content.ReadAsStringAsync())!;
+            players.Add(new Player(body["token"]!.GetValue<string>()));
+        }
+
+        var scoreCounter = 0L;
+        var scores = await Phase("score submit", settings, async worker =>
+        {
+            var score = Interlocked.Increment(ref scoreCounter);
+            using var req = Authorized(HttpMethod.Post, "/v1/leaderboards/leaderboard_arcade/scores", players[worker]);
+            req.Content = JsonContent.Create(new { score });
+            using var r = await NodeOf(worker).SendAsync(req);
+            return r.IsSuccessStatusCode;
+        });
+
+        var reads = await Phase("leaderboard top 20", settings, async worker =>
+        {
+            using var req = Authorized(HttpMethod.Get, "/v1/leaderboards/leaderboard_arcade?top=20", players[worker]);
+            using var r = await NodeOf(worker).SendAsync(req);
+            return r.IsSuccessStatusCode;
+        });
+
+        var data = Convert.ToBase64String(RandomBytes(settings.SaveBytes, 1));
+        var coverBytes = RandomBytes(settings.CoverBytes, 2);
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(coverBytes, 0);
+        var cover = Convert.ToBase64String(coverBytes);
+        var played = 0L;
+        var saves = await Phase("save commit", settings, async worker =>
+        {
+            // Rising played time, so every commit replaces the stored game: a real durable write.
+            var t = Interlocked.Increment(ref played);
+            using var req = Authorized(HttpMethod.Post, "/v1/saves/SAVE_GAME/commit", players[worker]);
+            req.Content = JsonContent.Create(new { description = "SAVE_GAME", coverPngBase64 = cover, playedTimeMs = t, dataBase64 = data });
+            using var r = await NodeOf(worker).SendAsync(req);
+            return r.IsSuccessStatusCode;
+        });
+
+        Console.WriteLine($"save commit payload: {settings.SaveBytes} data bytes + {settings.CoverBytes} cover bytes; secret hashing at {options.SecretHashIterations} PBKDF2 rounds");
+        return signIns.Failed + scores.Failed + reads.Failed + saves.Failed == 0 ? 0 : 1;
     }
 
     private sealed record PhaseResult(int Done, int Failed);
@@ -171,7 +223,8 @@ internal static class Program
 
     private static Settings Parse(string[] args)
     {
-        int count = 2000, concurrency = 8, saveBytes = 6320, coverBytes = 48 * 1024;
+        int count = 2000, concurrency = 8, saveBytes = 6320, coverBytes = 48 * 1024, nodes = 1;
+        string? postgres = null;
         double seconds = 10;
         for (var i = 0; i < args.Length; i++)
         {
@@ -183,10 +236,12 @@ internal static class Program
                 case "--concurrency": concurrency = Bounded(Next(), 1, 256); break;
                 case "--save-bytes": saveBytes = Bounded(Next(), 0, 3 * 1024 * 1024); break;
                 case "--cover-bytes": coverBytes = Bounded(Next(), 8, 800 * 1024); break;
+                case "--nodes": nodes = Bounded(Next(), 1, 3); break;
+                case "--postgres": postgres = Next(); break;
                 default: throw new ArgumentException($"unknown argument '{args[i]}'");
             }
         }
-        return new Settings(count, seconds, concurrency, saveBytes, coverBytes);
+        return new Settings(count, seconds, concurrency, saveBytes, coverBytes, nodes, postgres);
     }
 
     private static int Bounded(string text, int min, int max) =>
