@@ -18,6 +18,7 @@ public static class GameStatics
                 .Invoke(null, null);
         }
         Services.NativeManager.CountryOverride = "";
+        Services.Rooms.InMemoryRooms.ResetForTests();
         Platform.DevMode.Enabled = false;
     }
 }

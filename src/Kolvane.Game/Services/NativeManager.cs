@@ -3,6 +3,7 @@ using Kolvane.Game.Data;
 using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services.Net;
+using Kolvane.Game.Services.Rooms;
 using Kolvane.Game.Services.Screens;
 
 namespace Kolvane.Game.Services;
@@ -47,6 +48,34 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
     /// the static reset of a new game. Null: the services are kept in memory.
     /// </summary>
     public static Func<App, IGameServices>? ServicesFactory { get; set; }
+
+    /// <summary>
+    /// Set once by the host for rooms on a real server (given the game and its services); like
+    /// <see cref="ServicesFactory"/> it survives the static reset. Null: rooms in this process.
+    /// </summary>
+    public static Func<App, IGameServices, IRealtimeRooms>? RoomsFactory { get; set; }
+
+    private IRealtimeRooms? rooms;
+
+    /// <summary>The real-time rooms of the battle, made on first use.</summary>
+    public IRealtimeRooms Rooms => rooms ??= MakeRooms();
+
+    private IRealtimeRooms MakeRooms()
+    {
+        var s = EnsureServices();
+        IRealtimeRooms made;
+        try
+        {
+            made = RoomsFactory?.Invoke(App.Current, s) ?? new InMemoryRooms();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"rooms: could not be set up ({ex.GetType().Name}: {ex.Message}); using rooms in this process");
+            made = new InMemoryRooms();
+        }
+        Log.Info($"rooms: {made.Address}");
+        return made;
+    }
 
     private IGameServices? services;
     private bool signInRunning;
@@ -354,6 +383,7 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
     protected internal override void OnDestroy()
     {
         base.OnDestroy();
+        rooms?.Dispose();
         services?.Dispose();
     }
 }
