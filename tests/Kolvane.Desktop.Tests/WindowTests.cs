@@ -269,7 +269,7 @@ public sealed class WindowTests
         File.WriteAllText(dir.File("bad.txt"), "frames 1\nscene NO_SUCH_SCENE\n");
         var result = DesktopProcess.Run(["--script", dir.File("bad.txt"), "--data-dir", dir.File("data")]);
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains("NO_SUCH_SCENE", result.Stderr);
-        Assert.Contains("2", result.Stderr);
+        // The script's name and the failing line, then the step and its reason.
+        Assert.Contains("bad.txt:2: scene: no scene named \"NO_SUCH_SCENE\"", result.Stderr);
     }
 }

@@ -164,6 +164,7 @@ public class ClientTests
         // Unescaped, "../saves/x" would land on a save endpoint; escaped it is one bad id.
         Assert.Null(await c.SubmitScoreAsync("../saves/x", 1));
         Assert.Empty((await c.ListSavesAsync())!);
-        Assert.Contains(f.Log, l => l.Contains("400"));
+        // The server saw one escaped segment and refused it as a bad leaderboard id.
+        Assert.Contains(f.Log, l => l.Contains("POST v1/leaderboards/..%2Fsaves%2Fx/scores refused: 400 bad_request"));
     }
 }

@@ -132,42 +132,6 @@ public class ArcadeModeTests
     }
 
     [Fact]
-    public void Next_pressed_twice_on_the_round_clear_panel_moves_on_one_round()
-    {
-        using var g = new TestGame();
-        var c = Enter(g);
-        UntilPlaying(g, c);
-        c.clearTime = 2;
-        c.StartCoroutine(c.gameClear());
-        g.Seconds(4.5);
-        Assert.True(c.gameOverPanel.ActiveSelf);
-        c.next();
-        g.Seconds(0.1);
-        c.next();
-        g.Seconds(1);
-        Assert.Equal(2, c.roundNum);
-        Assert.Equal("2", c.stageTxt!.Text);
-    }
-
-    [Fact]
-    public void Replay_pressed_twice_starts_one_run_with_one_first_piece()
-    {
-        using var g = new TestGame();
-        var c = Enter(g);
-        UntilPlaying(g, c);
-        c.gameOver();
-        c.continueCloseBtnClick();
-        c.replay();
-        g.Seconds(0.2);
-        c.replay();
-        g.Seconds(0.2);
-        var afterReset = c.speedUpCount; // the set-up has run; the first piece is 0.3 s away
-        g.Seconds(0.6);
-        Assert.True(c.isStart);
-        Assert.Equal(afterReset - 1, c.speedUpCount);
-    }
-
-    [Fact]
     public void An_empty_board_at_a_round_clear_gives_19_strips_and_1900_points()
     {
         using var g = new TestGame();

@@ -110,7 +110,7 @@ public class ClassicScriptTests
         var runner = new ScriptRunner(g.App, Script.Parse("scene CLASSIC\nnext 8 0\n", "bad.txt"), output);
         runner.RunToEnd(TestGame.Dt);
         Assert.NotNull(runner.Failure);
-        Assert.Contains("2", runner.Failure!.Message);
+        Assert.StartsWith("bad.txt:2: ", runner.Failure!.Message);
         Assert.Contains("piece 8", runner.Failure.Message);
     }
 

@@ -44,21 +44,6 @@ public class ClassicTests
     }
 
     [Fact]
-    public void Replay_pressed_twice_starts_one_game()
-    {
-        using var g = new TestGame();
-        var c = Classic(g);
-        c.gameOver();
-        c.continueCloseBtnClick();
-        c.replay();
-        g.Seconds(0.2);
-        c.replay();
-        g.Seconds(1.5);
-        Assert.True(c.isStart);
-        Assert.Equal(5, c.speedUpCount); // one spawn since the reset
-    }
-
-    [Fact]
     public void The_fifth_spawn_speeds_up_from_1_s_to_0_98_s_and_the_interval_never_goes_below_0_08_s()
     {
         using var g = new TestGame();

@@ -1,4 +1,5 @@
 using Kolvane.Game.Data;
+using Kolvane.Game.Engine;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services;
 using Kolvane.Tests.Support;
@@ -181,6 +182,87 @@ public class FlowTests
         Assert.False(c.isPause || Shown(g, "pausePanel"));
         Assert.Equal((true, false, true), State());
         Assert.Equal("snd_bgm_arcade", audio.bgmName);
+    }
+
+    /// <summary>
+    /// Enters a mode and plays until its first piece. Stage plays level 60 after five plays, so
+    /// every set-up waits 0.3 s for an interstitial; every mode counts spawns down for its speed-ups.
+    /// </summary>
+    private static SinglePlayerGame EnterMode(TestGame g, string mode)
+    {
+        if (mode == "LEVEL")
+        {
+            Vars.playTime = 5;
+            Kolvane.Tests.Stage.LevelText.TestMode();
+            Kolvane.Tests.Stage.LevelText.Serve(g, 60, Kolvane.Tests.Stage.LevelText.Make(Kolvane.Tests.Stage.LevelText.Status(increaseSpeed: 10)));
+            Kolvane.Tests.Stage.LevelText.Serve(g, 61, Kolvane.Tests.Stage.LevelText.Make(Kolvane.Tests.Stage.LevelText.Status(increaseSpeed: 10)));
+            Vars.level = 60;
+        }
+        g.App.LoadSceneNow(mode);
+        g.Frames(2);
+        var c = (SinglePlayerGame)g.App.ActiveScene!.Controller!;
+        Fixture.Until(g, () => c.isStart && !c.isPark && !c.gameEnd);
+        return c;
+    }
+
+    /// <summary>Runs until a set-up has stopped play and play starts again; the spawn counter just before the start.</summary>
+    private static int UntilStarted(TestGame g, SinglePlayerGame c)
+    {
+        Fixture.Until(g, () => !c.isStart);
+        var beforeStart = c.speedUpCount;
+        Fixture.Until(g, () =>
+        {
+            if (!c.isStart) beforeStart = c.speedUpCount;
+            return c.isStart;
+        });
+        return beforeStart;
+    }
+
+    [Theory]
+    // The second press comes while the first one's interstitial wait runs, or its start sequence.
+    [InlineData("LEVEL", 0.1)]
+    [InlineData("LEVEL", 0.45)]
+    [InlineData("ARCADE", 0.1)]
+    [InlineData("ARCADE", 0.45)]
+    [InlineData("CLASSIC", 0.1)]
+    [InlineData("CLASSIC", 0.45)]
+    public void Replay_pressed_twice_before_the_start_brings_one_first_piece(string mode, double gap)
+    {
+        using var g = new TestGame();
+        var c = EnterMode(g, mode);
+        c.gameOver();
+        c.continueCloseBtnClick();
+        c.replay();
+        g.Seconds(gap);
+        c.replay();
+        var atSetUp = UntilStarted(g, c);
+        Assert.True(atSetUp > 1);
+        g.Seconds(1.0);
+        Assert.True(c.isStart && !c.gameEnd);
+        Assert.Equal(atSetUp - 1, c.speedUpCount); // one spawn since the set-up, not two
+        Assert.Equal(0, c.score);
+    }
+
+    [Theory]
+    [InlineData("LEVEL", 60)]
+    [InlineData("ARCADE", 1)]
+    public void Next_pressed_twice_on_the_clear_panel_moves_on_one_level(string mode, int first)
+    {
+        using var g = new TestGame();
+        var c = (Kolvane.Game.Modes.MissionGame)EnterMode(g, mode);
+        int Number() => c is Kolvane.Game.Modes.Arcade.ArcadeManager a ? a.roundNum : Vars.level;
+        Assert.Equal(first, Number());
+        if (c is Kolvane.Game.Modes.Arcade.ArcadeManager arcade) arcade.clearTime = 2; // every third clear stops at the panel
+        c.StartCoroutine(c.gameClear());
+        Fixture.Until(g, () => c.gameOverPanel.ActiveSelf);
+        c.next();
+        g.Seconds(0.1);
+        c.next();
+        var atSetUp = UntilStarted(g, c);
+        g.Seconds(1.0);
+        Assert.Equal(first + 1, Number());
+        Assert.Equal((first + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), c.stageTxt!.Text);
+        Assert.Equal(atSetUp - 1, c.speedUpCount);
     }
 
     [Fact]

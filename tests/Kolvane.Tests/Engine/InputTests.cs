@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kolvane.Game.Platform;
 using Kolvane.Tests.Support;
 
@@ -203,14 +204,9 @@ public class InputTests
         Assert.Equal(1f, c.holdBtn.Children.OfType<Sprite>().First().Alpha);
     }
 
-    [Theory]
-    // type, hand: rotate, down, side (l_btn, r_btn), box, size
-    [InlineData(0, 1, -239, -486, 115, -560, -20, -435, 250, -435, 115, -435, 150)]
-    [InlineData(0, 0, 250, -486, -115, -560, -250, -435, 20, -435, -115, -435, 150)]
-    [InlineData(1, 1, -239, -486, -39, -485, 115, -485, 269, -485, 115, -435, 130)]
-    [InlineData(1, 0, 250, -486, 39, -485, -269, -485, -115, -485, -115, -435, 130)]
-    public void Controls_are_laid_out_by_type_and_hand(int type, int hand,
-        float rx, float ry, float dx, float dy, float lx, float ly, float qx, float qy, float bx, float by, float size)
+    private sealed record Layout(Vector3 Rotate, Vector3 Down, Vector3 Left, Vector3 Right, Vector3 Box, float Size, float RotateSize);
+
+    private static Layout LayoutFor(int type, int hand)
     {
         using var g = new TestGame();
         g.App.Prefs.SetInt("controllType", type);
@@ -218,13 +214,61 @@ public class InputTests
         g.App.LoadSceneNow("CLASSIC");
         g.Frames(1);
         var c = (Kolvane.Game.Engine.GameControllerCore)g.App.ActiveScene!.Controller!;
-        Assert.Equal((rx, ry), (c.lotBtn.LocalPosition.X, c.lotBtn.LocalPosition.Y));
-        Assert.Equal((dx, dy), (c.d_btn.LocalPosition.X, c.d_btn.LocalPosition.Y));
-        Assert.Equal((lx, ly), (c.l_btn.LocalPosition.X, c.l_btn.LocalPosition.Y));
-        Assert.Equal((qx, qy), (c.r_btn.LocalPosition.X, c.r_btn.LocalPosition.Y));
-        Assert.Equal((bx, by), (c.boxBtn.LocalPosition.X, c.boxBtn.LocalPosition.Y));
-        Assert.Equal(size, c.d_btn.Width);
-        Assert.True(c.l_btn.LocalPosition.X < c.r_btn.LocalPosition.X);
+        Assert.Equal(c.d_btn.Width, c.l_btn.Width);
+        Assert.Equal(c.d_btn.Width, c.r_btn.Width);
+        return new Layout(c.lotBtn.LocalPosition, c.d_btn.LocalPosition, c.l_btn.LocalPosition, c.r_btn.LocalPosition,
+            c.boxBtn.LocalPosition, c.d_btn.Width, c.lotBtn.Width);
+    }
+
+    [Theory]
+    [InlineData(0, 150f)] // a cross: left, box and right in a row, down below the box
+    [InlineData(1, 130f)] // a row of three, the box over the middle one
+    public void Controls_are_laid_out_by_type_and_mirrored_by_hand(int type, float size)
+    {
+        var right = LayoutFor(type, hand: 1);
+        var left = LayoutFor(type, hand: 0);
+
+        // The turn control sits on the side away from the hand's direction pad.
+        Assert.True(right.Rotate.X < 0 && left.Rotate.X > 0);
+        Assert.Equal(right.Rotate.Y, left.Rotate.Y);
+        Assert.Equal(right.Rotate, LayoutFor(1 - type, hand: 1).Rotate); // the layout type moves only the pad
+        // The direction pad of one hand is the other's, mirrored: left and right swap sides.
+        Assert.Equal(-right.Right.X, left.Left.X);
+        Assert.Equal(-right.Left.X, left.Right.X);
+        Assert.Equal(-right.Down.X, left.Down.X);
+        Assert.Equal(-right.Box.X, left.Box.X);
+        Assert.Equal((right.Left.Y, right.Right.Y, right.Down.Y, right.Box.Y), (left.Right.Y, left.Left.Y, left.Down.Y, left.Box.Y));
+
+        foreach (var l in new[] { right, left })
+        {
+            Assert.Equal(size, l.Size);
+            Assert.True(l.Left.X < l.Right.X);
+            foreach (var (p, s) in new[] { (l.Rotate, l.RotateSize), (l.Down, l.Size), (l.Left, l.Size), (l.Right, l.Size) })
+            {
+                Assert.InRange(p.X - s / 2, -360, 360); // on the 720-wide canvas
+                Assert.InRange(p.X + s / 2, -360, 360);
+                Assert.True(p.Y + s / 2 < -257 - 21, $"a control at {p} reaches into the board"); // row 0 ends at -278
+            }
+            if (type == 0)
+            {
+                Assert.Equal(l.Left.Y, l.Right.Y);
+                Assert.Equal(l.Left.Y, l.Box.Y);
+                Assert.Equal(l.Box.X - l.Left.X, l.Right.X - l.Box.X);
+                Assert.Equal(l.Box.X, l.Down.X);
+                Assert.True(l.Down.Y < l.Box.Y);
+            }
+            else
+            {
+                var row = new[] { l.Left, l.Down, l.Right }.OrderBy(p => p.X).ToArray();
+                Assert.All(row, p => Assert.Equal(l.Left.Y, p.Y));
+                Assert.Equal(row[1].X - row[0].X, row[2].X - row[1].X);
+                Assert.True(row[1].X - row[0].X >= size, "the buttons of the row overlap");
+                // Down is the button nearest the middle of the screen; the box sits above the middle button.
+                Assert.Equal(l.Down, row.MinBy(p => Math.Abs(p.X)));
+                Assert.Equal(row[1].X, l.Box.X);
+                Assert.True(l.Box.Y > l.Left.Y);
+            }
+        }
     }
 
     [Fact]

@@ -37,8 +37,28 @@ public class NetworkServicesTests
     [Fact]
     public void A_failing_opener_is_dropped_silently()
     {
-        var opener = new DesktopUrlOpener(launcher: _ => throw new System.ComponentModel.Win32Exception("no xdg-open"));
-        opener.Open("https://example.org/"); // must not throw
+        var tried = new List<string>();
+        var opener = new DesktopUrlOpener(launcher: psi =>
+        {
+            tried.Add(psi.ArgumentList.Single());
+            throw new System.ComponentModel.Win32Exception("no xdg-open");
+        });
+        var lines = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = lines.Add;
+        try
+        {
+            opener.Open("https://example.org/a");
+            opener.Open("https://example.org/b");
+        }
+        finally
+        {
+            Log.Sink = sink;
+        }
+        // Each request tries the opener again; the player sees nothing, the log says it once at most.
+        Assert.Equal(new[] { "https://example.org/a", "https://example.org/b" }, tried);
+        Assert.True(lines.Count(l => l.Contains("could not start xdg-open")) <= 1);
+        Assert.DoesNotContain(lines, l => l.Contains("not opened"));
     }
 
     [Fact]

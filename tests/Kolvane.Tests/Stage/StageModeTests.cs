@@ -334,43 +334,4 @@ public class StageModeTests
         Assert.Equal(1500, Vars.curLevel);
         Assert.Equal("1500", c.resultTxt!.Text);
     }
-
-    [Fact]
-    public void Next_pressed_twice_before_the_next_level_starts_plays_the_following_level_once()
-    {
-        using var g = new TestGame();
-        Vars.playTime = 5; // the start waits 0.3 s for an interstitial, with the result panel still up
-        Vars.level = 60;
-        g.App.LoadSceneNow("LEVEL");
-        g.Frames(2);
-        var c = (GameManager)g.App.ActiveScene!.Controller!;
-        UntilPlaying(g, c);
-        c.StartCoroutine(c.gameClear());
-        g.Seconds(6);
-        c.next();
-        g.Seconds(0.1);
-        Assert.True(c.gameOverPanel.ActiveSelf);
-        c.next();
-        UntilPlaying(g, c);
-        Assert.Equal(61, Vars.level);
-        Assert.Equal("61", c.stageTxt!.Text);
-    }
-
-    [Fact]
-    public void Replay_pressed_twice_before_the_start_brings_one_first_piece()
-    {
-        using var g = new TestGame();
-        Vars.playTime = 5;
-        var c = Enter(g, 60, LevelText.Make(LevelText.Status(increaseSpeed: 10)));
-        UntilPlaying(g, c);
-        c.gameOver();
-        c.continueCloseBtnClick();
-        c.replay();
-        g.Seconds(0.1);
-        Assert.True(c.gameOverPanel.ActiveSelf); // the interstitial's 0.3 s
-        c.replay();
-        g.Seconds(3.5);
-        Assert.True(c.isStart);
-        Assert.Equal(10, c.speedUpCount); // 11 at the set-up, one spawn since
-    }
 }

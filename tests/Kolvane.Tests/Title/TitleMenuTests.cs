@@ -83,17 +83,18 @@ public class TitleMenuTests
     }
 
     [Theory]
-    //          hand button   layout button    hand layout  arrow0       rot0       arrow1     rot1
-    [InlineData("leftBtn", "type1CheckBtn", 0, 1, -74, 78, 82, 61, -74, 61, 82, 61)]
-    [InlineData("rightBtn", "type0CheckBtn", 1, 0, 6, 78, -68, 61, -9, 61, -68, 61)]
-    [InlineData("rightBtn", "type1CheckBtn", 1, 1, 6, 78, -68, 61, -9, 61, -68, 61)]
-    public void Hand_and_layout_choices_are_stored_marked_and_move_the_previews(
-        string handBtn, string layoutBtn, int hand, int layout,
-        float a0x, float a0y, float r0x, float r0y, float a1x, float a1y, float r1x, float r1y)
+    [InlineData("leftBtn", "type0CheckBtn", 0, 0)]
+    [InlineData("leftBtn", "type1CheckBtn", 0, 1)]
+    [InlineData("rightBtn", "type0CheckBtn", 1, 0)]
+    [InlineData("rightBtn", "type1CheckBtn", 1, 1)]
+    public void Hand_and_layout_choices_are_stored_marked_and_move_the_previews(string handBtn, string layoutBtn, int hand, int layout)
     {
         using var g = new TestGame();
         var tm = StartTitle(g);
         Press(g, "settingBtn");
+        // Start from the other hand, so the previews must move to this one's places.
+        Press(g, hand == 0 ? "rightBtn" : "leftBtn");
+        var before = Previews(tm);
         Press(g, handBtn);
         Press(g, layoutBtn);
 
@@ -103,11 +104,23 @@ public class TitleMenuTests
         Assert.Equal(hand == 1 ? "bt_check_01" : "bt_check_02", tm.rightCheck.SpriteName);
         Assert.Equal(layout == 0 ? "bt_check_01" : "bt_check_02", tm.type0Check.SpriteName);
         Assert.Equal(layout == 1 ? "bt_check_01" : "bt_check_02", tm.type1Check.SpriteName);
-        Assert.Equal(new Vector3(a0x, a0y, 0), tm.type0_arrowImg.LocalPosition);
-        Assert.Equal(new Vector3(r0x, r0y, 0), tm.type0_rotImg.LocalPosition);
-        Assert.Equal(new Vector3(a1x, a1y, 0), tm.type1_arrowImg.LocalPosition);
-        Assert.Equal(new Vector3(r1x, r1y, 0), tm.type1_rotImg.LocalPosition);
+
+        // Each preview shows the game's controls for the hand: the direction pad on the hand's
+        // side of the turn control (the left hand's on the left), inside its 260-wide box.
+        var now = Previews(tm);
+        foreach (var (arrow, rot) in new[] { (now[0], now[1]), (now[2], now[3]) })
+        {
+            Assert.Equal(hand == 0, arrow.X < rot.X);
+            Assert.All(new[] { arrow, rot }, p => Assert.InRange(p.X, -130, 130));
+        }
+        Assert.All(Enumerable.Range(0, 4), i => Assert.NotEqual(before[i].X, now[i].X));
+        // The layout choice marks a box; it does not move the previews.
+        Press(g, layout == 0 ? "type1CheckBtn" : "type0CheckBtn");
+        Assert.Equal(now, Previews(tm));
     }
+
+    private static System.Numerics.Vector3[] Previews(Kolvane.Game.Frontend.Title.TitleManager tm) =>
+        new[] { tm.type0_arrowImg, tm.type0_rotImg, tm.type1_arrowImg, tm.type1_rotImg }.Select(s => s.LocalPosition).ToArray();
 
     [Fact]
     public void Escape_closes_the_settings_before_the_shop_then_the_shop_then_opens_the_exit_dialog()
