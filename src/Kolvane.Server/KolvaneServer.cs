@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using Kolvane.Server.Endpoints;
 using Kolvane.Server.Hosting;
 using Kolvane.Server.Http;
+using Kolvane.Server.Rooms;
 using Kolvane.Server.Storage;
 using Microsoft.Extensions.Hosting;
 
@@ -108,6 +109,7 @@ public sealed class KolvaneServer : IAsyncDisposable
         builder.Services.AddSingleton<AchievementStore>();
         builder.Services.AddSingleton<SaveStore>();
         builder.Services.AddSingleton<RateLimiters>();
+        builder.AddRooms(options);
 
         var app = builder.Build();
         // Order matters: faults are caught around everything; the endpoint is known (routing) before
@@ -118,6 +120,7 @@ public sealed class KolvaneServer : IAsyncDisposable
         app.UseMiddleware<BodyLimitMiddleware>();
         app.UseMiddleware<PlayerAuthMiddleware>();
         app.UseMiddleware<WriteRateLimitMiddleware>();
+        app.UseWebSockets();
 
         var v1 = app.MapGroup("/" + HealthEndpoints.ApiVersion);
         v1.MapHealth();
@@ -126,6 +129,7 @@ public sealed class KolvaneServer : IAsyncDisposable
         v1.MapAchievements();
         v1.MapSaves(options);
         v1.MapAvatars();
+        v1.MapRooms();
         return app;
     }
 

@@ -65,11 +65,15 @@ public sealed class ServerOptions
     /// <summary>Also log every request's method, path and status (standalone runs).</summary>
     public bool LogRequests { get; init; }
 
+    /// <summary>Real-time rooms: limits, keep-alive and the cluster the rooms run on.</summary>
+    public Rooms.RoomOptions Rooms { get; init; } = new();
+
     internal void Validate()
     {
         if (TokenLifetime <= TimeSpan.Zero) throw new ArgumentException("TokenLifetime must be positive");
         if (WriteRate.Capacity < 1 || WriteRate.PerSecond < 0) throw new ArgumentException("WriteRate is invalid");
         if (SignInRate.Capacity < 1 || SignInRate.PerSecond < 0) throw new ArgumentException("SignInRate is invalid");
+        Rooms.Validate();
         if (SecretHashIterations < 1) throw new ArgumentException("SecretHashIterations must be positive");
         if (MaxSaveDataBytes < 0 || MaxCoverBytes < 0 || MaxSavesPerPlayer < 1 || MaxTokensPerPlayer < 1)
             throw new ArgumentException("save and token limits are invalid");

@@ -1,0 +1,126 @@
+namespace Kolvane.Server.Rooms;
+
+/// <summary>
+/// The quick-game queue of one variant: seats in the order they came; the two longest-waiting
+/// players are paired into a new room as soon as there are two. A player has at most one seat here:
+/// a newer connection's seat takes the place of the older one's.
+/// </summary>
+internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
+{
+    private readonly List<Seat> waiting = [];
+
+    public async Task Join(Seat seat)
+    {
+        waiting.RemoveAll(s => s.Connection == seat.Connection || s.PlayerId == seat.PlayerId);
+        waiting.Add(seat);
+        while (waiting.Count >= 2)
+        {
+            var pair = new[] { waiting[0], waiting[1] };
+            waiting.RemoveRange(0, 2);
+            var roomId = Guid.NewGuid().ToString("N");
+            await GrainFactory.GetGrain<IRoomGrain>(roomId).Open(pair);
+        }
+    }
+
+    public Task<bool> Leave(Guid connection) => Task.FromResult(waiting.RemoveAll(s => s.Connection == connection) > 0);
+
+    public Task<int> Waiting() => Task.FromResult(waiting.Count);
+}
+
+/// <summary>
+/// One room: its seats, and the relay between them. Calls are taken one at a time and every
+/// delivery is awaited, so each participant receives the others' messages in the order they were
+/// sent. A seat whose node cannot be reached counts as gone. The room is forgotten when its last
+/// participant has left.
+/// </summary>
+internal sealed class RoomGrain : Grain, IRoomGrain
+{
+    private readonly List<Seat> seats = [];
+    private string Id => this.GetPrimaryKeyString();
+
+    public async Task Open(Seat[] joining)
+    {
+        seats.AddRange(joining);
+        foreach (var seat in joining)
+        {
+            var peers = seats.Where(s => s.Connection != seat.Connection).Select(s => new Peer(s.PlayerId, s.DisplayName)).ToArray();
+            bool alive;
+            try
+            {
+                alive = await seat.Node.Matched(seat.Connection, seat.Ticket, Id, seat.PlayerId, peers);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                alive = false;
+            }
+            // A connection that closed while it was being matched leaves at once.
+            if (!alive) await Remove(seat.Connection);
+        }
+    }
+
+    public async Task Send(Guid from, byte[] data)
+    {
+        var sender = seats.Find(s => s.Connection == from);
+        if (sender == null) return;
+        List<Guid>? unreachable = null;
+        foreach (var other in seats)
+        {
+            if (other.Connection == from) continue;
+            try
+            {
+                await other.Node.Message(other.Connection, Id, sender.PlayerId, data);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                (unreachable ??= []).Add(other.Connection);
+            }
+        }
+        if (unreachable != null)
+            foreach (var c in unreachable) await Remove(c);
+    }
+
+    public Task Leave(Guid connection) => Remove(connection);
+
+    private async Task Remove(Guid connection)
+    {
+        var gone = seats.Find(s => s.Connection == connection);
+        if (gone == null) return;
+        seats.Remove(gone);
+        var peer = new Peer(gone.PlayerId, gone.DisplayName);
+        foreach (var other in seats.ToArray())
+        {
+            try
+            {
+                await other.Node.PeerGone(other.Connection, Id, peer);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // That node is gone too; its connection's own leave (or none) follows.
+            }
+        }
+        if (seats.Count == 0) DeactivateOnIdle();
+    }
+}
+
+/// <summary>The player's one connection; a newer one replaces it.</summary>
+internal sealed class PlayerPresenceGrain : Grain, IPlayerPresenceGrain
+{
+    private Seat? current;
+
+    public Task<Seat?> Attach(Seat seat)
+    {
+        var previous = current;
+        current = seat;
+        return Task.FromResult(previous != null && previous.Connection != seat.Connection ? previous : null);
+    }
+
+    public Task Detach(Guid connection)
+    {
+        if (current?.Connection == connection)
+        {
+            current = null;
+            DeactivateOnIdle();
+        }
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+
+namespace Kolvane.Server.Rooms;
+
+/// <summary>
+/// This server's end of the rooms: the WebSocket connections it holds, the grain observers through
+/// which rooms reach them (a few shards, so deliveries to different connections run side by side),
+/// the per-address connection count, and the orderly close at shutdown.
+/// </summary>
+internal sealed class RoomNode
+{
+    private const int ShardCount = 8;
+
+    private readonly ConcurrentDictionary<Guid, RoomConnection> connections = new();
+    private readonly ConcurrentDictionary<string, int> perAddress = new(StringComparer.Ordinal);
+    private readonly Lazy<IRoomNode[]> shards;
+    private readonly NodeShard[] shardObjects;
+    private readonly Action<string> log;
+    private volatile bool stopping;
+
+    public RoomNode(IGrainFactory grains, ServerOptions options)
+    {
+        Grains = grains;
+        Options = options.Rooms;
+        Time = options.Time;
+        log = options.Log ?? (_ => { });
+        // The runtime holds observers weakly; these references keep them alive for the node's life.
+        shardObjects = Enumerable.Range(0, ShardCount).Select(_ => new NodeShard(this)).ToArray();
+        shards = new Lazy<IRoomNode[]>(() => shardObjects.Select(o => grains.CreateObjectReference<IRoomNode>(o)).ToArray());
+    }
+
+    public IGrainFactory Grains { get; }
+    public RoomOptions Options { get; }
+    public TimeProvider Time { get; }
+    public bool Stopping => stopping;
+    public int Count => connections.Count;
+
+    public void Log(string line) => log(line);
+
+    public IRoomNode ShardFor(Guid connection) => shards.Value[(connection.GetHashCode() & int.MaxValue) % ShardCount];
+
+    /// <summary>Counts a new connection from <paramref name="address"/>; false when it already has the most allowed.</summary>
+    public bool TryAdmit(string address)
+    {
+        while (true)
+        {
+            var now = perAddress.GetValueOrDefault(address);
+            if (now >= Options.MaxConnectionsPerAddress) return false;
+            if (now == 0 ? perAddress.TryAdd(address, 1) : perAddress.TryUpdate(address, now + 1, now)) return true;
+        }
+    }
+
+    public void Release(string address)
+    {
+        while (true)
+        {
+            var now = perAddress.GetValueOrDefault(address);
+            if (now <= 1)
+            {
+                if (perAddress.TryRemove(new KeyValuePair<string, int>(address, now)) || now == 0) return;
+            }
+            else if (perAddress.TryUpdate(address, now - 1, now)) return;
+        }
+    }
+
+    public async Task Serve(RoomConnection connection)
+    {
+        connections[connection.Id] = connection;
+        try
+        {
+            if (stopping) connection.Close(WebSocketCloseStatus.EndpointUnavailable, "the server is shutting down");
+            await connection.RunAsync();
+        }
+        finally
+        {
+            connections.TryRemove(connection.Id, out _);
+        }
+    }
+
+    /// <summary>Closes every connection with a reason and waits (up to <paramref name="timeout"/>) for them to finish leaving.</summary>
+    public async Task CloseAllAsync(TimeSpan timeout)
+    {
+        stopping = true;
+        foreach (var c in connections.Values) c.Close(WebSocketCloseStatus.EndpointUnavailable, "the server is shutting down");
+        var until = DateTime.UtcNow + timeout;
+        while (!connections.IsEmpty && DateTime.UtcNow < until) await Task.Delay(20);
+    }
+
+    private RoomConnection? Find(Guid id) => connections.GetValueOrDefault(id);
+
+    private sealed class NodeShard(RoomNode node) : IRoomNode
+    {
+        public Task<bool> Matched(Guid connection, int ticket, string roomId, string ownId, Peer[] peers) =>
+            Task.FromResult(node.Find(connection)?.OnMatched(ticket, roomId, ownId, peers) ?? false);
+
+        public Task Message(Guid connection, string roomId, string senderId, byte[] data)
+        {
+            node.Find(connection)?.OnMessage(roomId, senderId, data);
+            return Task.CompletedTask;
+        }
+
+        public Task PeerGone(Guid connection, string roomId, Peer peer)
+        {
+            node.Find(connection)?.OnPeerGone(roomId, peer);
+            return Task.CompletedTask;
+        }
+
+        public Task Replace(Guid connection)
+        {
+            node.Find(connection)?.Close(RoomConnection.Replaced, "replaced by a newer connection of this player");
+            return Task.CompletedTask;
+        }
+    }
+}
