@@ -99,6 +99,16 @@ public sealed class RemoteGameServices : IGameServices
         });
     }
 
+    /// <summary>
+    /// The server and the signed-in player's token for a room connection (any thread), or null when
+    /// there is no server or nobody is signed in. The token stays between this and the socket.
+    /// </summary>
+    public async Task<Rooms.RoomsEndpoint?> RoomsEndpointAsync()
+    {
+        var c = await clientTask.Value.ConfigureAwait(false);
+        return c?.Session is { } session && !disposed ? new Rooms.RoomsEndpoint(c.ServerAddress, session.Token) : null;
+    }
+
     private void SyncSignIn()
     {
         var session = client?.Session;
