@@ -38,22 +38,54 @@ internal static class RoomHosting
     }
 
     /// <summary>
-    /// One silo with localhost clustering on two free loopback ports, so several servers (tests, two
-    /// copies of the game) can run on one machine.
+    /// One silo with localhost clustering on a free loopback port and no client gateway (nothing
+    /// outside the process calls the grains), so several servers (tests, two copies of the game) can
+    /// run on one machine.
     /// </summary>
     private static void UseSingleSilo(ISiloBuilder silo)
     {
-        var siloPort = FreeLoopbackPort();
-        var gatewayPort = FreeLoopbackPort();
-        silo.UseLocalhostClustering(siloPort, gatewayPort);
+        silo.UseLocalhostClustering(SiloPorts.Take(), gatewayPort: 0);
         silo.Configure<EndpointOptions>(e => e.AdvertisedIPAddress = IPAddress.Loopback);
     }
 
-    private static int FreeLoopbackPort()
+    /// <summary>
+    /// Free loopback ports for silos, drawn below the kernel's range for automatic ports: a port
+    /// chosen here and bound a moment later cannot be taken meanwhile by a listener on port 0 (a
+    /// Kestrel of this machine), and this process never hands out one port twice.
+    /// </summary>
+    private static class SiloPorts
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        private const int First = 20_000, Last = 32_000;
+        private static readonly HashSet<int> handedOut = [];
+
+        public static int Take()
+        {
+            lock (handedOut)
+            {
+                for (var attempt = 0; attempt < 200; attempt++)
+                {
+                    var port = Random.Shared.Next(First, Last);
+                    if (handedOut.Contains(port) || !IsFree(port)) continue;
+                    handedOut.Add(port);
+                    return port;
+                }
+            }
+            throw new IOException("no free loopback port for the rooms' silo");
+        }
+
+        private static bool IsFree(int port)
+        {
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return true;
+            }
+            catch (SocketException)
+            {
+                return false;
+            }
+        }
     }
 
     public static void MapRooms(this IEndpointRouteBuilder v1) =>
