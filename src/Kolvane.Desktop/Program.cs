@@ -22,6 +22,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // A headless run without --data-dir keeps everything in memory; every other run needs the folder.
+        if ((options.DataDir != null || !options.Headless) && !DataDirectory.TryEnsure(options.DataDir, out _, out var folderProblem))
+        {
+            Console.Error.WriteLine($"kolvane: {folderProblem}");
+            return 1;
+        }
         // The contact sheet and the sound export belong to the window host's painter and
         // synthesizer, with or without --headless.
         if (options.ContactSheet != null || options.ExportSounds != null) return RaylibHost.Run(options);

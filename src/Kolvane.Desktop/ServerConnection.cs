@@ -2,6 +2,7 @@ using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Game.Services;
 using Kolvane.Game.Services.Net;
+using Kolvane.Game.Services.Screens;
 using Kolvane.Server;
 
 namespace Kolvane.Desktop;
@@ -61,7 +62,7 @@ public sealed class ServerConnection : IDisposable
         if (remote == null && options.Headless) return new InMemoryGameServices();
 
         var dataDir = app.Services.DataDir;
-        var device = dataDir != null ? DeviceIdentity.LoadOrCreate(dataDir, line => Log.Info(line)) : DeviceIdentity.CreateEphemeral();
+        var device = dataDir != null ? DeviceIdentity.LoadOrCreate(dataDir, line => Log.Info(line), NoticeScreen.Show) : DeviceIdentity.CreateEphemeral();
         if (remote != null)
         {
             var uri = new Uri(remote);

@@ -4,8 +4,9 @@ using Kolvane.Game.Platform;
 namespace Kolvane.Desktop.Window;
 
 /// <summary>
-/// The window's size between runs, in "window.json" in the data directory. Written atomically
-/// (temporary file, flush, rename); a corrupt file reads as the defaults and is kept aside.
+/// The window's size between runs, in "window.json" in the data directory, owner-only. Written
+/// through <see cref="AtomicFile"/> (temp file, flush, rename, folder flush); a corrupt file reads
+/// as the defaults and is kept aside.
 /// </summary>
 internal sealed record WindowSettings(int Width, int Height)
 {
@@ -22,7 +23,8 @@ internal sealed record WindowSettings(int Width, int Height)
     {
         if (dataDir == null) return Default;
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return Default;
+        AtomicFile.RemoveStaleTemps(path);
+        if (PosixFiles.KindOf(path) != PosixFiles.Kind.Regular) return Default;
         try
         {
             var stored = Parse(File.ReadAllBytes(path));
@@ -42,22 +44,18 @@ internal sealed record WindowSettings(int Width, int Height)
     {
         if (dataDir == null) return;
         var path = Path.Combine(dataDir, FileName);
-        var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(dataDir);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            DataDirectory.Create(dataDir);
+            var buffer = new MemoryStream();
+            using (var w = new Utf8JsonWriter(buffer))
             {
-                using (var w = new Utf8JsonWriter(f))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("width", Width);
-                    w.WriteNumber("height", Height);
-                    w.WriteEndObject();
-                }
-                f.Flush(flushToDisk: true);
+                w.WriteStartObject();
+                w.WriteNumber("width", Width);
+                w.WriteNumber("height", Height);
+                w.WriteEndObject();
             }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, buffer.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,31 +1,29 @@
-using System.Text;
-using System.Text.Json;
-
 namespace Kolvane.Game.Platform;
 
 /// <summary>
 /// The player's preferences in one JSON file ({"format":1,"values":{"bgm":0,"clearLevel":"1,0,"}}):
 /// integers stay JSON numbers and texts stay JSON strings, so every value keeps its type.
 ///
-/// Every change rewrites the whole (small) file atomically: a temp file in the same folder is
-/// written and flushed to disk, then renamed over the old file. A crash at any moment therefore
-/// leaves either the old or the new complete file, never a torn one. A file that cannot be read
-/// or parsed is moved aside (never deleted), logged once, and the game starts from defaults.
+/// Every change rewrites the whole (small) file through <see cref="AtomicFile"/>: a crash or a
+/// power loss at any moment leaves either the old or the new complete file, readable by the owner
+/// only. At start-up the file is read as far as it can be (<see cref="PreferenceFile"/>): a bad
+/// value falls back to its key's default and every other key is kept. Whenever anything had to be
+/// dropped, the original is moved aside (never deleted) as prefs.json.corrupt-TIME and what could
+/// be read is written back at once. A file the game may not read, or a path that is not a regular
+/// file (a pipe, a device, a folder), is left exactly as it is: the run keeps its settings in
+/// memory only. <see cref="PlayerNotice"/> says what happened in the player's words.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
     public const string DefaultFileName = "prefs.json";
-    private const int Format = 1;
 
-    private readonly string tempPrefix;
     private bool writable = true;
 
     public FilePreferenceStore(string directory, string fileName = DefaultFileName)
     {
-        Directory.CreateDirectory(directory);
+        DataDirectory.Create(directory);
         FilePath = Path.Combine(Path.GetFullPath(directory), fileName);
-        tempPrefix = FilePath + ".tmp-";
-        RemoveStaleTempFiles();
+        AtomicFile.RemoveStaleTemps(FilePath);
         Load();
     }
 
@@ -34,11 +32,23 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>Where a damaged file was moved at start-up, if one was.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>Keys whose stored values could not be read and are back at their defaults.</summary>
+    public IReadOnlyList<string> ResetKeys { get; private set; } = Array.Empty<string>();
+
+    /// <summary>Why this run keeps its settings in memory only, or null when it saves normally.</summary>
+    public string? MemoryOnlyReason { get; private set; }
+
+    /// <summary>What the player should be told about the file at start-up (title, text), or null.</summary>
+    public (string Title, string Text)? PlayerNotice { get; private set; }
+
     /// <summary>
     /// Test seam: called with "temp-written" once the temp file is complete and flushed, just
     /// before the rename. A test throws from it to stand for a crash at that moment.
     /// </summary>
     internal Action<string>? FaultHook { get; set; }
+
+    /// <summary>Test seam: reads the file's bytes (a test stands a permission refusal there when it runs as root).</summary>
+    internal static Func<string, byte[]> ReadBytes { get; set; } = ReadCapped;
 
     // Rewriting the file for a value it already holds would only cost a disk flush.
     public override void SetInt(string key, int value)
@@ -71,42 +81,105 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        var name = Path.GetFileName(FilePath);
+        switch (PosixFiles.KindOf(FilePath))
+        {
+            case PosixFiles.Kind.Missing:
+                return;
+            case PosixFiles.Kind.Folder:
+            case PosixFiles.Kind.Other:
+                KeepInMemory($"{FilePath} is not a regular file",
+                    $"{name} in the data folder is not a\nregular file, so it was not read.");
+                return;
+        }
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            foreach (var (k, v) in Parse(bytes)) Values[k] = v;
+            bytes = ReadBytes(FilePath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        catch (UnauthorizedAccessException e)
         {
-            Values.Clear();
-            SetAside(e.Message);
+            KeepInMemory($"{FilePath} may not be read ({e.Message})",
+                $"The game may not read {name}\n(permission denied).");
+            return;
         }
+        catch (IOException e)
+        {
+            KeepInMemory($"{FilePath} could not be read ({e.Message})", $"{name} could not be read.");
+            return;
+        }
+
+        // Files of earlier versions were readable by every local user.
+        AtomicFile.Tighten(FilePath);
+        var file = PreferenceFile.Parse(bytes);
+        if (file.Encoding != null && file.Unusable == null)
+            Log.Info($"preferences in {FilePath} were {file.Encoding}; they are saved as UTF-8 from now on");
+        if (file.Unusable != null)
+        {
+            SetAside(file.Unusable);
+            if (SetAsidePath != null)
+            {
+                PlayerNotice = ("SETTINGS RESET",
+                    $"Your saved settings could not be read,\nso the game started from its defaults.\n\nThe old file is kept as\n{Wrap(Path.GetFileName(SetAsidePath))}\nin the data folder.");
+            }
+            return;
+        }
+        foreach (var (k, v) in file.Values) Values[k] = v;
+        if (file.Whole) return;
+
+        var reason = file.Damage ?? "values of the wrong kind";
+        ResetKeys = file.Dropped.ToArray();
+        SetAside(reason + (file.Dropped.Count > 0 ? $"; reset to defaults: {string.Join(", ", file.Dropped)}" : ""));
+        if (!writable) return;
+        if (Values.Count > 0) Save();
+        var lost = file.Dropped.Count > 0
+            ? $"These were reset to their defaults:\n{Wrap(string.Join(", ", file.Dropped))}"
+            : "Part of the file was damaged; the rest\nof your settings is kept.";
+        PlayerNotice = ("SETTINGS RESET",
+            $"Some saved settings could not be read.\n{lost}\n\nThe old file is kept as\n{Wrap(Path.GetFileName(SetAsidePath!))}\nin the data folder.");
     }
 
-    private static List<(string, object)> Parse(byte[] bytes)
+    private void KeepInMemory(string why, string playerText)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object
-            || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number
-            || format.GetInt32() != Format
-            || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+        writable = false;
+        MemoryOnlyReason = why;
+        Log.Once("prefs-unreadable", $"preferences: {why}; this run keeps settings in memory only and leaves the file as it is");
+        PlayerNotice = ("SETTINGS NOT LOADED",
+            $"{playerText}\nThis run starts from the defaults and\nkeeps changes in memory only; the file\nis left as it is.");
+    }
+
+    /// <summary>At most this many characters a line on the notice card.</summary>
+    private const int LineLength = 40;
+
+    private static string Wrap(string text)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
         {
-            throw new FormatException("not a preference file of this game");
-        }
-        var result = new List<(string, object)>();
-        foreach (var p in values.EnumerateObject())
-        {
-            object v = p.Value.ValueKind switch
+            var w = word;
+            while (w.Length > LineLength)
             {
-                JsonValueKind.Number when p.Value.TryGetInt32(out var i) => i,
-                JsonValueKind.String => p.Value.GetString()!,
-                _ => throw new FormatException($"key \"{p.Name}\" holds neither an integer nor a text"),
-            };
-            result.Add((p.Name, v));
+                if (line.Length > 0) { lines.Add(line); line = ""; }
+                lines.Add(w[..LineLength]);
+                w = w[LineLength..];
+            }
+            if (line.Length > 0 && line.Length + 1 + w.Length > LineLength) { lines.Add(line); line = ""; }
+            line = line.Length == 0 ? w : line + " " + w;
         }
-        return result;
+        if (line.Length > 0) lines.Add(line);
+        return string.Join('\n', lines);
+    }
+
+    private static byte[] ReadCapped(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        // One byte past the cap is enough to tell the parser the file is too large.
+        while (buffer.Length <= PreferenceFile.MaxBytes && (n = fs.Read(chunk)) > 0) buffer.Write(chunk, 0, n);
+        return buffer.ToArray();
     }
 
     private void SetAside(string reason)
@@ -115,72 +188,35 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         try
         {
             File.Move(FilePath, aside);
+            AtomicFile.Tighten(aside);
+            PosixFiles.FlushFolder(Path.GetDirectoryName(FilePath)!);
             SetAsidePath = aside;
-            Log.Once("prefs-corrupt", $"preferences in {FilePath} could not be read ({reason}); kept as {aside}, starting from defaults");
+            Log.Once("prefs-corrupt", $"preferences in {FilePath} could not be read whole ({reason}); kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The damaged file cannot even be moved: leave it untouched and keep this run in memory,
             // so that nothing of the player's is overwritten.
             writable = false;
-            Log.Once("prefs-corrupt", $"preferences in {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); this run keeps settings in memory only");
+            MemoryOnlyReason = $"the damaged file could not be moved aside ({e.Message})";
+            Log.Once("prefs-corrupt", $"preferences in {FilePath} could not be read whole ({reason}) nor moved aside ({e.Message}); this run keeps settings in memory only");
+            PlayerNotice = ("SETTINGS NOT LOADED",
+                "Your saved settings could not be read\nand the file could not be moved aside.\nThis run keeps changes in memory only;\nthe file is left as it is.");
         }
     }
 
     private void Save()
     {
         if (!writable) return;
-        var temp = tempPrefix + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(Serialize());
-                fs.Flush(flushToDisk: true);
-            }
-            FaultHook?.Invoke("temp-written");
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, PreferenceFile.Serialize(Snapshot()), beforeRename: () => FaultHook?.Invoke("temp-written"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full or read-only disk: the value lives on in memory for this run and the old file
             // stays as it was.
             Log.Once("prefs-write", $"could not save preferences to {FilePath}: {e.Message}");
-            TryDelete(temp);
         }
-    }
-
-    private byte[] Serialize()
-    {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("format", Format);
-            w.WriteStartObject("values");
-            foreach (var (k, v) in Snapshot())
-            {
-                if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        buffer.Write(Encoding.UTF8.GetBytes("\n"));
-        return buffer.ToArray();
-    }
-
-    private void RemoveStaleTempFiles()
-    {
-        // Left by a run that died between writing a temp file and renaming it; the real file is
-        // still the complete previous version.
-        var dir = Path.GetDirectoryName(FilePath)!;
-        foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(tempPrefix) + "*")) TryDelete(f);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -28,6 +28,9 @@ public static class HeadlessHost
         if (services.Options.AdsOff) global::Kolvane.Game.Services.AdMobManager.Instance?.Configure(new global::Kolvane.Game.Services.Ads.AdsSettings { AdsOff = true });
         var first = app.Scenes.NameOf(0);
         if (first != null) app.LoadSceneNow(first);
+        // The player hears about settings that had to be reset or could not be read.
+        if (services.Prefs is FilePreferenceStore { PlayerNotice: { } notice })
+            global::Kolvane.Game.Services.Screens.NoticeScreen.Show(notice.Title, notice.Text);
         return app;
     }
 
