@@ -149,7 +149,11 @@ public abstract partial class GameControllerCore : Behaviour
         ReadKeys(input);
         if (input.GetKeyDown(Key.Escape))
         {
-            if (!isStart) return;
+            if (!isStart)
+            {
+                backKeyBeforeStart();
+                return;
+            }
             backKey();
         }
 
@@ -169,6 +173,9 @@ public abstract partial class GameControllerCore : Behaviour
 
     /// <summary>Override point: the Escape key once a game is running (pause, close panels, leave).</summary>
     protected virtual void backKey() { }
+
+    /// <summary>Override point: the Escape key before play starts (a level still loading, or one that failed to load).</summary>
+    protected virtual void backKeyBeforeStart() { }
 
     /// <summary>Captions the scene adds beyond the mode's own fields: (sprite, base name), localised at scene start.</summary>
     public readonly List<(Sprite Sprite, string Base)> localisedCaptions = new();

@@ -34,18 +34,61 @@ public abstract class MissionGame : SinglePlayerGame
     /// <summary>The level's required status keys; a file without them cannot be set up.</summary>
     protected virtual string[] RequiredStatus => new[] { "startSpeed", "lineUp", "makeBlock" };
 
-    /// <summary>False (with a log line) when the loaded level lacks a key the set-up needs.</summary>
+    /// <summary>False (with a log line and the level error card) when the loaded level lacks a key the set-up needs.</summary>
     protected bool levelUsable()
     {
         foreach (var key in RequiredStatus)
         {
-            if (!Level.HasStatus(key) || !float.TryParse(Level.StatusText(key), NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            if (!Level.HasStatus(key) || !float.TryParse(Level.StatusText(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
             {
-                Log.Error($"level set-up stopped: the status has no usable \"{key}\"");
+                levelFailed($"level set-up stopped: the status has no usable \"{key}\"");
                 return false;
             }
         }
+        levelError = false;
+        levelErrorPanel?.Hide();
         return true;
+    }
+
+    // ---- a level that cannot be loaded ----------------------------------------------------
+
+    /// <summary>The card that says the level could not be loaded, with home and retry (built by the scene).</summary>
+    public Node? levelErrorPanel;
+
+    /// <summary>True while the level error card is up.</summary>
+    public bool levelError;
+
+    /// <summary>
+    /// The loader's message for a level it could not load (and the set-up's, for a file without a
+    /// required key): the card with home and retry. A failure while the result card is up (next
+    /// after the last level) leaves that card, which already has home, as it is.
+    /// </summary>
+    public void levelFailed(string reason)
+    {
+        Log.Error(reason);
+        if (gameEnd) return;
+        cancelStart();
+        isStart = false;
+        levelError = true;
+        levelErrorPanel?.Show();
+    }
+
+    /// <summary>Retry on the level error card: the same level is asked for again.</summary>
+    public void retryLevel()
+    {
+        AudioManager.PlaySound("snd_btn", 1f);
+        levelError = false;
+        levelErrorPanel?.Hide();
+        reloadLevel();
+    }
+
+    /// <summary>Override point: loads the level or round that is to be played again.</summary>
+    protected abstract void reloadLevel();
+
+    /// <summary>Escape while no level is set up (loading, or failed) leaves for the mode's home.</summary>
+    protected override void backKeyBeforeStart()
+    {
+        if (levelError || Level.Loading) home();
     }
 
     /// <summary>The level's start interval: 1 − "startSpeed" / 100 seconds.</summary>

@@ -40,6 +40,7 @@ public sealed class ArcadeScene : ISceneBuilder
         BuildContinue(s.UiRoot, c);
         BuildResult(s.UiRoot, c);
         c.pauseImgTxt = GameScreen.PauseCard(s.UiRoot, c);
+        GameScreen.LevelErrorCard(s.UiRoot, c);
     }
 
     private static void BuildContinue(Node ui, ArcadeManager c)

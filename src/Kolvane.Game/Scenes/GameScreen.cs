@@ -188,6 +188,20 @@ public sealed class GameScreen
     }
 
     /// <summary>
+    /// The card of a level that could not be loaded: what happened, home and retry. Above every
+    /// other card of the mode; Escape leaves as home does.
+    /// </summary>
+    public static void LevelErrorCard(Node uiRoot, Kolvane.Game.Modes.MissionGame c)
+    {
+        var (root, card) = Modal(uiRoot, "levelErrorPanel", 560, 520, depth: 70);
+        c.levelErrorPanel = root;
+        Text(card, "levelErrorTitle", "LEVEL NOT LOADED", 44, 0, 170, 0xFFD75E);
+        Text(card, "levelErrorText", "This level could not be loaded.\nTry again, or go back.", 26, 0, 50);
+        IconButton(card, "levelErrorHomeBtn", "btn_round", "icon_home", -100, -150, c.home, 100);
+        IconButton(card, "levelRetryBtn", "btn_round_green", "icon_replay", 100, -150, c.retryLevel, 100);
+    }
+
+    /// <summary>
     /// The heart of every continue card: the price in stars, the player's own stars, and the
     /// continue button, at the given heights.
     /// </summary>

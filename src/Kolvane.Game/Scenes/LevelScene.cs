@@ -37,6 +37,7 @@ public sealed class LevelScene : ISceneBuilder
         BuildContinue(s.UiRoot, c);
         BuildResult(s.UiRoot, c);
         c.pauseImgTxt = GameScreen.PauseCard(s.UiRoot, c);
+        GameScreen.LevelErrorCard(s.UiRoot, c);
     }
 
     private static void BuildContinue(Node ui, GameManager c)

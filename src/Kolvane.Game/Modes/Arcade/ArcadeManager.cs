@@ -66,6 +66,8 @@ public sealed class ArcadeManager : MissionGame
 
     public void loadLevel(int round) => Level.Load2(FileOf(round));
 
+    protected override void reloadLevel() => loadLevel(roundNum);
+
     /// <summary>The round set-up, started by the loader's message (and by a paid continue).</summary>
     public void gameReset()
     {

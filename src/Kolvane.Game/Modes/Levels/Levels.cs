@@ -10,7 +10,9 @@ namespace Kolvane.Game.Modes;
 /// <summary>
 /// Loads one level file (pace and hazards, two missions, the starting board) and then tells the
 /// waiting controller to set the level up with "gameReset". Keeps the last good level until the
-/// next one has been read completely: a bad file never leaves a half-read level behind.
+/// next one has been read completely: a bad file never leaves a half-read level behind. A load
+/// that fails (no such level, a download error, a file that does not parse) tells the controller
+/// "levelFailed" with the reason, so that it can offer home and retry.
 /// </summary>
 public sealed class Levels : Singleton<Levels>
 {
@@ -79,6 +81,9 @@ public sealed class Levels : Singleton<Levels>
     /// <summary>Counts loads so that a download finishing after a newer load is ignored.</summary>
     private int loadSerial;
 
+    /// <summary>True while a download is on its way (the controller lets Escape leave meanwhile).</summary>
+    public bool Loading { get; private set; }
+
     protected override void Awake() => dataURL = dataUrlSetting;
 
     /// <summary>A Stage level: local resource, or the level server in test mode.</summary>
@@ -104,8 +109,13 @@ public sealed class Levels : Singleton<Levels>
     public void LoadLocal(int stage)
     {
         Log.Info("stage : " + stage);
+        Loading = false;
         var text = TextResources.Load("map/" + stage.ToString(CultureInfo.InvariantCulture));
-        if (text == null) return;
+        if (text == null)
+        {
+            Fail($"there is no level file map/{stage}");
+            return;
+        }
         data = text;
         Apply(text, "map/" + stage);
     }
@@ -114,10 +124,13 @@ public sealed class Levels : Singleton<Levels>
     public void GetData(string address)
     {
         var serial = ++loadSerial;
+        Loading = true;
         App.Current.Http.GetText(address, text =>
         {
-            if (text == null || serial != loadSerial || IsDestroyed) return;
-            Apply(text, address);
+            if (serial != loadSerial || IsDestroyed) return;
+            Loading = false;
+            if (text == null) Fail($"the level file {address} could not be downloaded");
+            else Apply(text, address);
         });
     }
 
@@ -125,7 +138,7 @@ public sealed class Levels : Singleton<Levels>
     {
         if (!LevelFile.TryParse(text, out var file, out var error))
         {
-            Log.Error($"level file {source} rejected: {error}");
+            Fail($"level file {source} rejected: {error}");
             return;
         }
         cubes = file!.Cubes;
@@ -135,6 +148,14 @@ public sealed class Levels : Singleton<Levels>
         var app = App.Current;
         if (app.Find("GameManager") != null) app.SendMessage("GameManager", "gameReset");
         else if (app.Find("ArcadeManager") != null) app.SendMessage("ArcadeManager", "gameReset");
+    }
+
+    private static void Fail(string reason)
+    {
+        Log.Error(reason);
+        var app = App.Current;
+        if (app.Find("GameManager") != null) app.SendMessage("GameManager", "levelFailed", reason);
+        else if (app.Find("ArcadeManager") != null) app.SendMessage("ArcadeManager", "levelFailed", reason);
     }
 
     // Readers for the status line. Values may be JSON numbers or strings; both are read as text.
@@ -175,6 +196,22 @@ public sealed class LevelFile
         return node.ToJsonString();
     }
 
+    /// <summary>The status keys read as numbers; each one present must hold a finite number.</summary>
+    public static readonly string[] NumericStatus = ["startSpeed", "maxSpeed", "lineUp", "makeBlock", "increaseSpeed", "upSpeed"];
+
+    /// <summary>The first numeric status key whose value is not a finite number (NaN, Infinity, 1e999, a word), or null.</summary>
+    private static string? BadNumber(JsonObject status)
+    {
+        foreach (var key in NumericStatus)
+        {
+            if (!status.TryGetPropertyValue(key, out var node) || node == null) continue;
+            if (node is not JsonValue) return key;
+            var text = Text(status, key);
+            if (text == null || !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v)) return key;
+        }
+        return null;
+    }
+
     /// <summary>
     /// Reads the file line by line: status, mission, then board rows from the top down. The end of
     /// the text or a line shorter than 3 characters ends the file.
@@ -205,7 +242,15 @@ public sealed class LevelFile
                     error = $"line {k} is not a JSON object";
                     return false;
                 }
-                if (k == 0) f.Status = obj;
+                if (k == 0)
+                {
+                    if (BadNumber(obj) is { } bad)
+                    {
+                        error = $"status \"{bad}\" is not a finite number";
+                        return false;
+                    }
+                    f.Status = obj;
+                }
                 else f.Mission = obj;
                 continue;
             }

@@ -55,6 +55,8 @@ public sealed class GameManager : MissionGame
 
     public void loadLevel(int stage) => Level.Load(stage);
 
+    protected override void reloadLevel() => loadLevel(Vars.level);
+
     /// <summary>The level set-up, started by the loader's message and by replay.</summary>
     public void gameReset()
     {

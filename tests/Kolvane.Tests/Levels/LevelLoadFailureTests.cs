@@ -1,0 +1,114 @@
+using Kolvane.Game.Data;
+using Kolvane.Game.Modes;
+using Kolvane.Game.Modes.Stage;
+using Kolvane.Game.Platform;
+using Kolvane.Tests.Stage;
+using Kolvane.Tests.Support;
+
+namespace Kolvane.Tests.Levels;
+
+/// <summary>A level that cannot be loaded or set up never leaves the player on a dead screen.</summary>
+public class LevelLoadFailureTests
+{
+    private const string GoodMission = "{\"mission1\":\"2_99\",\"mission2\":\"0_0\"}";
+    private static readonly string Rows = string.Join("\n", Enumerable.Repeat(string.Concat(Enumerable.Repeat("0,", 11)), 19));
+
+    private static string WithStatus(string status) => status + "\n" + GoodMission + "\n" + Rows + "\n";
+
+    /// <summary>(name, served text or null for a download error).</summary>
+    public static TheoryData<string, string?> Broken => new()
+    {
+        { "no file (404)", null },
+        { "empty", "" },
+        { "white space only", "\n\n\n" },
+        { "missing startSpeed", WithStatus("{\"lineUp\":0,\"makeBlock\":0,\"increaseSpeed\":0}") },
+        { "missing increaseSpeed", WithStatus("{\"startSpeed\":20,\"lineUp\":0,\"makeBlock\":0}") },
+        { "startSpeed NaN", WithStatus("{\"startSpeed\":\"NaN\",\"lineUp\":0,\"makeBlock\":0,\"increaseSpeed\":0}") },
+        { "maxSpeed Infinity", WithStatus("{\"startSpeed\":20,\"maxSpeed\":\"Infinity\",\"lineUp\":0,\"makeBlock\":0,\"increaseSpeed\":0}") },
+        { "upSpeed beyond a float", WithStatus("{\"startSpeed\":20,\"upSpeed\":1e999,\"lineUp\":0,\"makeBlock\":0,\"increaseSpeed\":0}") },
+        { "lineUp a word", WithStatus("{\"startSpeed\":20,\"lineUp\":\"often\",\"makeBlock\":0,\"increaseSpeed\":0}") },
+        { "makeBlock an array", WithStatus("{\"startSpeed\":20,\"lineUp\":0,\"makeBlock\":[1],\"increaseSpeed\":0}") },
+        { "status not JSON", WithStatus("{startSpeed:20}") },
+        { "a board value not a number", LevelText.Make(LevelText.Status(), "2_99", "0_0", "1,x,") },
+    };
+
+    private static GameManager Enter(TestGame g, int level, string? text)
+    {
+        LevelText.TestMode();
+        if (text != null) LevelText.Serve(g, level, text);
+        Vars.level = level;
+        g.App.LoadSceneNow("LEVEL");
+        g.Frames(3);
+        return (GameManager)g.App.ActiveScene!.Controller!;
+    }
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void The_card_says_so_and_Escape_leaves_for_the_stage_select(string name, string? text)
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 9, text);
+
+        Assert.True(c.levelError, name);
+        Assert.True(c.levelErrorPanel!.ActiveSelf);
+        Assert.NotNull(g.App.FindTouchArea("levelRetryBtn"));
+        Assert.NotNull(g.App.FindTouchArea("levelErrorHomeBtn"));
+        Assert.False(c.isStart);
+        // Nothing of a half-read level reached the board or the clock.
+        Assert.True(float.IsFinite(c.downTime) && float.IsFinite(c.maxSpeed));
+
+        g.App.Input.KeyDown(Key.Escape);
+        g.Frames(1);
+        g.App.Input.KeyUp(Key.Escape);
+        g.Seconds(1);
+        Assert.Equal("STAGESELECT", g.App.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void Retry_asks_again_and_a_level_that_now_loads_is_played()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 11, null);
+        Assert.True(c.levelErrorPanel!.ActiveSelf);
+
+        LevelText.Serve(g, 11, LevelText.Make(LevelText.Status(startSpeed: 30)));
+        var retry = g.App.FindTouchArea("levelRetryBtn")!;
+        retry.Press();
+        retry.Release();
+        retry.Click();
+        for (var i = 0; i < 1000 && !c.isStart; i++) g.Frames(1);
+
+        Assert.True(c.isStart);
+        Assert.False(c.levelError);
+        Assert.False(c.levelErrorPanel.ActiveSelf);
+        Assert.Equal(0.7f, c.downTime, 3);
+        Assert.Equal(2, g.Http.Requested.Count(u => u.EndsWith("/11.txt", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Home_on_the_card_leaves_too()
+    {
+        using var g = new TestGame();
+        Enter(g, 12, "");
+        var home = g.App.FindTouchArea("levelErrorHomeBtn")!;
+        home.Press();
+        home.Release();
+        home.Click();
+        g.Seconds(1);
+        Assert.Equal("STAGESELECT", g.App.ActiveScene!.Name);
+    }
+
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("\"1e39\"")]
+    [InlineData("true")]
+    [InlineData("{}")]
+    public void A_status_number_that_is_not_finite_is_refused_by_the_parser(string value)
+    {
+        var text = WithStatus($"{{\"startSpeed\":20,\"upSpeed\":{value},\"lineUp\":0,\"makeBlock\":0,\"increaseSpeed\":0}}");
+        Assert.False(LevelFile.TryParse(text, out _, out var error));
+        Assert.Contains("upSpeed", error);
+        Assert.True(LevelFile.TryParse(WithStatus("{\"startSpeed\":20,\"upSpeed\":\"2.5\",\"maxSpeed\":null}"), out _, out _));
+    }
+}
