@@ -21,6 +21,8 @@ internal sealed class AssetCache
     private const uint AtlasMagic = 0x5441564B; // "KVAT"
     private const int AtlasVersion = 1;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     private readonly string dir;
     private readonly string key;
 
@@ -118,15 +120,25 @@ internal sealed class AssetCache
             var len = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
             pos += 2;
             if (pos + len + 24 > span.Length) return null;
-            var name = Encoding.UTF8.GetString(span.Slice(pos, len));
+            string name;
+            try
+            {
+                name = StrictUtf8.GetString(span.Slice(pos, len));
+            }
+            catch (DecoderFallbackException)
+            {
+                return null;
+            }
             pos += len;
             int x = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]), y = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 4)..]);
             int w = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 8)..]), h = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 12)..]);
             var scale = BinaryPrimitives.ReadSingleLittleEndian(span[(pos + 16)..]);
             var slice = BinaryPrimitives.ReadSingleLittleEndian(span[(pos + 20)..]);
             pos += 24;
-            if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > Atlas.Width || y + h > height || !(scale > 0)) return null;
-            regions[name] = new AtlasRegion(x, y, w, h, scale, slice);
+            // Compared as differences so that no sum can wrap past int.MaxValue.
+            if (x < 0 || y < 0 || w <= 0 || h <= 0 || w > Atlas.Width - x || h > height - y) return null;
+            if (!float.IsFinite(scale) || !(scale > 0) || !float.IsFinite(slice) || slice < 0) return null;
+            if (!regions.TryAdd(name, new AtlasRegion(x, y, w, h, scale, slice))) return null;
         }
         return pos == span.Length ? regions : null;
     }
@@ -169,8 +181,13 @@ internal sealed class AssetCache
         if (!File.Exists(path)) return null;
         try
         {
-            var clip = Wav.Decode(File.ReadAllBytes(path));
-            if (clip.Name == name) return clip;
+            var bytes = File.ReadAllBytes(path);
+            var clip = Wav.Decode(bytes);
+            // A cached clip is exactly what this build writes: anything else is not ours to play.
+            if (clip.Name == name && Plausible(clip.Channels, clip.SampleRate) && clip.Samples.Length > 0
+                && Wav.Encode(clip).AsSpan().SequenceEqual(bytes))
+                return clip;
+            Log.Info($"sound cache {path} is not a clip of this build: rendering afresh");
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
         {
@@ -205,7 +222,7 @@ internal sealed class AssetCache
                 }
                 else if (chunk[..4].SequenceEqual("data"u8))
                 {
-                    if (channels <= 0 || rate <= 0 || bits != 16 || f.Position + size > f.Length) return null;
+                    if (!Plausible(channels, rate) || bits != 16 || size % (2 * channels) != 0 || f.Position + size > f.Length) return null;
                     return size / (2.0 * channels) / rate;
                 }
                 else
@@ -220,6 +237,9 @@ internal sealed class AssetCache
         }
         return null;
     }
+
+    /// <summary>The game renders mono or stereo at an audio rate; a header with anything else is damage.</summary>
+    private static bool Plausible(int channels, int rate) => channels is 1 or 2 && rate is >= 8000 and <= 192000;
 
     public void SaveClip(PcmClip clip)
     {
