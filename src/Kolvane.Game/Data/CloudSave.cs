@@ -88,8 +88,9 @@ public static class CloudSave
         {
             doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: a lone surrogate, which has no UTF-8 form.
             problem = "not JSON: " + e.Message;
             return null;
         }

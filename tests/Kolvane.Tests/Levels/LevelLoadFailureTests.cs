@@ -98,6 +98,19 @@ public class LevelLoadFailureTests
         Assert.Equal("STAGESELECT", g.App.ActiveScene!.Name);
     }
 
+    /// <summary>Inputs the fuzz tool found: each once made the parser throw instead of refusing.</summary>
+    [Theory]
+    [InlineData("{\"startSpeed\":20,\"d\":96,\"d\":96,\"lineUp\":0,\"makeBlock\":0,\"increaseSpeed\":0}", "twice")]
+    [InlineData("{\"startSpeed\":20,\"lineUp\":0,\"makeBlock\":0,\"increaseSpeed\":0,\"x\":{\"a\":1,\"a\":2}}", "twice")]
+    [InlineData("{\"startSpeed\":49,\"mak\\ud800Block\":0,\"lineUp\":0,\"makeBlock\":0,\"increaseSpeed\":16}", "surrogate")]
+    [InlineData("{\"startSpeed\":49,\"lineUp\":0,\"makeBlock\":0,\"increaseSpeed\":16,\"note\":\"a\\uDFFFb\"}", "surrogate")]
+    public void Found_by_fuzzing_a_repeated_member_or_a_lone_surrogate_is_refused_not_thrown(string status, string why)
+    {
+        Assert.False(LevelFile.TryParse(WithStatus(status), out _, out var error));
+        Assert.Contains(why, error);
+        Assert.False(LevelFile.TryParse(status.Replace("startSpeed", "s") + "\n" + status + "\n", out _, out _));
+    }
+
     [Theory]
     [InlineData("\"NaN\"")]
     [InlineData("\"-Infinity\"")]

@@ -196,6 +196,23 @@ public sealed class LevelFile
         return node.ToJsonString();
     }
 
+    /// <summary>Reads every name and text of the tree once, so that a repeated member or a lone surrogate shows up here and not later in play.</summary>
+    private static void Visit(JsonNode node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, child) in o) if (child != null) Visit(child);
+                break;
+            case JsonArray a:
+                foreach (var child in a) if (child != null) Visit(child);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                v.GetValue<string>();
+                break;
+        }
+    }
+
     /// <summary>The status keys read as numbers; each one present must hold a finite number.</summary>
     public static readonly string[] NumericStatus = ["startSpeed", "maxSpeed", "lineUp", "makeBlock", "increaseSpeed", "upSpeed"];
 
@@ -231,10 +248,22 @@ public sealed class LevelFile
                 try
                 {
                     obj = JsonNode.Parse(line) as JsonObject;
+                    if (obj != null) Visit(obj);
                 }
                 catch (JsonException e)
                 {
                     error = $"line {k} is not valid JSON ({e.Message})";
+                    return false;
+                }
+                catch (ArgumentException)
+                {
+                    // JsonObject refuses a name it already holds only when it is first read.
+                    error = $"line {k} holds a member twice";
+                    return false;
+                }
+                catch (InvalidOperationException)
+                {
+                    error = $"line {k} holds a text that is not valid Unicode (a lone surrogate)";
                     return false;
                 }
                 if (obj == null)
