@@ -6,7 +6,9 @@ using Kolvane.Game.Platform;
 
 // Headless Classic at full speed: a simple placement rule plays through the controller's own
 // operations (tapped turns, held directions with the controller's auto-repeat), declining every
-// continue and replaying. Prints game seconds per real second and locks per second.
+// continue and replaying. Prints game seconds per real second, locks per second and what the
+// frames allocate, apart for steady frames (a piece in play before and after, no lock, no spawn,
+// no board effect still running, no advert up).
 // Usage: dotnet run -c Release --project tools/EngineBench [-- GAME_SECONDS]   (default 3600)
 var seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3600;
 const float dt = 1f / 120f;
@@ -25,6 +27,7 @@ var bestScore = 0;
 var wasPark = false;
 var adWatch = 0;
 long botTicks = 0, stepTicks = 0;
+long steadyFrames = 0, steadyBytes = 0, steadyAllocating = 0;
 var sw = Stopwatch.StartNew();
 var frames = (long)(seconds / dt);
 for (long f = 0; f < frames; f++)
@@ -42,24 +45,43 @@ for (long f = 0; f < frames; f++)
         close.Click();
         adWatch = 0;
     }
+    var steadyBefore = c.PieceInPlay && !c.isPause && NoEffectRunning(c) && adWatch == 0;
+    var pieceBefore = c.moveBlock.blockNum;
+    var a0 = GC.GetAllocatedBytesForCurrentThread();
     var t0 = Stopwatch.GetTimestamp();
     bot.Act();
     var t1 = Stopwatch.GetTimestamp();
     app.Step(dt);
     botTicks += t1 - t0;
     stepTicks += Stopwatch.GetTimestamp() - t1;
+    if (steadyBefore && c.PieceInPlay && !c.isPause && c.moveBlock.blockNum == pieceBefore && !bot.Planned)
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        steadyFrames++;
+        steadyBytes += bytes;
+        if (bytes > 0) steadyAllocating++;
+    }
     if (c.isPark && !wasPark) locks++;
     wasPark = c.isPark;
 }
 sw.Stop();
 var real = sw.Elapsed.TotalSeconds;
 Console.WriteLine($"game time        {seconds:F0} s in {real:F2} s real");
-Console.WriteLine($"speed            {seconds / real:F0}x real time (target >= 1000x)");
+Console.WriteLine($"speed            {seconds / real:F0}x real time (target >= 3000x)");
 Console.WriteLine($"frames/s         {frames / real:F0}");
 Console.WriteLine($"locks            {locks} ({locks / real:F0} per real second)");
 Console.WriteLine($"split            bot {botTicks * 1e6 / Stopwatch.Frequency / frames:F2} us, step {stepTicks * 1e6 / Stopwatch.Frequency / frames:F2} us per frame");
 Console.WriteLine($"allocated        {GC.GetTotalAllocatedBytes() / frames} bytes per frame, {GC.CollectionCount(0)} gen0 / {GC.CollectionCount(1)} gen1 / {GC.CollectionCount(2)} gen2 collections");
+Console.WriteLine($"steady frames    {steadyFrames} ({steadyFrames * 100 / Math.Max(1, frames)} %): {(double)steadyBytes / Math.Max(1, steadyFrames):F1} bytes per frame, {steadyAllocating} of them allocated");
 Console.WriteLine($"games            {games} finished, best score {Math.Max(bestScore, c.score)}");
+
+/// <summary>True when nothing but the combo picture is under the board's effect panel.</summary>
+static bool NoEffectRunning(ClassicManager c)
+{
+    foreach (var n in c.effectPanel.Children)
+        if (n != c.comboImg) return false;
+    return true;
+}
 
 /// <summary>
 /// Picks, for each new piece, the turn and column whose landing leaves the lowest, fullest,
@@ -68,6 +90,11 @@ Console.WriteLine($"games            {games} finished, best score {Math.Max(best
 sealed class PlacementBot(ClassicManager c)
 {
     private bool needPlan = true;
+
+    /// <summary>True when the last <see cref="Act"/> planned a new piece (the bench's own thinking, not the game's).</summary>
+    public bool Planned { get; private set; }
+
+    private readonly int[,] scratch = new int[c.h, c.w];
     private int targetCol;
     private int turns;
 
@@ -80,12 +107,14 @@ sealed class PlacementBot(ClassicManager c)
     /// </summary>
     public void Act()
     {
+        Planned = false;
         if (c.isPark || !c.isStart || c.gameEnd) { needPlan = true; release(); }
         if (!c.isStart || c.isPark || c.gameEnd || c.isPause) return;
         if (c.moveBlock.LocalPosition.Y > 1000) return; // parked off the board
         if (needPlan)
         {
             needPlan = false;
+            Planned = true;
             Plan();
             cooldown = 2;
         }
@@ -119,11 +148,9 @@ sealed class PlacementBot(ClassicManager c)
     private void Plan()
     {
         var best = double.MaxValue;
-        var shape = (int[,])c.moveBlock.blockGrid.Clone();
         for (var t = 0; t < 4; t++)
         {
-            var g = shape;
-            for (var k = 0; k < t; k++) g = GRID.Turn(g);
+            var g = GRID.Shape(c.moveBlock.blockNum, c.moveBlock.rotNum + t);
             var rows = g.GetLength(0);
             var cols = g.GetLength(1);
             var pc = GRID.PivotOffset(cols) != 0 ? 1 : 0;
@@ -148,7 +175,8 @@ sealed class PlacementBot(ClassicManager c)
         {
             if (!Fits(g, left, r0, rows, cols)) { land = r0 + 1; break; }
         }
-        var grid = (int[,])c.grid.Clone();
+        var grid = scratch;
+        Array.Copy(c.grid, grid, grid.Length);
         for (var r = 0; r < rows; r++)
             for (var k = 0; k < cols; k++)
                 if (g[r, k] == 1 && land + r < c.h) grid[land + r, left + k] = 1;

@@ -52,14 +52,14 @@ public class Block_BG : Sprite
     {
         img.Enabled = true;
         blockNum = code / 10;
-        img.SpriteName = "block_" + blockNum;
+        img.SpriteName = KindPicture(blockNum);
         if (code % 10 > 0)
         {
             lockNum = code % 10;
             if (lockImg != null)
             {
                 lockImg.Enabled = true;
-                lockImg.SpriteName = "lock_" + lockNum;
+                lockImg.SpriteName = LockPicture(lockNum);
             }
         }
     }
@@ -69,7 +69,7 @@ public class Block_BG : Sprite
     {
         img.Enabled = true;
         blockNum = kind;
-        img.SpriteName = "block_" + kind;
+        img.SpriteName = KindPicture(kind);
     }
 
     /// <summary>Empties the view.</summary>
@@ -94,7 +94,7 @@ public class Block_BG : Sprite
         lockNum = level;
         if (lockImg == null) return;
         lockImg.Enabled = true;
-        lockImg.SpriteName = "lock_" + level;
+        lockImg.SpriteName = LockPicture(level);
     }
 
     /// <summary>Takes one lock level off; plays the chain sound once per lock and tells the Stage controller.</summary>
@@ -123,6 +123,15 @@ public class Block_BG : Sprite
         // Only the Stage controller's object carries this name; elsewhere the message is skipped.
         App.CurrentOrNull?.SendMessage("GameManager", "makeChainEff", this);
     }
+
+    private static readonly string[] kindPictures = Enumerable.Range(0, 10).Select(k => "block_" + k).ToArray();
+    private static readonly string[] lockPictures = { "lock_0", "lock_1", "lock_2" };
+
+    /// <summary>The picture of a cell kind ("block_" + kind), made once per kind.</summary>
+    public static string KindPicture(int kind) => (uint)kind < kindPictures.Length ? kindPictures[kind] : "block_" + kind;
+
+    /// <summary>The picture of a lock level ("lock_" + level).</summary>
+    public static string LockPicture(int level) => (uint)level < lockPictures.Length ? lockPictures[level] : "lock_" + level;
 
     /// <summary>Kind × 10 + lock, the form dumps and level rows use.</summary>
     public int Code => blockNum * 10 + lockNum;

@@ -37,6 +37,30 @@ public static class GRID
         return m;
     }
 
+    /// <summary>
+    /// The shape of piece <paramref name="num"/> after <paramref name="turns"/> quarter turns, shared
+    /// and never to be written into (pieces other than 1–7 have the 1 × 1 empty shape).
+    /// </summary>
+    public static int[,] Shape(int num, int turns) => shapes[num is >= 1 and <= 7 ? num : 0][turns & 3];
+
+    private static readonly int[][][,] shapes = BuildShapes();
+
+    private static int[][][,] BuildShapes()
+    {
+        var all = new int[8][][,];
+        for (var n = 0; n <= 7; n++)
+        {
+            all[n] = new int[4][,];
+            var g = blockGrid(n);
+            for (var t = 0; t < 4; t++)
+            {
+                all[n][t] = g;
+                g = Turn(g);
+            }
+        }
+        return all;
+    }
+
     /// <summary>The shape turned a quarter clockwise as the player sees it.</summary>
     public static int[,] Turn(int[,] g)
     {

@@ -58,6 +58,17 @@ public abstract partial class GameControllerCore
         return c;
     }
 
+    /// <summary>The board's rectangle in board space (min x, min y, max x, max y): the outer edges of the corner cells.</summary>
+    public Vector4 BoardBounds
+    {
+        get
+        {
+            var lo = CellPosition(0, 0);
+            var hi = CellPosition(h - 1, w - 1);
+            return new Vector4(lo.X - GRID.half, lo.Y - GRID.half, hi.X + GRID.half, hi.Y + GRID.half);
+        }
+    }
+
     /// <summary>Empties every cell: value 0, view hidden (locks go with it).</summary>
     public void clearBoard()
     {

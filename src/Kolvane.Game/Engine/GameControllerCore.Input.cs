@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kolvane.Game.Data;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Platform;
 
@@ -126,9 +127,9 @@ public abstract partial class GameControllerCore
     /// <summary>Ends the held direction (release of a direction control, an arrow key or the box pad).</summary>
     public void PAD_RELEASE()
     {
-        l_btn?.SendMessage("OFF");
-        r_btn?.SendMessage("OFF");
-        d_btn?.SendMessage("OFF");
+        l_btn?.GetBehaviour<ButtonImg>()?.OFF();
+        r_btn?.GetBehaviour<ButtonImg>()?.OFF();
+        d_btn?.GetBehaviour<ButtonImg>()?.OFF();
         padPressTime = 0;
         pressNum = 0;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kolvane.Game.Data;
 using Kolvane.Game.Frontend.Audio;
+using Kolvane.Game.Frontend.Effects;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Game.Engine;
@@ -65,7 +66,9 @@ public abstract partial class GameControllerCore
                 var b = blocks[i, j];
                 if (b.lockNum != 0) continue;
                 // The burst takes the cell's own picture for its pieces.
-                spawnEffect(effect, b.LocalPosition).SendMessage("setKind", b.blockNum);
+                var burst = spawnEffect(effect, b.LocalPosition);
+                if (burst.GetBehaviour<ShardScatter>() is { } scatter) scatter.Bounds = BoardBounds;
+                burst.SendMessage("setKind", b.blockNum);
                 b.img.Enabled = false;
             }
             getScore += 100;

@@ -17,7 +17,10 @@ public class MoveBlock : Node
 
     public int centerX;
     public int centerY;
+    /// <summary>The current shape (shared from the catalogue: read, never written).</summary>
     public int[,] blockGrid = new int[1, 1];
+
+    /// <summary>The shape of the prepared turn (shared likewise).</summary>
     public int[,] rotGrid = new int[1, 1];
     public int preCenterX;
     public int preCenterY;
@@ -30,7 +33,7 @@ public class MoveBlock : Node
     {
         blockNum = num;
         rotNum = rot;
-        blockGrid = GRID.blockGrid(num);
+        blockGrid = GRID.Shape(num, 0);
         for (var i = 0; i < rot; i++)
         {
             prepareRot();
@@ -42,7 +45,7 @@ public class MoveBlock : Node
     /// <summary>Prepares the next quarter turn without changing anything visible.</summary>
     public void prepareRot()
     {
-        rotGrid = GRID.Turn(blockGrid);
+        rotGrid = GRID.Shape(blockNum, turnsOf(blockGrid) + 1);
         preCenterX = GRID.PivotOffset(rotGrid.GetLength(1));
         preCenterY = GRID.PivotOffset(rotGrid.GetLength(0));
     }
@@ -57,10 +60,30 @@ public class MoveBlock : Node
 
     public void setNext() => next = true;
 
-    /// <summary>Rebuilds the child cell views from the current shape.</summary>
+    /// <summary>How many quarter turns from the catalogue form the current shape is (it is one of the four).</summary>
+    private int turnsOf(int[,] shape)
+    {
+        for (var t = 0; t < 4; t++)
+            if (ReferenceEquals(GRID.Shape(blockNum, t), shape)) return t;
+        throw new InvalidOperationException($"the shape of piece {blockNum} is not from the catalogue");
+    }
+
+    /// <summary>The cell views made for the current shape, kept and reused by the next one.</summary>
+    private readonly List<Block_BG> cells = new();
+
+    /// <summary>Rebuilds the child cell views from the current shape (the views of the last shape are reused).</summary>
     public void makeBlock()
     {
-        foreach (var c in Children.ToArray()) c.DestroyNow();
+        // Anything else under the piece goes, as before; the piece's own cell views stay to be drawn again.
+        for (var k = cells.Count - 1; k >= 0; k--)
+            if (cells[k].IsDestroyed || cells[k].Parent != this) cells.RemoveAt(k);
+        var children = ChildList;
+        for (var k = children.Count - 1; k >= 0; k--)
+        {
+            if (children[k] is Block_BG b && cells.Contains(b)) continue;
+            children[k].DestroyNow();
+        }
+        var used = 0;
         var rows = blockGrid.GetLength(0);
         var cols = blockGrid.GetLength(1);
         centerX = GRID.PivotOffset(cols);
@@ -75,10 +98,25 @@ public class MoveBlock : Node
             for (var j = 0; j < cols; j++)
             {
                 if (blockGrid[i, j] != 1) continue;
-                var cell = Add(block());
+                Block_BG cell;
+                if (used < cells.Count)
+                {
+                    cell = cells[used];
+                }
+                else
+                {
+                    cell = Add(block());
+                    cells.Add(cell);
+                }
+                used++;
                 cell.make(blockNum * 10);
                 cell.LocalPosition = new Vector3(j * GRID.size - centerX, i * GRID.size - centerY, 0);
             }
+        }
+        for (var k = cells.Count - 1; k >= used; k--)
+        {
+            cells[k].DestroyNow();
+            cells.RemoveAt(k);
         }
     }
 

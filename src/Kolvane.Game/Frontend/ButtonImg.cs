@@ -5,7 +5,7 @@ namespace Kolvane.Game.Frontend;
 
 /// <summary>
 /// Press feedback: the control grows to 110 % while held. Hooked to the touch area of its node
-/// (the node itself or its first touch-area child); controllers also send it "ON" and "OFF".
+/// (the node itself or its first touch-area child); controllers also call <see cref="ON"/> and <see cref="OFF"/>.
 /// </summary>
 public sealed class ButtonImg : Behaviour
 {

@@ -20,6 +20,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
             if (applicationIsQuitting) return null;
             var app = App.CurrentOrNull;
             if (app == null) return null;
+            // The common case, asked for every sound and every advert call: the instance is known.
+            var known = Volatile.Read(ref _instance);
+            if (known is { IsDestroyed: false }) return known;
             lock (_lock)
             {
                 if (_instance != null && _instance.IsDestroyed) _instance = null;

@@ -225,9 +225,12 @@ public sealed class App
     private void StartPending()
     {
         // Behaviours added while starting others start in the same pass.
+        var batch = startBatch;
         for (var guard = 0; guard < 8 && unstarted.Count > 0; guard++)
         {
-            var batch = unstarted.Where(b => b.IsLive).ToList();
+            batch.Clear();
+            foreach (var b in unstarted)
+                if (b.IsLive) batch.Add(b);
             if (batch.Count == 0) break;
             foreach (var b in batch) unstarted.Remove(b);
             foreach (var b in batch)
@@ -237,15 +240,26 @@ public sealed class App
                 b.Start();
             }
         }
+        batch.Clear();
         unstarted.RemoveAll(b => b.IsDestroyed);
     }
 
+    // Reused by every frame's start pass (a behaviour on an inactive object waits there for long).
+    private readonly List<Behaviour> startBatch = new();
+
     // Reused every frame: the walk runs 120 times a game second and headless runs go far faster.
+    // It is rebuilt only when the tree changed since the last walk (a scene change moves it too).
     private readonly List<Behaviour> live = new();
+    private int liveVersion = -1;
+    private Scene? liveScene;
 
     private List<Behaviour> LiveBehaviours()
     {
         var list = live;
+        var version = Node.TreeVersion;
+        if (version == liveVersion && ReferenceEquals(liveScene, ActiveScene)) return list;
+        liveVersion = version;
+        liveScene = ActiveScene;
         list.Clear();
         Collect(Persistent, list);
         if (ActiveScene != null) Collect(ActiveScene.Root, list);
@@ -260,11 +274,18 @@ public sealed class App
         for (var i = 0; i < bs.Count; i++)
         {
             var b = bs[i];
-            if (b.enabled && !b.IsDestroyed) into.Add(b);
+            if (b.enabled && !b.IsDestroyed && UpdatesEachFrame(b.GetType())) into.Add(b);
         }
         var cs = n.ChildList;
         for (var i = 0; i < cs.Count; i++) Collect(cs[i], into);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> updating = new();
+
+    /// <summary>Whether a behaviour type has an update of its own (the walk leaves out those that do nothing each frame).</summary>
+    private static bool UpdatesEachFrame(Type type) => updating.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(Behaviour.Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public,
+            binder: null, types: new[] { typeof(float) }, modifiers: null)?.DeclaringType != typeof(Behaviour));
 
     private void FlushDestroys()
     {

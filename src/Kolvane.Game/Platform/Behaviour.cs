@@ -12,7 +12,18 @@ public abstract class Behaviour
 
     public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
     public string name => Node.Name;
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            Kolvane.Game.Platform.Node.TreeChanged();
+        }
+    }
+
+    private bool isEnabled = true;
     public bool IsDestroyed { get; private set; }
     internal bool Started { get; set; }
 
@@ -31,6 +42,7 @@ public abstract class Behaviour
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        Kolvane.Game.Platform.Node.TreeChanged();
         App.CurrentOrNull?.Scheduler.CancelAll(this);
         OnDestroy();
     }

@@ -40,6 +40,17 @@ public class Node
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>
+    /// Changes whenever some node anywhere gains or loses a child or a behaviour, changes order,
+    /// is shown, hidden or destroyed, or a behaviour is enabled, disabled or destroyed: the frame
+    /// loop rebuilds its list of live behaviours only when it moved.
+    /// </summary>
+    internal static int TreeVersion => treeVersion;
+
+    private static int treeVersion;
+
+    internal static void TreeChanged() => Interlocked.Increment(ref treeVersion);
+
     public bool ActiveInHierarchy
     {
         get
@@ -52,9 +63,15 @@ public class Node
         }
     }
 
-    public void SetActive(bool value) => activeSelf = value;
-    public void Show() => activeSelf = true;
-    public void Hide() => activeSelf = false;
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        TreeChanged();
+    }
+
+    public void Show() => SetActive(true);
+    public void Hide() => SetActive(false);
 
     public Vector3 WorldScale
     {
@@ -103,6 +120,7 @@ public class Node
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        TreeChanged();
     }
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
@@ -113,6 +131,7 @@ public class Node
         if (Parent == null) return;
         Parent.children.Remove(this);
         Parent.children.Add(this);
+        TreeChanged();
     }
 
     public T AddBehaviour<T>() where T : Behaviour, new() => AddBehaviour(new T());
@@ -121,6 +140,7 @@ public class Node
     {
         behaviour.Attach(this);
         behaviours.Add(behaviour);
+        TreeChanged();
         App.CurrentOrNull?.OnBehaviourAdded(behaviour);
         return behaviour;
     }
@@ -194,6 +214,7 @@ public class Node
         IsDestroyed = true;
         Parent?.children.Remove(this);
         Parent = null;
+        TreeChanged();
     }
 
     /// <summary>Sends a named message to every behaviour of this node (skipped when none has it).</summary>

@@ -17,6 +17,11 @@ public sealed class Scheduler
     private readonly App app;
     private readonly List<Coroutine> coroutines = new();
     private readonly List<PendingCall> calls = new();
+
+    // The frame step walks a copy of each list (a sequence or a call may start or cancel others);
+    // the copies are kept so that a frame allocates nothing for them.
+    private readonly List<Coroutine> dueCoroutines = new();
+    private readonly List<PendingCall> dueCalls = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 
     internal Scheduler(App app) => this.app = app;
@@ -40,7 +45,13 @@ public sealed class Scheduler
 
     internal void StopCoroutines(Behaviour owner)
     {
-        foreach (var c in coroutines.Where(c => c.Owner == owner).ToList()) Stop(c);
+        for (var i = coroutines.Count - 1; i >= 0; i--)
+        {
+            var c = coroutines[i];
+            if (c.Owner != owner) continue;
+            c.IsDone = true;
+            coroutines.RemoveAt(i);
+        }
     }
 
     internal void Invoke(Behaviour owner, string handler, float delay, float rate)
@@ -50,11 +61,21 @@ public sealed class Scheduler
         calls.Add(new PendingCall(owner, handler, app.Time + Math.Max(0, delay), rate));
     }
 
-    internal void CancelInvokes(Behaviour owner, string? handler) =>
-        calls.RemoveAll(c => c.Owner == owner && (handler == null || c.Handler == handler));
+    internal void CancelInvokes(Behaviour owner, string? handler)
+    {
+        for (var i = calls.Count - 1; i >= 0; i--)
+        {
+            var c = calls[i];
+            if (c.Owner == owner && (handler == null || c.Handler == handler)) calls.RemoveAt(i);
+        }
+    }
 
-    internal bool IsInvoking(Behaviour owner, string handler) =>
-        calls.Any(c => c.Owner == owner && c.Handler == handler);
+    internal bool IsInvoking(Behaviour owner, string handler)
+    {
+        foreach (var c in calls)
+            if (c.Owner == owner && c.Handler == handler) return true;
+        return false;
+    }
 
     internal void CancelAll(Behaviour owner)
     {
@@ -66,7 +87,33 @@ public sealed class Scheduler
     internal void Tick()
     {
         var now = app.Time;
-        foreach (var c in coroutines.ToArray())
+        if (AnyCoroutineDue(now)) ResumeDue(now);
+        if (AnyCallDue(now)) RunDueCalls(now);
+    }
+
+    // Most frames nothing is due: these look without copying anything.
+    private bool AnyCoroutineDue(double now)
+    {
+        foreach (var c in coroutines)
+        {
+            if (c.IsDone || c.Owner.IsDestroyed) return true;
+            if (c.WaitingFor != null ? c.WaitingFor.IsDone : now + Epsilon >= c.ResumeAt) return true;
+        }
+        return false;
+    }
+
+    private bool AnyCallDue(double now)
+    {
+        foreach (var call in calls)
+            if (call.Owner.IsDestroyed || now + Epsilon >= call.DueAt) return true;
+        return false;
+    }
+
+    private void ResumeDue(double now)
+    {
+        dueCoroutines.Clear();
+        dueCoroutines.AddRange(coroutines);
+        foreach (var c in dueCoroutines)
         {
             if (c.IsDone) continue;
             if (c.Owner.IsDestroyed) { Stop(c); continue; }
@@ -81,8 +128,13 @@ public sealed class Scheduler
             }
             Advance(c);
         }
+    }
 
-        foreach (var call in calls.ToArray())
+    private void RunDueCalls(double now)
+    {
+        dueCalls.Clear();
+        dueCalls.AddRange(calls);
+        foreach (var call in dueCalls)
         {
             if (!calls.Contains(call)) continue; // cancelled by an earlier call this frame
             if (call.Owner.IsDestroyed) { calls.Remove(call); continue; }

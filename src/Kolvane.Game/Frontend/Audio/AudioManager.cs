@@ -66,8 +66,9 @@ public sealed class ClipInfo
 }
 
 /// <summary>
-/// Plays the effects (each on its own short-lived object) and the one looping music track,
-/// applying the music and effect settings.
+/// Plays the effects (each on an effect voice object of its own while it sounds) and the one
+/// looping music track, applying the music and effect settings. A voice whose clip has ended is
+/// stopped and kept for the next effect, so steady play makes no new objects for its sounds.
 /// </summary>
 public sealed class AudioManager : Singleton<AudioManager>
 {
@@ -103,13 +104,54 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         if (Vars.snd == 1) return null;
         Requested.Add((clip.name, volume));
-        var obj = Node.Add(new Node("Audio: " + clip.name) { LocalPosition = Node.LocalPosition });
-        var source = obj.AddBehaviour<AudioSource>();
+        var voice = takeVoice(clip.name);
+        var source = voice.Source;
         Setup(source, clip, false, volume);
         source.Play();
-        obj.AddBehaviour(new DestroyAfter(clip.length));
-        _activeAudio.Add(new ClipInfo { source = source, defaultVolume = volume });
+        voice.Left = clip.length;
+        voice.Info.defaultVolume = volume;
+        _activeAudio.Add(voice.Info);
+        soundingVoices.Add(voice);
         return source;
+    }
+
+    private readonly Stack<EffectVoice> idleVoices = new();
+    private readonly List<EffectVoice> soundingVoices = new();
+    private readonly Dictionary<string, string> voiceNames = new();
+
+    private EffectVoice takeVoice(string clipName)
+    {
+        if (!voiceNames.TryGetValue(clipName, out var name)) voiceNames[clipName] = name = "Audio: " + clipName;
+        while (idleVoices.Count > 0)
+        {
+            var idle = idleVoices.Pop();
+            if (idle.Source.IsDestroyed) continue;
+            idle.Source.Node.Name = name;
+            idle.Source.Node.LocalPosition = Node.LocalPosition;
+            return idle;
+        }
+        var obj = Node.Add(new Node(name) { LocalPosition = Node.LocalPosition });
+        return new EffectVoice(obj.AddBehaviour<AudioSource>());
+    }
+
+    /// <summary>Counts the sounding effects down; one whose clip has ended is stopped and kept for the next effect.</summary>
+    private void countVoices(float dt)
+    {
+        for (var i = soundingVoices.Count - 1; i >= 0; i--)
+        {
+            var voice = soundingVoices[i];
+            if (voice.Source.IsDestroyed)
+            {
+                soundingVoices.RemoveAt(i);
+                continue;
+            }
+            voice.Left -= dt;
+            if (voice.Left > 0) continue;
+            voice.Source.Stop();
+            soundingVoices.RemoveAt(i);
+            _activeAudio.Remove(voice.Info);
+            idleVoices.Push(voice);
+        }
     }
 
     public AudioSource PlayMusic(AudioClip clip, float volume)
@@ -149,6 +191,7 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     protected internal override void Update(float dt)
     {
+        countVoices(dt);
         _activeAudio.RemoveAll(c => c.source.IsDestroyed);
         _activeMusic?.SetVolume(Vars.bgm == 1 ? 0 : bgmVolume);
     }
@@ -161,14 +204,12 @@ public sealed class AudioManager : Singleton<AudioManager>
     }
 }
 
-/// <summary>Destroys its object after a number of seconds (an effect voice when its clip ends).</summary>
-public sealed class DestroyAfter(float seconds) : Behaviour
+/// <summary>One effect voice of the audio manager: its source and the seconds its clip still sounds.</summary>
+public sealed class EffectVoice(AudioSource source)
 {
-    private float left = seconds;
+    public AudioSource Source { get; } = source;
+    internal ClipInfo Info { get; } = new() { source = source };
 
-    protected internal override void Update(float dt)
-    {
-        left -= dt;
-        if (left <= 0) Node.Destroy();
-    }
+    /// <summary>Seconds of the clip still to sound.</summary>
+    internal float Left;
 }

@@ -113,7 +113,9 @@ public sealed class ShardScatter : Behaviour
     /// <summary>
     /// The board's rectangle in the effect panel's space (min x, min y, max x, max y), or null
     /// for an effect outside a board. Shards stop at its edges and fade as they reach them, so
-    /// a burst at the border does not spill over the frame and the panels beside it.
+    /// a burst at the border does not spill over the frame and the panels beside it. The game
+    /// controller sets it on the bursts it spawns; a burst started without it looks for the
+    /// board whose effect panel it is under.
     /// </summary>
     public Vector4? Bounds { get; set; }
 
