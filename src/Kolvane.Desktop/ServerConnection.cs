@@ -2,6 +2,7 @@ using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Game.Services;
 using Kolvane.Game.Services.Net;
+using Kolvane.Game.Services.Rooms;
 using Kolvane.Game.Services.Screens;
 using Kolvane.Server;
 
@@ -43,8 +44,18 @@ public sealed class ServerConnection : IDisposable
     {
         var connection = new ServerConnection(options);
         NativeManager.ServicesFactory = connection.CreateServices;
+        NativeManager.RoomsFactory = CreateRooms;
         return connection;
     }
+
+    /// <summary>
+    /// The battle's rooms: on the game-services server (the in-process one included) with the
+    /// signed-in player's token when the services are a server's, else in this process.
+    /// </summary>
+    public static IRealtimeRooms CreateRooms(App app, IGameServices services) =>
+        services is RemoteGameServices remote
+            ? new WebSocketRooms(app, remote.RoomsEndpointAsync, remote.Address, MayCarrySecrets)
+            : new InMemoryRooms();
 
     /// <summary>The services for a starting game (called by the facade at its first start-up).</summary>
     public IGameServices CreateServices(App app)
@@ -152,6 +163,8 @@ public sealed class ServerConnection : IDisposable
     {
         Func<App, IGameServices> mine = CreateServices;
         if (NativeManager.ServicesFactory == mine) NativeManager.ServicesFactory = null;
+        Func<App, IGameServices, IRealtimeRooms> rooms = CreateRooms;
+        if (NativeManager.RoomsFactory == rooms) NativeManager.RoomsFactory = null;
         KolvaneServer? server;
         lock (gate)
         {

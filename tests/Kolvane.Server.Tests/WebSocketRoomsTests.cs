@@ -247,4 +247,66 @@ public sealed class WebSocketRoomsTests
         Assert.Equal(rooms, client.RoomsUri(new Uri(server))?.ToString());
         app.Shutdown();
     }
+
+    [Fact]
+    public void The_game_hosting_its_own_server_battles_through_the_facade_and_dumps_its_room()
+    {
+        using var dir = new TempDir();
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        var options = Kolvane.Game.Platform.Automation.CommandLine.Parse(["--data-dir", dir.Path]);
+        using var connection = new Kolvane.Desktop.ServerConnection(options, $"http://127.0.0.1:{port}");
+        Kolvane.Game.GameStatics.Reset();
+        Kolvane.Game.Services.NativeManager.ServicesFactory = connection.CreateServices;
+        Kolvane.Game.Services.NativeManager.RoomsFactory = Kolvane.Desktop.ServerConnection.CreateRooms;
+        var app = new App(new AppServices { Options = options, DataDir = dir.Path });
+        Kolvane.Game.Services.RemoteGameServices? other = null;
+        try
+        {
+            var nm = Kolvane.Game.Services.NativeManager.Instance!;
+            nm.Init();
+            bool? signedIn = null;
+            nm.Services!.SignIn("Ann", ok => signedIn = ok);
+            Until(app, () => signedIn != null, "Ann's sign-in (the server starts in this process)");
+            Assert.True(signedIn);
+            var annRooms = Assert.IsType<WebSocketRooms>(nm.Rooms);
+
+            // A second player on the same server, as a second copy of the game would be.
+            other = new Kolvane.Game.Services.RemoteGameServices(new Uri($"http://127.0.0.1:{port}"), Kolvane.Game.Services.Net.DeviceIdentity.CreateEphemeral());
+            bool? bobIn = null;
+            other.SignIn("Bob", ok => bobIn = ok);
+            Until(app, () => bobIn != null, "Bob's sign-in");
+            using var bobRooms = new WebSocketRooms(app, other.RoomsEndpointAsync, other.Address);
+
+            var ann = new Recorder();
+            var bob = new Recorder();
+            annRooms.CreateQuickGame(1, 1, 0, ann);
+            Until(app, () => ann.Events.Contains("progress 20"), "Ann waiting");
+            bobRooms.CreateQuickGame(1, 1, 0, bob);
+            Until(app, () => ann.Events.Contains("connected True") && bob.Events.Contains("connected True"), "the room");
+            annRooms.SendReliableMessageToAll(Encoding.UTF8.GetBytes("REQUEST$user"));
+            Until(app, () => bob.Messages.Count == 1, "the request");
+            bobRooms.SendReliableMessageToAll(Encoding.UTF8.GetBytes("USER$Bob^NULL^3^en^1^2^30"));
+            Until(app, () => ann.Messages.Count == 1, "the answer");
+
+            var rooms = Kolvane.Game.Platform.Automation.Dumper.Build(app)["rooms"]!;
+            Assert.Equal("connected", rooms["state"]!.GetValue<string>());
+            Assert.Equal(nm.Services.Player!.PlayerId, rooms["ownId"]!.GetValue<string>());
+            Assert.Equal(other.Player!.PlayerId, rooms["peerIds"]![0]!.GetValue<string>());
+            Assert.Equal((1, 1), (rooms["sent"]!.GetValue<long>(), rooms["received"]!.GetValue<long>()));
+            Assert.Equal("""[{"sent":true,"text":"REQUEST$user"},{"sent":false,"text":"USER$Bob^NULL^3^en^1^2^30"}]""",
+                rooms["recent"]!.ToJsonString());
+        }
+        finally
+        {
+            other?.Dispose();
+            app.Shutdown();
+            Kolvane.Game.Services.NativeManager.ServicesFactory = null;
+            Kolvane.Game.Services.NativeManager.RoomsFactory = null;
+        }
+    }
 }

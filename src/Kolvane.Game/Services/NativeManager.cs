@@ -378,6 +378,23 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
             ["player"] = PlayerName,
             ["server"] = services?.Address,
         };
+        // Read without making the rooms: a run that never battles shows "none".
+        var r = rooms?.Snapshot;
+        dump["rooms"] = new JsonObject
+        {
+            ["state"] = (r?.State ?? RoomState.None).ToString().ToLowerInvariant(),
+            ["address"] = rooms?.Address,
+            ["roomId"] = r?.RoomId,
+            ["ownId"] = r?.OwnId,
+            ["peerIds"] = new JsonArray((r?.PeerIds ?? []).Select(id => (JsonNode?)id).ToArray()),
+            ["sent"] = r?.Sent ?? 0,
+            ["received"] = r?.Received ?? 0,
+            ["recent"] = new JsonArray((r?.Recent ?? []).Select(m => (JsonNode?)new JsonObject
+            {
+                ["sent"] = m.Sent,
+                ["text"] = m.Text,
+            }).ToArray()),
+        };
     }
 
     protected internal override void OnDestroy()
