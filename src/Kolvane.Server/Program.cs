@@ -1,21 +1,33 @@
+using System.Globalization;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Kolvane.Server.Rooms;
 
 namespace Kolvane.Server;
 
 /// <summary>
 /// Runs the server on its own: <c>--urls http://127.0.0.1:7707 --db PATH</c>, or with
-/// <c>--postgres "Host=…;Database=…"</c> (or KOLVANE_POSTGRES) for a shared PostgreSQL database.
+/// <c>--postgres "Host=…;Database=…"</c> (or KOLVANE_POSTGRES) for a shared PostgreSQL database, and
+/// <c>--redis HOST:PORT</c> (or KOLVANE_REDIS) to join the cluster of nodes whose membership is there.
 /// </summary>
 internal static class Program
 {
     private const string Usage =
-        "usage: Kolvane.Server [--urls http://127.0.0.1:7707] [--db kolvane-server.db | --postgres CONNECTION-STRING]";
+        "usage: Kolvane.Server [--urls http://127.0.0.1:7707] [--db kolvane-server.db | --postgres CONNECTION-STRING]\n" +
+        "                      [--redis HOST:PORT [--cluster-id ID] [--advertise IP] [--silo-port N] [--gateway-port N]]\n" +
+        "                      [--room-message-rate N]";
 
     public static async Task<int> Main(string[] args)
     {
         var url = "http://127.0.0.1:7707";
         string? dbPath = null;
         string? postgres = null;
+        string? redis = null;
+        string? advertise = null;
+        string? clusterId = null;
+        int siloPort = 0, gatewayPort = 0, messageRate = 0;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,6 +40,27 @@ internal static class Program
                     break;
                 case "--postgres" when i + 1 < args.Length:
                     postgres = args[++i];
+                    break;
+                case "--redis" when i + 1 < args.Length:
+                    redis = args[++i];
+                    break;
+                case "--cluster-id" when i + 1 < args.Length:
+                    clusterId = args[++i];
+                    break;
+                case "--room-message-rate" when i + 1 < args.Length && Port(args[i + 1]) is { } mr:
+                    messageRate = mr;
+                    i++;
+                    break;
+                case "--advertise" when i + 1 < args.Length:
+                    advertise = args[++i];
+                    break;
+                case "--silo-port" when i + 1 < args.Length && Port(args[i + 1]) is { } sp:
+                    siloPort = sp;
+                    i++;
+                    break;
+                case "--gateway-port" when i + 1 < args.Length && Port(args[i + 1]) is { } gp:
+                    gatewayPort = gp;
+                    i++;
                     break;
                 case "-h" or "--help":
                     Console.WriteLine(Usage);
@@ -58,6 +91,49 @@ internal static class Program
             return 2;
         }
 
+        redis ??= Environment.GetEnvironmentVariable("KOLVANE_REDIS") is { Length: > 0 } r ? r : null;
+        advertise ??= Environment.GetEnvironmentVariable("KOLVANE_ADVERTISE") is { Length: > 0 } a ? a : null;
+        clusterId ??= Environment.GetEnvironmentVariable("KOLVANE_CLUSTER_ID") is { Length: > 0 } c ? c : null;
+        Action<Orleans.Hosting.ISiloBuilder>? clustering = null;
+        if (redis is not null)
+        {
+            IPAddress? address;
+            if (advertise is not null)
+            {
+                if (!IPAddress.TryParse(advertise, out address))
+                {
+                    Console.Error.WriteLine($"--advertise '{advertise}' is not an IP address");
+                    return 2;
+                }
+            }
+            else if ((address = AdvertisedFor(url)) is null)
+            {
+                Console.Error.WriteLine("cannot tell which address the other nodes reach this one at; give --advertise IP");
+                return 2;
+            }
+            try
+            {
+                clustering = new RoomCluster { Redis = redis, Advertise = address, SiloPort = siloPort, GatewayPort = gatewayPort }.Configure();
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+        }
+        else if (advertise is not null || siloPort != 0 || gatewayPort != 0 || clusterId is not null)
+        {
+            Console.Error.WriteLine("--cluster-id, --advertise, --silo-port and --gateway-port belong to a cluster: give --redis too");
+            return 2;
+        }
+        var defaults = new RoomOptions();
+        var rooms = new RoomOptions
+        {
+            Clustering = clustering,
+            ClusterId = clusterId ?? defaults.ClusterId,
+            MessageRate = messageRate > 0 ? new RateLimit(Capacity: 2 * messageRate, PerSecond: messageRate) : defaults.MessageRate,
+        };
+
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Console.CancelKeyPress += (_, e) =>
         {
@@ -77,6 +153,7 @@ internal static class Program
             {
                 Log = line => Console.WriteLine(line),
                 LogRequests = true,
+                Rooms = rooms,
             });
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException
@@ -85,10 +162,39 @@ internal static class Program
             Console.Error.WriteLine($"cannot start: {ex.Message}");
             return 1;
         }
+        catch (Exception ex) when (redis is not null && ex is not OutOfMemoryException)
+        {
+            // Redis unreachable, a port taken between choosing it and binding it, a cluster that refused the node.
+            Console.Error.WriteLine($"cannot join the cluster at {redis}: {ex.GetType().Name}: {ex.Message}");
+            return 1;
+        }
 
         await stop.Task;
         Console.WriteLine("stopping");
         await server.StopAsync();
         return 0;
+    }
+
+    private static int? Port(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and <= 65535 ? p : null;
+
+    /// <summary>
+    /// The address a node advertises when none is given: the host of its first URL when that is an
+    /// address of its own (127.0.0.1 for nodes on one machine), else the machine's first address on
+    /// an interface that is up.
+    /// </summary>
+    private static IPAddress? AdvertisedFor(string urls)
+    {
+        var first = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+        if (first is not null && Uri.TryCreate(first.Replace("://+", "://0.0.0.0").Replace("://*", "://0.0.0.0"), UriKind.Absolute, out var u))
+        {
+            if (u.IsLoopback) return IPAddress.Loopback;
+            if (IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && !ip.Equals(IPAddress.Any) && !ip.Equals(IPAddress.IPv6Any)) return ip;
+        }
+        return NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
     }
 }

@@ -293,6 +293,59 @@ internal sealed class RoomConnection
         if (sendLeft && (variant != null || room != null)) Enqueue(RoomProtocol.Left());
     }
 
+    /// <summary>After a node left the cluster: is the room still there, is the search still queued.</summary>
+    public async Task RecheckAsync()
+    {
+        string? room;
+        int? variant;
+        int searchTicket;
+        lock (gate)
+        {
+            if (Closing) return;
+            room = roomId;
+            variant = waitingVariant;
+            searchTicket = ticket;
+        }
+        try
+        {
+            if (room != null)
+            {
+                bool present;
+                try
+                {
+                    present = await node.Grains.GetGrain<IRoomGrain>(room).Check(Id);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    present = false;
+                }
+                if (!present) OnRoomLost(room);
+            }
+            else if (variant is { } v)
+            {
+                // Joining again is harmless when the queue still holds this seat: it is replaced.
+                await node.Grains.GetGrain<IMatchQueueGrain>(v).Join(SeatFor(searchTicket));
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            node.Log($"room connection {PlayerId}: recheck failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    /// <summary>The room went with a node: every peer counts as disconnected.</summary>
+    private void OnRoomLost(string room)
+    {
+        lock (gate)
+        {
+            if (Closing || room != roomId || peers.Count == 0) return;
+            var gone = peers.ToArray();
+            peers.Clear();
+            Enqueue(RoomProtocol.PeersDisconnected(gone.Select(p => p.Id)));
+            foreach (var p in gone) Enqueue(RoomProtocol.ParticipantLeft(p));
+        }
+    }
+
     // ---- deliveries from the grains (any thread) --------------------------------------------------
 
     public bool OnMatched(int searchTicket, string room, string ownId, Peer[] others)

@@ -3,7 +3,9 @@ namespace Kolvane.Server.Rooms;
 /// <summary>
 /// The quick-game queue of one variant: seats in the order they came; the two longest-waiting
 /// players are paired into a new room as soon as there are two. A player has at most one seat here:
-/// a newer connection's seat takes the place of the older one's.
+/// a newer connection's seat takes the place of the older one's. Before a pair is made each seat's
+/// node is asked whether it still holds the connection, so a seat left by a node that died is
+/// dropped rather than matched.
 /// </summary>
 internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
 {
@@ -15,6 +17,16 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
         waiting.Add(seat);
         while (waiting.Count >= 2)
         {
+            if (!await StillThere(waiting[0]))
+            {
+                waiting.RemoveAt(0);
+                continue;
+            }
+            if (!await StillThere(waiting[1]))
+            {
+                waiting.RemoveAt(1);
+                continue;
+            }
             var pair = new[] { waiting[0], waiting[1] };
             waiting.RemoveRange(0, 2);
             var roomId = Guid.NewGuid().ToString("N");
@@ -23,6 +35,18 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
     }
 
     public Task<bool> Leave(Guid connection) => Task.FromResult(waiting.RemoveAll(s => s.Connection == connection) > 0);
+
+    internal static async Task<bool> StillThere(Seat seat)
+    {
+        try
+        {
+            return await seat.Node.Holds(seat.Connection);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
 
     public Task<int> Waiting() => Task.FromResult(waiting.Count);
 }
@@ -80,6 +104,16 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     }
 
     public Task Leave(Guid connection) => Remove(connection);
+
+    public async Task<bool> Check(Guid connection)
+    {
+        foreach (var other in seats.ToArray())
+            if (other.Connection != connection && !await MatchQueueGrain.StillThere(other))
+                await Remove(other.Connection);
+        var present = seats.Exists(s => s.Connection == connection);
+        if (seats.Count == 0) DeactivateOnIdle();
+        return present;
+    }
 
     private async Task Remove(Guid connection)
     {

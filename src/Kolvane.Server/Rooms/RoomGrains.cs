@@ -41,6 +41,10 @@ public interface IRoomNode : IGrainObserver
     /// <summary>A newer connection of the same player took over; this one is closed.</summary>
     [Alias("Replace"), OneWay]
     Task Replace(Guid connection);
+
+    /// <summary>Whether this node still holds the connection (a call that fails: the node is gone).</summary>
+    [Alias("Holds")]
+    Task<bool> Holds(Guid connection);
 }
 
 /// <summary>The quick-game queue of one variant (the grain key).</summary>
@@ -72,6 +76,14 @@ public interface IRoomGrain : IGrainWithStringKey
 
     [Alias("Leave")]
     Task Leave(Guid connection);
+
+    /// <summary>
+    /// After a node left the cluster: drops the participants whose node no longer holds them (the
+    /// others are told), and answers whether <paramref name="connection"/> is still in the room. A
+    /// room that lived on the lost node comes back empty, so its survivors hear false.
+    /// </summary>
+    [Alias("Check")]
+    Task<bool> Check(Guid connection);
 }
 
 /// <summary>Where a player is connected (key: the player's public id): one connection per player.</summary>

@@ -31,6 +31,7 @@ internal static class RoomHosting
         // Registered after the silo, so it stops first: connections close and leave their rooms
         // while the grains are still there.
         builder.Services.AddHostedService<RoomShutdown>();
+        builder.Services.AddHostedService<RoomMembershipWatch>();
         // Silo chatter only when something is wrong.
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         // The in-process server shares the game's process and its workstation GC, on purpose.

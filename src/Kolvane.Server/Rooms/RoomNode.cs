@@ -89,6 +89,14 @@ internal sealed class RoomNode
 
     private RoomConnection? Find(Guid id) => connections.GetValueOrDefault(id);
 
+    /// <summary>
+    /// After a node left the cluster: every connection here checks its room (the survivors of a room
+    /// with a participant on that node hear that the peer disconnected) or joins its queue again (the
+    /// queue may have lived there).
+    /// </summary>
+    public Task RecheckAllAsync() =>
+        Task.WhenAll(connections.Values.Select(c => c.RecheckAsync()));
+
     private sealed class NodeShard(RoomNode node) : IRoomNode
     {
         public Task<bool> Matched(Guid connection, int ticket, string roomId, string ownId, Peer[] peers) =>
@@ -111,5 +119,7 @@ internal sealed class RoomNode
             node.Find(connection)?.Close(RoomConnection.Replaced, "replaced by a newer connection of this player");
             return Task.CompletedTask;
         }
+
+        public Task<bool> Holds(Guid connection) => Task.FromResult(node.Find(connection) is not null);
     }
 }

@@ -30,15 +30,20 @@ public sealed class RoomClient : IAsyncDisposable
         reader = Task.Run(ReadLoop);
     }
 
-    public static Uri RoomsUri(ServerHarness h) => new(h.Server.Address.ToString().Replace("http://", "ws://").TrimEnd('/') + "/v1/rooms");
+    public static Uri RoomsUri(ServerHarness h) => RoomsUri(h.Server.Address);
 
-    public static async Task<RoomClient> ConnectAsync(ServerHarness h, Account who, Action<ClientWebSocketOptions>? setup = null)
+    public static Uri RoomsUri(Uri server) => new(server.ToString().Replace("http://", "ws://").TrimEnd('/') + "/v1/rooms");
+
+    public static Task<RoomClient> ConnectAsync(ServerHarness h, Account who, Action<ClientWebSocketOptions>? setup = null) =>
+        ConnectAsync(h.Server.Address, who, setup);
+
+    public static async Task<RoomClient> ConnectAsync(Uri server, Account who, Action<ClientWebSocketOptions>? setup = null)
     {
         var socket = new ClientWebSocket();
         socket.Options.SetRequestHeader("Authorization", "Bearer " + who.Token);
         setup?.Invoke(socket.Options);
         using var cts = new CancellationTokenSource(Wait);
-        await socket.ConnectAsync(RoomsUri(h), cts.Token);
+        await socket.ConnectAsync(RoomsUri(server), cts.Token);
         return new RoomClient(socket, who.PlayerId);
     }
 

@@ -23,6 +23,24 @@ public static class TestPostgres
         "no PostgreSQL server for tests: KOLVANE_TEST_POSTGRES is unset (./test.sh starts one when postgresql is installed)";
 }
 
+/// <summary>The Redis server for cluster tests (test.sh starts one and names it in KOLVANE_TEST_REDIS).</summary>
+public static class TestRedis
+{
+    public static readonly string? Address =
+        Environment.GetEnvironmentVariable("KOLVANE_TEST_REDIS") is { Length: > 0 } s ? s : null;
+}
+
+/// <summary>A fact that needs PostgreSQL and Redis (several server nodes), skipped with the reason when one is missing.</summary>
+public sealed class ClusterFactAttribute : FactAttribute
+{
+    public ClusterFactAttribute()
+    {
+        if (TestPostgres.ConnectionString is null) Skip = TestPostgres.SkipReason;
+        else if (TestRedis.Address is null)
+            Skip = "no Redis server for tests: KOLVANE_TEST_REDIS is unset (./test.sh starts one when redis-server is installed)";
+    }
+}
+
 /// <summary>Runs a theory on SQLite.</summary>
 public sealed class OnSqliteAttribute : DataAttribute
 {
