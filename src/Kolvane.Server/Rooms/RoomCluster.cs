@@ -8,8 +8,9 @@ namespace Kolvane.Server.Rooms;
 /// <summary>
 /// How a node joins a cluster of server nodes whose membership lives in Redis. Every node of one
 /// cluster names the same Redis and the same cluster and service ids (<see cref="RoomOptions"/>);
-/// each one advertises its own silo and gateway endpoints through the membership table, so nodes on
-/// one machine only need free ports.
+/// each one advertises its own silo endpoint through the membership table, so nodes on one machine
+/// only need free ports. Nodes talk to each other silo to silo; nothing outside calls the grains, so
+/// there is no client gateway unless a port is given for one.
 /// </summary>
 public sealed record RoomCluster
 {
@@ -25,7 +26,7 @@ public sealed record RoomCluster
     /// <summary>The silo-to-silo port; 0 picks a free one at start (fix it for a firewall).</summary>
     public int SiloPort { get; init; }
 
-    /// <summary>The gateway port; 0 picks a free one at start.</summary>
+    /// <summary>A port for Orleans clients outside the cluster (tools); 0, the default, opens none.</summary>
     public int GatewayPort { get; init; }
 
     /// <summary>
@@ -52,9 +53,8 @@ public sealed record RoomCluster
             var loopback = IPAddress.IsLoopback(Advertise);
             var listen = loopback ? Advertise : (Advertise.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any);
             var siloPort = SiloPort != 0 ? SiloPort : FreePort(listen);
-            var gatewayPort = GatewayPort != 0 ? GatewayPort : FreePort(listen, except: siloPort);
             silo.UseRedisClustering(Redis);
-            silo.ConfigureEndpoints(Advertise, siloPort, gatewayPort, listenOnAnyHostAddress: !loopback);
+            silo.ConfigureEndpoints(Advertise, siloPort, GatewayPort, listenOnAnyHostAddress: !loopback);
             silo.Configure<ClusterMembershipOptions>(m =>
             {
                 m.ProbeTimeout = ProbeTimeout;
@@ -66,14 +66,11 @@ public sealed record RoomCluster
         };
     }
 
-    private static int FreePort(IPAddress on, int except = 0)
+    private static int FreePort(IPAddress on)
     {
-        while (true)
-        {
-            using var probe = new TcpListener(on, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            if (port != except) return port;
-        }
+        if (IPAddress.IsLoopback(on)) return RoomHosting.SiloPorts.Take();
+        using var probe = new TcpListener(on, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

@@ -54,7 +54,7 @@ internal static class RoomHosting
     /// chosen here and bound a moment later cannot be taken meanwhile by a listener on port 0 (a
     /// Kestrel of this machine), and this process never hands out one port twice.
     /// </summary>
-    private static class SiloPorts
+    internal static class SiloPorts
     {
         private const int First = 20_000, Last = 32_000;
         private static readonly HashSet<int> handedOut = [];
