@@ -13,8 +13,8 @@ namespace Kolvane.Desktop;
 /// What start-up makes from code (the painted atlas, the synthesized clips), kept in the data
 /// directory's "cache" folder so the next start can skip the work. Entries are keyed by the
 /// exact builds of the game and the desktop host and by the font used, so any change to a
-/// recipe misses the cache and paints afresh. Writes are atomic; an unreadable entry is
-/// deleted and treated as a miss.
+/// recipe misses the cache and paints afresh. Writes are atomic and owner-only; an entry that
+/// is not exactly what this build writes is deleted and treated as a miss.
 /// </summary>
 internal sealed class AssetCache
 {
@@ -251,22 +251,15 @@ internal sealed class AssetCache
 
     private static void WriteAtomically(string path, ReadOnlySpan<byte> data)
     {
-        var tmp = path + "." + Environment.ProcessId + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(data);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            DataDirectory.Create(Path.GetDirectoryName(path)!);
+            AtomicFile.Write(path, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A cache that cannot be written only costs the next start its head start.
             Log.Info($"could not write the cache file {path}: {e.Message}");
-            TryDelete(tmp);
         }
     }
 
@@ -277,7 +270,7 @@ internal sealed class AssetCache
         {
             foreach (var entry in Directory.EnumerateFileSystemEntries(dir, prefix + "*"))
             {
-                if (Path.GetFileName(entry).StartsWith(keep, StringComparison.Ordinal) || entry.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+                if (Path.GetFileName(entry).StartsWith(keep, StringComparison.Ordinal) || entry.Contains(".tmp-", StringComparison.Ordinal)) continue;
                 if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
                 else File.Delete(entry);
             }

@@ -44,6 +44,7 @@ public sealed class CacheValidationTests
         using var dir = new TempDir();
         var (cache, file, bytes) = SavedAtlas(dir);
         Assert.NotNull(cache.LoadAtlas());
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         damage(bytes);
         File.WriteAllBytes(file, bytes);
         Assert.True(cache.LoadAtlas() == null, name);

@@ -133,7 +133,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (!writable) return;
         if (Values.Count > 0) Save();
         var lost = file.Dropped.Count > 0
-            ? $"These were reset to their defaults:\n{Wrap(string.Join(", ", file.Dropped))}"
+            ? $"These were reset to their defaults:\n{Wrap(string.Join(", ", file.Dropped.Select(Kolvane.Game.Data.StoredSettingNames.Of)))}"
             : "Part of the file was damaged; the rest\nof your settings is kept.";
         PlayerNotice = ("SETTINGS RESET",
             $"Some saved settings could not be read.\n{lost}\n\nThe old file is kept as\n{Wrap(Path.GetFileName(SetAsidePath!))}\nin the data folder.");

@@ -49,7 +49,7 @@ public class DamagedPreferenceFileTests
         Assert.Equal(content, File.ReadAllBytes(store.SetAsidePath!));
         Assert.NotNull(store.PlayerNotice);
         Assert.Contains(Path.GetFileName(store.SetAsidePath!)[..30], store.PlayerNotice!.Value.Text.Replace("\n", ""));
-        foreach (var key in reset.Where(k => k != "?")) Assert.Contains(key, store.PlayerNotice.Value.Text);
+        foreach (var key in reset) Assert.Contains(Kolvane.Game.Data.StoredSettingNames.Of(key), store.PlayerNotice.Value.Text.Replace("\n", " "));
 
         // What was read is saved back at once, and reads whole next time.
         var again = new FilePreferenceStore(dir.Path);
@@ -98,7 +98,7 @@ public class DamagedPreferenceFileTests
             var card = Assert.IsType<Node>(PlatformUi.Current, exactMatch: false);
             Assert.Equal(NoticeScreen.PanelName, card.Name);
             var text = ((Label)card.Find("noticeText")!).Text;
-            Assert.Contains("clearLevel", text);
+            Assert.Contains("cleared stages", text);
             Assert.Contains("corrupt-", text);
             Assert.Equal(45, app.Prefs.GetInt("star"));
 
