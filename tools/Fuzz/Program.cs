@@ -4,7 +4,7 @@ using System.Text;
 using Kolvane.Fuzz;
 
 // Mutation fuzzing of every parser that reads bytes from outside the game: level files,
-// prefs.json, device.json, the cloud-save content text and automation scripts. Seeded and bounded
+// prefs.json, device.json, the cloud-save content text, automation scripts and cached WAV clips. Seeded and bounded
 // in count and time; prints, per parser, the inputs tried, the failures and the inputs per second.
 // A failure prints the input that caused it (as base64) and the tool exits 1.
 //

@@ -15,7 +15,7 @@ internal sealed record Target(string Name, IReadOnlyList<byte[]> Corpus, IReadOn
 
 internal static class Targets
 {
-    public static readonly Target[] All = [Level(), Prefs(), Device(), Cloud(), Script()];
+    public static readonly Target[] All = [Level(), Prefs(), Device(), Cloud(), Script(), WavFile()];
 
     private static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
 
@@ -189,6 +189,32 @@ internal static class Targets
                 return null;
             }
             catch (ScriptException)
+            {
+                return null;
+            }
+            catch (Exception e)
+            {
+                return Threw(e);
+            }
+        });
+    }
+
+    // ---- cached sound clips ---------------------------------------------------------------
+
+    private static Target WavFile()
+    {
+        var mono = new Kolvane.Game.Frontend.Audio.Synth.PcmClip("snd_btn", 44100, 1, Enumerable.Range(0, 600).Select(i => (short)(i * 37)).ToArray(), Loop: false);
+        var stereo = new Kolvane.Game.Frontend.Audio.Synth.PcmClip("snd_bgm_title", 44100, 2, new short[800], Loop: true);
+        var corpus = new List<byte[]> { Kolvane.Game.Frontend.Audio.Synth.Wav.Encode(mono), Kolvane.Game.Frontend.Audio.Synth.Wav.Encode(stereo) };
+        return new Target("wav", corpus, Tokens("RIFF", "WAVE", "fmt ", "data", "LIST", "INFO", "INAM", "smpl"), input =>
+        {
+            try
+            {
+                var clip = Kolvane.Game.Frontend.Audio.Synth.Wav.Decode(input);
+                if (clip.Channels < 1 || clip.SampleRate <= 0 || clip.Samples.Length % clip.Channels != 0) return "accepted a clip of impossible shape";
+                return null;
+            }
+            catch (InvalidDataException)
             {
                 return null;
             }
