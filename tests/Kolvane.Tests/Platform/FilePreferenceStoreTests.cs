@@ -55,6 +55,55 @@ public class FilePreferenceStoreTests
     }
 
     [Theory]
+    [InlineData(false)] // the disk fills while the new file is flushed
+    [InlineData(true)]  // the file system refuses the temp file outright (its name is too long)
+    public void A_failed_write_keeps_the_old_file_and_the_value_for_this_run(bool refusedByTheFileSystem)
+    {
+        using var dir = new TempDir();
+        var name = refusedByTheFileSystem ? new string('p', 245) : "prefs.json"; // 245 + ".tmp-" + 8 > 255
+        const string before = "{\"format\":1,\"values\":{\"star\":30}}\n";
+        File.WriteAllText(dir.File(name), before);
+        var store = new FilePreferenceStore(dir.Path, name);
+        Assert.Equal(30, store.GetInt("star"));
+        if (!refusedByTheFileSystem)
+            store.FaultHook = phase => { if (phase == "temp-written") throw new IOException("No space left on device"); };
+
+        store.SetInt("star", 60); // no exception: the game goes on
+        store.SetString("clearLevel", "1,");
+        Assert.Equal(60, store.GetInt("star"));
+        Assert.Equal("1,", store.GetString("clearLevel"));
+        Assert.Equal(before, File.ReadAllText(dir.File(name)));
+        Assert.Equal(new[] { name }, dir.Names()); // no temp file left behind
+
+        if (refusedByTheFileSystem) return;
+        store.FaultHook = null; // room again: the next save writes everything this run holds
+        store.SetInt("bgm", 1);
+        var restarted = new FilePreferenceStore(dir.Path, name);
+        Assert.Equal((60, "1,", 1), (restarted.GetInt("star"), restarted.GetString("clearLevel"), restarted.GetInt("bgm")));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_never_overwritten()
+    {
+        using var dir = new TempDir();
+        // Its ".corrupt-<time>" name would be longer than a file name may be, so the move fails.
+        var name = new string('p', 240);
+        const string damaged = "{\"format\":1,\"values\":{\"bgm\":";
+        File.WriteAllText(dir.File(name), damaged);
+        var store = new FilePreferenceStore(dir.Path, name);
+        Assert.Null(store.SetAsidePath);
+        Assert.Empty(store.Snapshot());
+
+        store.SetInt("bgm", 1);
+        store.SetString("clearLevel", "1,");
+        store.DeleteAll();
+        store.SetInt("star", 5);
+        Assert.Equal(5, store.GetInt("star")); // this run keeps its settings in memory
+        Assert.Equal(damaged, File.ReadAllText(dir.File(name)));
+        Assert.Equal(new[] { name }, dir.Names());
+    }
+
+    [Theory]
     [InlineData("garbage \u0001\u0002 not json")]
     [InlineData("")]
     [InlineData("{\"format\":1,\"values\":{\"bgm\":")] // torn write from some other tool
