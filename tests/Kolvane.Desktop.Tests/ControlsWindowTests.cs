@@ -17,8 +17,9 @@ public sealed class ControlsWindowTests
         bindings.Save(new FilePreferenceStore(dir.File("data")));
 
         // Classic's first piece is in play after the start sequence; the player then presses
-        // Space (no longer bound) and W (now rotate) while the script waits.
-        File.WriteAllText(dir.File("keys.txt"), "scene CLASSIC\nwait 4\ndump\nwait 1.5\ndump\n");
+        // Space (no longer bound) and W (now rotate), and last Z, which holds the piece: once the
+        // hold slot shows it, every key before Z has reached the game.
+        File.WriteAllText(dir.File("keys.txt"), "scene CLASSIC\nuntil flags.isStart true\ndump\nuntil hold not null\ndump\n");
         var pressed = 0;
         Exception? failure = null;
         var result = DesktopProcess.Run(["--script", dir.File("keys.txt"), "--data-dir", dir.File("data"), "--ads-off", "--seed", "1"], onLine: line =>
@@ -30,6 +31,7 @@ public sealed class ControlsWindowTests
                 XWindow.TapKey("space");
                 XWindow.TapKey("space");
                 XWindow.TapKey("w");
+                XWindow.TapKey("z");
             }
             catch (Exception e)
             {
@@ -41,7 +43,8 @@ public sealed class ControlsWindowTests
         var dumps = result.Stdout.Split('\n').Where(l => l.StartsWith('{')).Select(l => JsonNode.Parse(l)!).ToList();
         Assert.Equal(2, dumps.Count);
         var before = (int)dumps[0]["piece"]!["rotNum"]!;
-        var after = (int)dumps[1]["piece"]!["rotNum"]!;
-        Assert.Equal((before + 1) % 4, after);
+        var held = dumps[1]["hold"]!;
+        Assert.Equal((int)dumps[0]["piece"]!["blockNum"]!, (int)held["blockNum"]!);
+        Assert.Equal((before + 1) % 4, (int)held["rotNum"]!);
     }
 }

@@ -140,7 +140,7 @@ public sealed class WindowTests
         Directory.CreateDirectory(dir.File("data"));
         // A letterboxed window (bars left and right), so the click must go through the mapping.
         File.WriteAllText(Path.Combine(dir.File("data"), "window.json"), "{\"width\":800,\"height\":800}");
-        File.WriteAllText(dir.File("touch.txt"), CheckScene + "dump\nwait 1.6\ndump\n");
+        File.WriteAllText(dir.File("touch.txt"), CheckScene + "dump\nuntil toasts Saved to the cloud\ndump\n");
         var clicked = 0;
         Exception? failure = null;
         var result = DesktopProcess.Run(["--script", dir.File("touch.txt"), "--data-dir", dir.File("data")], onLine: line =>
@@ -171,7 +171,7 @@ public sealed class WindowTests
         DesktopProcess.RequireDisplay();
         using var dir = new TempDir();
         // The screen factor is read once the store is (here set by hand), then follows the window.
-        File.WriteAllText(dir.File("resize.txt"), CheckScene + $"var screenWid 1\ndump\nwait 1\nscreenshot {dir.File("resized.png")}\ndump\n");
+        File.WriteAllText(dir.File("resize.txt"), CheckScene + $"var screenWid 1\ndump\nuntil vars.screenWid not 1\nframes 3\nscreenshot {dir.File("resized.png")}\ndump\n");
         var resized = 0;
         Exception? failure = null;
         var result = DesktopProcess.Run(["--script", dir.File("resize.txt"), "--data-dir", dir.File("data"), "--screenshot-window"], onLine: line =>
@@ -210,7 +210,7 @@ public sealed class WindowTests
         DesktopProcess.RequireDisplay();
         using var dir = new TempDir();
         // Classic starts its game after the start sequence; then the player switches away.
-        File.WriteAllText(dir.File("focus.txt"), "scene CLASSIC\nwait 4\ndump\nwait 1\ndump\n");
+        File.WriteAllText(dir.File("focus.txt"), "scene CLASSIC\nuntil flags.isStart true\ndump\nuntil flags.isPause true\ndump\n");
         var away = 0;
         Exception? failure = null;
         var result = DesktopProcess.Run(["--script", dir.File("focus.txt"), "--data-dir", dir.File("data")], onLine: line =>

@@ -20,7 +20,7 @@ internal static partial class XWindow
             // Held over several frames, as a finger would.
             Thread.Sleep(120);
             XTestFakeKeyEvent(display, code, 0, 0);
-            XFlush(display);
+            XSync(display, 0);
         }
         finally
         {

@@ -17,7 +17,7 @@ internal static partial class XWindow
         {
             // Focus None, reverting to the root: no window of the game keeps it.
             XSetInputFocus(display, IntPtr.Zero, 1, 0);
-            XFlush(display);
+            XSync(display, 0);
         }
         finally
         {
@@ -35,7 +35,7 @@ internal static partial class XWindow
             var window = Find(display, XDefaultRootWindow(display), title);
             Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
             XResizeWindow(display, window, (uint)width, (uint)height);
-            XFlush(display);
+            XSync(display, 0);
         }
         finally
         {
@@ -54,15 +54,15 @@ internal static partial class XWindow
             var window = Find(display, root, title);
             Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
             XTranslateCoordinates(display, window, root, x, y, out var sx, out var sy, out _);
+            // The server takes the move before the press, so the game sees them in that order.
             XTestFakeMotionEvent(display, -1, sx, sy, 0);
-            XFlush(display);
-            Thread.Sleep(100);
+            XSync(display, 0);
             XTestFakeButtonEvent(display, 1, 1, 0);
             XFlush(display);
             // Held over several frames, as a finger would be.
             Thread.Sleep(150);
             XTestFakeButtonEvent(display, 1, 0, 0);
-            XFlush(display);
+            XSync(display, 0);
         }
         finally
         {
@@ -100,6 +100,7 @@ internal static partial class XWindow
     [LibraryImport("libX11.so.6")] private static partial int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
     [LibraryImport("libX11.so.6")] private static partial int XFree(IntPtr data);
     [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XSync(IntPtr display, int discard);
     [LibraryImport("libX11.so.6")] private static partial int XSetInputFocus(IntPtr display, IntPtr focus, int revertTo, ulong time);
     [LibraryImport("libX11.so.6")] private static partial int XResizeWindow(IntPtr display, IntPtr window, uint width, uint height);
 

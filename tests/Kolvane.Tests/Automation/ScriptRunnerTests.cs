@@ -127,6 +127,46 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void Until_runs_frames_until_the_dump_holds_the_value_and_keeps_the_sounds_for_the_next_dump()
+    {
+        using var g = new TestGame();
+        g.App.Scenes.Register("PROBE", typeof(ProbeScene));
+        var output = new StringWriter();
+        var script = Script.Parse("""
+            scene PROBE
+            until frame 10
+            dump
+            until frame not 10
+            click pauseBtn
+            until visible pausePanel
+            until row0.3 0
+            dump
+            """, "until.txt");
+        var runner = new ScriptRunner(g.App, script, output);
+        AudioManager.PlaySound("snd_rot", 0.5f);
+        runner.RunToEnd(TestGame.Dt);
+        Assert.Null(runner.Failure);
+        var dumps = Lines(output);
+        Assert.Equal(10, (long)dumps[0]["frame"]!);
+        Assert.Equal("[[\"snd_rot\",0.5]]", dumps[0]["sounds"]!.ToJsonString()); // not eaten by the checks
+        // "not" waits one frame; a list holds an element; a list element by its index; no frame for a condition that holds.
+        Assert.Equal(11, (long)dumps[1]["frame"]!);
+        Assert.Contains("pausePanel", dumps[1]["visible"]!.ToJsonString());
+    }
+
+    [Fact]
+    public void Until_fails_the_run_after_a_minute_of_game_time_saying_what_it_read()
+    {
+        var (g, output, runner) = Start("scene PROBE\nuntil scene TITLE\ndump");
+        using var _ = g;
+        Assert.NotNull(runner.Failure);
+        Assert.Equal(2, runner.Failure!.Line);
+        Assert.Contains("\"scene\" did not come to \"TITLE\" within 60 s (it reads \"PROBE\")", runner.Failure.Message);
+        Assert.InRange(g.App.Time, 60, 60.1);
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
     public void Key_tap_is_down_for_one_frame_then_up()
     {
         var (g, _, runner) = Start("scene PROBE\nkey tap Right\nkey down Right\nframes 2\nkey up Right\nframes 1");
@@ -158,6 +198,8 @@ public class ScriptRunnerTests
     [InlineData("next 1", 1, "expected \"next NUM ROT\"")]
     [InlineData("dump now", 1, "expected \"dump\"")]
     [InlineData("click", 1, "expected \"click NAME\"")]
+    [InlineData("until flags", 1, "expected \"until PATH [not] VALUE\"")]
+    [InlineData("frames 1\nuntil flags..isPause true", 2, "bad dump path")]
     public void A_bad_line_is_refused_before_anything_runs(string script, int line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(script, "bad.txt"));

@@ -16,8 +16,8 @@ public static class Dumper
 {
     private static readonly JsonSerializerOptions LineOptions = new() { WriteIndented = false };
 
-    /// <summary>Builds a dump and forgets the sounds it reports (each is reported once).</summary>
-    public static JsonObject Build(App app)
+    /// <summary>Builds a dump and forgets the sounds it reports (each is reported once), unless told to keep them.</summary>
+    public static JsonObject Build(App app, bool forgetSounds = true)
     {
         var d = new JsonObject
         {
@@ -40,7 +40,7 @@ public static class Dumper
         if (audio != null)
         {
             foreach (var (name, volume) in audio.Requested) sounds.Add(new JsonArray(name, Round(volume)));
-            audio.Requested.Clear();
+            if (forgetSounds) audio.Requested.Clear();
         }
         d["sounds"] = sounds;
         var music = audio?._activeMusic;

@@ -14,12 +14,12 @@ public sealed class ScriptException(string source, int line, string message)
 public enum StepKind
 {
     Scene, Wait, Frames, KeyDown, KeyUp, KeyTap, Press, Release, Click, Text, Pointer, PointerDown,
-    PointerUp, Wheel, Pref, Var, Row, Next, Dump, Inspect, Screenshot,
+    PointerUp, Wheel, Pref, Var, Row, Next, Dump, Inspect, Screenshot, Until,
 }
 
 /// <summary>One parsed step: its kind, its line, and its arguments in parsed form.</summary>
 public sealed record ScriptStep(int Line, StepKind Kind, string Text = "", double Number = 0, double Number2 = 0,
-    int[]? Ints = null, Key Key = Key.Space, string Value = "", bool ValueIsText = false)
+    int[]? Ints = null, Key Key = Key.Space, string Value = "", bool ValueIsText = false, bool Negate = false)
 {
     public string Source { get; init; } = "script";
 }
@@ -140,6 +140,17 @@ public sealed class Script
             case "inspect": return new ScriptStep(n, StepKind.Inspect, Rest("inspect NAME"));
             case "screenshot": return new ScriptStep(n, StepKind.Screenshot, Rest("screenshot PATH"));
             case "text": return new ScriptStep(n, StepKind.Text, Rest("text STRING"));
+            case "until":
+            {
+                // until PATH [not] TEXT: TEXT is the rest of the line, spaces and all.
+                if (args.Length < 2) throw Bad("expected \"until PATH [not] VALUE\"");
+                var path = args[0];
+                var value = rest[(rest.IndexOf(path, StringComparison.Ordinal) + path.Length)..].Trim();
+                var negate = args.Length >= 3 && args[1] == "not";
+                if (negate) value = value[3..].Trim();
+                if (path.Split('.').Any(part => part.Length == 0)) throw Bad($"bad dump path \"{path}\"");
+                return new ScriptStep(n, StepKind.Until, path, Value: value, Negate: negate);
+            }
             case "pointer":
             {
                 var kind = StepKind.Pointer;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Text.Json.Nodes;
 using Kolvane.Game.Data;
 
 namespace Kolvane.Game.Platform.Automation;
@@ -14,7 +15,8 @@ namespace Kolvane.Game.Platform.Automation;
 ///
 /// Timing rules: "scene" loads between frames and runs one frame (so the scene's Start has
 /// run); "key tap" is key down, one frame, key up, one frame; "wait S" runs frames until S
-/// seconds of game time have passed; input steps take effect at the next frame's snapshot,
+/// seconds of game time have passed; "until" runs frames until the dump shows a value (at most
+/// <see cref="UntilLimitSeconds"/>); input steps take effect at the next frame's snapshot,
 /// touch-area steps act at once.
 /// </summary>
 public sealed class ScriptRunner
@@ -91,6 +93,34 @@ public sealed class ScriptRunner
         while (NextFrame()) StepFrame(dt);
         return ExitCode;
     }
+
+    /// <summary>How much game time an "until" step waits for its condition before it fails the run.</summary>
+    public const double UntilLimitSeconds = 60;
+
+    /// <summary>The dump value at a dotted path ("flags.isPause", "piece.cells.0"), or null where there is none.</summary>
+    private static JsonNode? DumpPath(JsonNode? node, string path)
+    {
+        foreach (var part in path.Split('.'))
+        {
+            node = node switch
+            {
+                JsonObject o => o[part],
+                JsonArray a when int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < a.Count => a[i],
+                _ => null,
+            };
+            if (node == null) return null;
+        }
+        return node;
+    }
+
+    /// <summary>A text holds for a value it spells (a string as it is, anything else as JSON) or for a list with such an element.</summary>
+    private static bool Holds(JsonNode? node, string text) => node switch
+    {
+        null => text == "null",
+        JsonArray a => a.Any(e => Holds(e, text)),
+        JsonValue v when v.TryGetValue<string>(out var s) => s == text,
+        _ => node.ToJsonString() == text,
+    };
 
     private ScriptException Fail(string why) =>
         new(script.Source, current?.Line ?? 0, current == null ? why : $"{current.Kind.ToString().ToLowerInvariant()}: {why}");
@@ -190,6 +220,22 @@ public sealed class ScriptRunner
                     var node = app.FindAny(step.Text) ?? throw Fail($"no object named \"{step.Text}\"");
                     output.WriteLine(Dumper.ToLine(Dumper.Inspect(node)));
                     output.Flush();
+                    break;
+                }
+                case StepKind.Until:
+                {
+                    var limit = app.Time + UntilLimitSeconds;
+                    while (true)
+                    {
+                        var now = DumpPath(Dumper.Build(app, forgetSounds: false), step.Text);
+                        if (Holds(now, step.Value) != step.Negate) break;
+                        if (app.Time + Epsilon >= limit)
+                        {
+                            var what = step.Negate ? "still reads" : "did not come to";
+                            throw Fail($"\"{step.Text}\" {what} \"{step.Value}\" within {UntilLimitSeconds} s (it reads {now?.ToJsonString() ?? "null"})");
+                        }
+                        yield return true;
+                    }
                     break;
                 }
                 case StepKind.Screenshot:
