@@ -58,6 +58,10 @@ public class AccountTests
             Assert.True(status == HttpStatusCode.Unauthorized, $"{why}: {method} {path} answered {status}");
             Assert.Contains(body.Error(), new[] { "missing_token", "invalid_token" });
         }
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/me");
+        if (token is not null) request.Headers.Authorization = new("Bearer", token);
+        using var raw = await h.Http.SendAsync(request);
+        Assert.Equal("Bearer", Assert.Single(raw.Headers.WwwAuthenticate).Scheme);
     }
 
     [Fact]
@@ -153,6 +157,26 @@ public class AccountTests
         var (status, _) = await h.PostAsync("/v1/signin", new { deviceId = a.DeviceId, deviceSecret = a.Secret, displayName = "A^1^2" });
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal("Ann", (await h.GetAsync("/v1/me", a.Token)).Body.Str("displayName"));
+    }
+
+    [Theory]
+    // device id 8 to 64 identifier characters; secret 32 to 128 visible ASCII characters
+    [InlineData(8, 32, 'a', true)]
+    [InlineData(7, 32, 'a', false)]
+    [InlineData(64, 128, 'a', true)]
+    [InlineData(65, 32, 'a', false)]
+    [InlineData(8, 31, 'a', false)]
+    [InlineData(8, 129, 'a', false)]
+    [InlineData(8, 32, '~', true)]
+    [InlineData(8, 32, '!', true)]
+    [InlineData(8, 32, '\u007f', false)]
+    public async Task Sign_in_limits_include_their_ends(int deviceIdLength, int secretLength, char secretChar, bool accepted)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var (status, body) = await h.PostAsync("/v1/signin",
+            new { deviceId = new string('d', deviceIdLength), deviceSecret = new string(secretChar, secretLength), displayName = "Ann" });
+        Assert.Equal(accepted ? HttpStatusCode.OK : HttpStatusCode.BadRequest, status);
+        if (!accepted) Assert.Equal("bad_request", body.Error());
     }
 
     [Theory]

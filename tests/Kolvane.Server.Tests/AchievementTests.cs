@@ -31,6 +31,21 @@ public class AchievementTests
         Assert.Equal(unlockedAt, lower["achievement"].Str("unlockedAt"));
     }
 
+    [Theory]
+    [InlineData(25.0, 2500)]
+    [InlineData(33.3, 3330)]   // whole steps, rounded down
+    [InlineData(100.0, 10000)]
+    public async Task A_percent_report_counts_as_that_share_of_the_threshold(double percent, long steps)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var a = await h.SignInAsync();
+        var (status, answer) = await h.PostAsync($"/v1/achievements/{Ten}/progress", new { percent }, a.Token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(steps, answer!["achievement"].Long("steps"));
+        Assert.Equal(percent, answer["achievement"]!["percent"]!.GetValue<double>(), 6);
+        Assert.Equal(percent >= 100, answer["achievement"].Bool("unlocked"));
+    }
+
     [Fact]
     public async Task The_list_holds_every_achievement_with_the_callers_own_progress()
     {

@@ -1,3 +1,4 @@
+using System.Net;
 using Kolvane.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -53,4 +54,27 @@ public class StorageTests
             KolvaneServer.StartAsync(h.Server.Address.ToString(), dir.File("other.db")));
         Assert.True(await KolvaneServer.ProbeAsync(h.Server.Address));
     }
+
+    [Fact]
+    public async Task A_storage_failure_is_answered_500_without_details_and_the_server_keeps_serving()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock, SecretHashIterations = 100, Log = lines.Enqueue,
+            WriteRate = new RateLimit(1000, 1000), SignInRate = new RateLimit(1000, 1000),
+        });
+        var a = await h.SignInAsync();
+        Scalar(h.DbPath, "DROP TABLE saves;");
+
+        var (status, body) = await h.PostAsync("/v1/saves/SAVE_GAME/commit", new { playedTimeMs = 1, dataBase64 = "AQID" }, a.Token);
+        Assert.Equal(HttpStatusCode.InternalServerError, status);
+        Assert.Equal("internal", body.Error());
+        Assert.DoesNotContain("saves", body.Dump()); // nothing of the database reaches the client
+        Assert.Contains(lines, l => l.Contains("POST /v1/saves/SAVE_GAME/commit failed"));
+
+        Assert.Equal(HttpStatusCode.OK, (await h.GetAsync("/v1/health")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await h.GetAsync("/v1/me", a.Token)).Status);
+    }
+
 }
