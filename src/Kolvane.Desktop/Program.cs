@@ -32,9 +32,27 @@ public static class Program
         // synthesizer, with or without --headless.
         if (options.ContactSheet != null || options.ExportSounds != null) return RaylibHost.Run(options);
         if (options.Extra.TryGetValue("export-icon", out var iconPath)) return RaylibHost.WriteAppIcon(iconPath, options.Extra.GetValueOrDefault("icon-size"));
+        // A replay brings its own settings and runs on services kept in memory.
+        if (options.ReplayPath != null && options.Headless) return RunHeadlessReplay(options);
+        if (options.ReplayPath != null) return RaylibHost.Run(options);
         // The game-services server for this run (hosted in-process unless one is given or running).
         using var services = ServerConnection.Install(options);
         return options.Headless ? RunHeadless(options) : RaylibHost.Run(options);
+    }
+
+    private static int RunHeadlessReplay(CommandLine options)
+    {
+        TextWriter dumps;
+        try
+        {
+            dumps = options.DumpPath == null ? Console.Out : new StreamWriter(options.DumpPath, append: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kolvane: cannot write the dump file {options.DumpPath}: {e.Message}");
+            return 1;
+        }
+        using (dumps as IDisposable) return Kolvane.Game.Platform.Replays.ReplayHost.RunHeadless(options, dumps);
     }
 
     private static int RunHeadless(CommandLine options)

@@ -5,6 +5,7 @@ using Kolvane.Desktop.Window;
 using Kolvane.Game.Art;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
+using Kolvane.Game.Platform.Replays;
 using Raylib_cs;
 
 namespace Kolvane.Desktop;
@@ -28,6 +29,14 @@ internal static partial class RaylibHost
         RaylibLog.Install(options.Dev);
         if (options.ExportSounds != null) return SoundLibrary.Export(options.ExportSounds);
         if (options.ContactSheet != null) return WriteContactSheet(options.ContactSheet);
+
+        // A replay that cannot be played is refused before any window opens.
+        Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            replay = ReplayHost.Load(options);
+            if (replay == null) return CommandLine.BadArgumentsExitCode;
+        }
 
         if (X11Display.Problem() is { } problem)
         {
@@ -54,7 +63,10 @@ internal static partial class RaylibHost
             }
         }
 
+
         using var game = new WindowGame(options);
+        if (replay != null) game.WithReplay(replay);
+        else ReplayWindow.Install(options.DataDir);
         return game.Run(script);
     }
 

@@ -7,6 +7,7 @@ using Kolvane.Game.Art;
 using Kolvane.Game.Data;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
+using Kolvane.Game.Platform.Replays;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -17,7 +18,7 @@ namespace Kolvane.Desktop;
 /// window, captures for scripts, and everything the window owns (atlas, fonts, audio device).
 /// All raylib calls stay on the thread that opened the window.
 /// </summary>
-internal sealed class WindowGame : IScreenCapture, IDisposable
+internal sealed partial class WindowGame : IScreenCapture, IDisposable
 {
     public const float ScriptFrameSeconds = HeadlessHost.FrameSeconds;
     private static readonly Color BarColour = new(3, 5, 15, 255);
@@ -70,14 +71,16 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         // Without a script the first frame's game step runs there too (scripts count frames
         // from the start, so theirs stay on the frame loop).
         screen.Plan(windowed.Width, windowed.Height);
-        var earlyStep = script == null && !options.Extra.ContainsKey("bench-frames") && Extra("scene") == null;
+        var earlyStep = script == null && replay == null && !options.Extra.ContainsKey("bench-frames") && Extra("scene") == null;
         var appTask = Task.Run(() =>
         {
             audio = RaylibAudioOutput.Open(sounds);
             sounds.KeepSamples = audio != null;
             Stage("audio-open");
-            var services = HostSetup.CreateServices(options, screen, audio ?? (IAudioOutput)new SilentAudioOutput(), this);
-            var created = HeadlessHost.CreateApp(services);
+            var output = audio ?? (IAudioOutput)new SilentAudioOutput();
+            var created = replay != null
+                ? ReplayHost.CreateApp(replay, HostSetup.CreateServices(ReplayHost.OptionsOf(replay, headless: false), screen, output, this))
+                : HeadlessHost.CreateApp(HostSetup.CreateServices(options, screen, output, this));
             BenchScene.Register(created);
             CheckScene.Register(created);
             if (earlyStep) created.Step(0);
@@ -134,6 +137,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
             var setup = RunScript(script);
             return setup != 0 ? setup : BenchScene.Measure(this, app, count, loadScene: false);
         }
+        if (replay != null) return RunReplay(replay);
         return script != null ? RunScript(script) : RunInteractive();
     }
 
@@ -228,12 +232,15 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         var quitAfter = double.TryParse(Extra("quit-after"), NumberStyles.Float, CultureInfo.InvariantCulture, out var q) ? q : double.PositiveInfinity;
         var started = Stopwatch.StartNew();
         var first = true;
+        var clock = new FixedSteps();
         while (!Raylib.WindowShouldClose() && !screen.QuitRequested)
         {
             BeginFrame();
-            // The first frame has no previous frame time; long stalls (a dragged window) are clipped.
-            var dt = Math.Clamp(Raylib.GetFrameTime(), 0, 0.1f);
-            app!.Step(dt);
+            // The game runs in fixed 1/120 s frames, as many as the time since the last
+            // picture holds (at least one on the first), so it plays the same at any refresh
+            // rate and a recorded game replays exactly.
+            var steps = first ? 1 : clock.Take(Raylib.GetFrameTime());
+            for (var i = 0; i < steps; i++) app!.Step(HeadlessHost.FrameSeconds);
             if (first) Stage("first-step");
             Present();
             if (first)
@@ -243,7 +250,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
                 sounds!.StartRendering();
             }
             if (started.Elapsed.TotalSeconds >= quitAfter) break;
-            if (app.Frame == 60) Stage("frame-60");
+            if (app!.Frame == 60) Stage("frame-60");
         }
         return 0;
     }
@@ -349,6 +356,7 @@ internal sealed class WindowGame : IScreenCapture, IDisposable
         var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
         var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
         Raylib.DrawTexturePro(target.Texture, src, dest, System.Numerics.Vector2.Zero, 0, Color.White);
+        windowOverlay?.Invoke();
     }
 
     private static void EnsureTarget(ref RenderTexture2D rt, int w, int h)

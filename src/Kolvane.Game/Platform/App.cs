@@ -63,6 +63,7 @@ public sealed class App
     /// <summary>Ends this instance as the current game (tests and shutdown).</summary>
     public void Shutdown()
     {
+        Recorder?.Close();
         ActiveScene?.Root.DestroyNow();
         Persistent.DestroyNow();
         if (current == this) current = null;
@@ -100,7 +101,14 @@ public sealed class App
     /// <summary>Set by a game controller when focus loss should pause it (desktop host).</summary>
     public event Action? FocusLost;
 
-    public void NotifyFocusLost() => FocusLost?.Invoke();
+    public void NotifyFocusLost()
+    {
+        FocusLost?.Invoke();
+        Recorder?.OnFocusLost();
+    }
+
+    /// <summary>Records this session for replays, when the host asked for it.</summary>
+    public Replays.ReplayRecorder? Recorder { get; internal set; }
 
     /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => mainQueue.Enqueue(action);
@@ -198,6 +206,7 @@ public sealed class App
         Frame++;
         DeltaTime = dt;
         Time += dt;
+        Recorder?.OnFrame(Frame, dt);
 
         // 1. completions from other threads
         var budget = mainQueue.Count;
@@ -300,6 +309,7 @@ public sealed class App
         if (pendingScene == null) return;
         var name = pendingScene;
         pendingScene = null;
+        if (ActiveScene != null) SceneUnloading?.Invoke(ActiveScene);
         Input.ReleaseAll();
         ActiveScene?.Root.DestroyNow();
         ActiveScene = null;
@@ -310,6 +320,9 @@ public sealed class App
     }
 
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised just before the active scene is destroyed for another one.</summary>
+    public event Action<Scene>? SceneUnloading;
 
     /// <summary>Every assembly that holds scene builders (the game library).</summary>
     public static Assembly GameAssembly => typeof(App).Assembly;

@@ -87,6 +87,7 @@ public sealed class InputState
         }
         foreach (var e in events)
         {
+            app.Recorder?.OnInput(app.Frame, e);
             switch (e)
             {
                 case KeyEvent { Down: true } k:

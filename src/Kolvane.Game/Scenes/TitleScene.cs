@@ -31,6 +31,7 @@ public sealed class TitleScene : ISceneBuilder
         BuildRank(root, tm);
         BuildExit(root, tm);
         tm.controls = ControlsCard.Build(root, PanelDepth + 20);
+        tm.replays = ReplaysCard.Build(root, PanelDepth + 20);
 
         tm.savingPanel = Overlay(root, "savingPanel", PanelDepth + 200, 0.5f);
         tm.savingPanel.Add(new Sprite("savingBg", "panel_saving"));
@@ -110,6 +111,10 @@ public sealed class TitleScene : ISceneBuilder
         keys.Add(new Sprite("openControlsImg", "btn_blue", 130, 60));
         keys.Add(new Label("openControlsTxt", "KEYS", 28) { Outline = true });
         ButtonImg.AddTo(keys);
+        var replays = card.Add(new TouchArea("openReplays", 160, 60, tm.openReplays) { LocalPosition = new Vector3(-205, 85, 0) });
+        replays.Add(new Sprite("openReplaysImg", "btn_blue", 160, 60));
+        replays.Add(new Label("openReplaysTxt", "REPLAYS", 28) { Outline = true });
+        ButtonImg.AddTo(replays);
         var box0 = Routed(card, tm, "type0CheckBtn", -140, -50, null, 260, 250);
         box0.Add(new Sprite("type0Box", "setting_preview") { LocalPosition = new Vector3(0, 20, 0) });
         var preview0 = box0.AddNode("type0Preview", 0, -50);

@@ -357,7 +357,7 @@ public class TitleMenuTests
     private static bool UnderControlsCard(Node n)
     {
         for (var p = n.Parent; p != null; p = p.Parent)
-            if (p.Name == ControlsCard.PanelName) return true;
+            if (p.Name is ControlsCard.PanelName or ReplaysCard.PanelName) return true;
         return false;
     }
 
@@ -369,7 +369,7 @@ public class TitleMenuTests
         var areas = g.App.ActiveScene!.Root.Descendants().OfType<TouchArea>()
             .Where(t => t.OnClick != null && !t.Name.EndsWith("Blocker", StringComparison.Ordinal))
             .Where(t => t.GetBehaviour<Kolvane.Game.Services.Screens.SignOutControl>() == null)
-            // The controls card binds its own cells and buttons to itself.
+            // The controls and replays cards bind their own buttons to themselves.
             .Where(t => !UnderControlsCard(t))
             .Select(t => t.Name).Distinct().ToList();
         Assert.Contains("levelBtn", areas);

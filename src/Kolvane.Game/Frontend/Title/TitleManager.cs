@@ -27,6 +27,8 @@ public sealed class TitleManager : Behaviour
     public Node settingPanel = null!;
     /// <summary>The key and gamepad bindings card, over the settings.</summary>
     public ControlsCard controls = null!;
+    /// <summary>The recorded games card, over the settings.</summary>
+    public ReplaysCard replays = null!;
     public Node rankPanel = null!;
     public Func<Node> shopPanel = ShopPanel.Template;
     public Node savingPanel = null!;
@@ -121,6 +123,7 @@ public sealed class TitleManager : Behaviour
         // The first open overlay in this order closes; with none open, the exit dialog opens.
         if (isExit) closeExitGame();
         else if (controls.IsOpen) controls.Back();
+        else if (replays.IsOpen) replays.Close();
         else if (isSetting) settingCloseBtn();
         else if (isShop) shopCloseBtn();
         else if (isRank) rankCloseBtn();
@@ -182,9 +185,12 @@ public sealed class TitleManager : Behaviour
 
     public void openControls() => controls.Open();
 
+    public void openReplays() => replays.Open();
+
     public void settingCloseBtn()
     {
         controls.Close();
+        replays.Close();
         isSetting = false;
         settingPanel.Hide();
     }

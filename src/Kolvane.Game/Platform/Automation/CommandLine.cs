@@ -18,6 +18,8 @@ public sealed class CommandLine
     /// <summary>Headless frames paced to the wall clock at 120 a second (runs that talk to other live processes).</summary>
     public bool Realtime { get; private set; }
     public string? ScriptPath { get; private set; }
+    /// <summary>A replay to play back instead of a session of one's own.</summary>
+    public string? ReplayPath { get; private set; }
     public int? Seed { get; private set; }
     public string? DataDir { get; private set; }
     public string? DumpPath { get; private set; }
@@ -43,6 +45,7 @@ public sealed class CommandLine
           --headless            run without a window or audio device, fixed 1/120 s frames
           --realtime            (headless) pace the frames to the wall clock, 120 a second
           --script FILE         run the automation script FILE (see docs/automation.md)
+          --replay FILE         play a recorded game back (headless: print its final dump)
           --seed N              seed of the game's random generator (integer)
           --data-dir DIR        keep preferences and other player files in DIR
           --dump FILE           write dumps (JSON lines) to FILE instead of standard output
@@ -99,6 +102,7 @@ public sealed class CommandLine
                 case "help": Flag(); o.Help = true; break;
                 case "ads-off": Flag(); o.AdsOff = true; break;
                 case "script": o.ScriptPath = Value(); break;
+                case "replay": o.ReplayPath = Value(); break;
                 case "data-dir": o.DataDir = Value(); break;
                 case "dump": o.DumpPath = Value(); break;
                 case "contact-sheet": o.ContactSheet = Value(); break;
@@ -122,6 +126,8 @@ public sealed class CommandLine
         }
         if (o.Realtime && !o.Headless)
             throw new CommandLineException("--realtime needs --headless (the window always runs in real time)");
+        if (o.ReplayPath != null && o.ScriptPath != null)
+            throw new CommandLineException("--replay and --script cannot be combined (a replay plays its own inputs)");
         if (o.DumpPath != null && !o.Headless && o.ScriptPath == null)
             throw new CommandLineException("--dump needs --script (dumps come from a script's dump steps)");
         return o;

@@ -24,6 +24,9 @@ public static class HeadlessHost
         // Developer mode comes from the command line only; a script never switches it on.
         DevMode.Enabled = services.Options.Dev;
         var app = new App(services);
+        // A session with a data folder of its own records its games (a replay plays one back
+        // from memory and records nothing).
+        if (services.DataDir != null) Replays.ReplayRecorder.Attach(app, new Replays.ReplayLibrary(services.DataDir));
         // The ads facade starts with the first scene's Vars.loadVars, so it is configured here.
         if (services.Options.AdsOff) global::Kolvane.Game.Services.AdMobManager.Instance?.Configure(new global::Kolvane.Game.Services.Ads.AdsSettings { AdsOff = true });
         var first = app.Scenes.NameOf(0);

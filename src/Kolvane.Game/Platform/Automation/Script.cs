@@ -22,6 +22,9 @@ public sealed record ScriptStep(int Line, StepKind Kind, string Text = "", doubl
     int[]? Ints = null, Key Key = Key.Space, string Value = "", bool ValueIsText = false, bool Negate = false)
 {
     public string Source { get; init; } = "script";
+
+    /// <summary>The step's line as written (comments removed).</summary>
+    public string Raw { get; init; } = "";
 }
 
 /// <summary>
@@ -59,7 +62,7 @@ public sealed class Script
         {
             var line = StripComment(lines[i]).Trim();
             if (line.Length == 0) continue;
-            steps.Add(ParseLine(line, i + 1, source) with { Source = source });
+            steps.Add(ParseLine(line, i + 1, source) with { Source = source, Raw = line });
         }
         return new Script(source, steps);
     }

@@ -137,6 +137,7 @@ public sealed class ScriptRunner
                     if (!app.Scenes.Contains(step.Text))
                         throw Fail($"no scene named \"{step.Text}\" (scenes: {string.Join(' ', app.Scenes.Names)})");
                     app.LoadSceneNow(step.Text);
+                    app.Recorder?.OnScriptStep(step.Raw);
                     yield return true;
                     break;
                 case StepKind.Wait:
@@ -245,6 +246,12 @@ public sealed class ScriptRunner
                 default:
                     throw Fail("step not supported");
             }
+            // Steps that act on the game directly (not through input) belong to its replay ("scene"
+            // is recorded as it loads, before its frame).
+            // A dump counts too: it starts the next "sounds since the last dump".
+            if (step.Kind is StepKind.Press or StepKind.Release or StepKind.Click or StepKind.Pref
+                or StepKind.Var or StepKind.Row or StepKind.Next or StepKind.Dump)
+                app.Recorder?.OnScriptStep(step.Raw);
         }
         current = null;
     }

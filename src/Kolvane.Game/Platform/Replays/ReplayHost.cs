@@ -1,0 +1,61 @@
+using System.Globalization;
+using Kolvane.Game.Platform.Automation;
+
+namespace Kolvane.Game.Platform.Replays;
+
+/// <summary>Starting a replay's game, for either host, and the headless playback.</summary>
+public static class ReplayHost
+{
+    /// <summary>Reads the replay named on the command line; null (and the reason on standard error) when it cannot be played.</summary>
+    public static Replay? Load(CommandLine options)
+    {
+        try
+        {
+            return Replay.Load(options.ReplayPath!);
+        }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine($"kolvane: cannot play the replay {options.ReplayPath}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The command line the recorded session ran with, as far as it shapes the game.</summary>
+    public static CommandLine OptionsOf(Replay replay, bool headless)
+    {
+        var args = new List<string> { "--seed", replay.Seed.ToString(CultureInfo.InvariantCulture) };
+        if (headless) args.Add("--headless");
+        if (replay.Dev) args.Add("--dev");
+        if (replay.AdsOff) args.Add("--ads-off");
+        return CommandLine.Parse(args);
+    }
+
+    /// <summary>A fresh game standing where the recorded session started.</summary>
+    public static App CreateApp(Replay replay, AppServices host) => HeadlessHost.CreateApp(ReplayPlayer.CreateServices(replay, host));
+
+    /// <summary>Plays the whole replay with no window and writes the final dump; the exit code.</summary>
+    public static int RunHeadless(CommandLine options, TextWriter dumps)
+    {
+        if (Load(options) is not { } replay) return CommandLine.BadArgumentsExitCode;
+        var replayOptions = OptionsOf(replay, headless: true);
+        var host = HostSetup.CreateServices(replayOptions, new HeadlessScreen(), new SilentAudioOutput());
+        var app = CreateApp(replay, host);
+        try
+        {
+            new ReplayPlayer(app, replay).RunToEnd(HeadlessHost.FrameGate(app));
+            dumps.WriteLine(Dumper.Line(app));
+            dumps.Flush();
+            return 0;
+        }
+        catch (ReplayException e)
+        {
+            Console.Error.WriteLine($"kolvane: the replay stopped at frame {app.Frame}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            app.Shutdown();
+            (host.Http as IDisposable)?.Dispose();
+        }
+    }
+}
