@@ -4,6 +4,7 @@ using Kolvane.Server.Hosting;
 using Kolvane.Server.Http;
 using Kolvane.Server.Rooms;
 using Kolvane.Server.Storage;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Hosting;
 
 namespace Kolvane.Server;
@@ -114,6 +115,15 @@ public sealed class KolvaneServer : IAsyncDisposable
         var app = builder.Build();
         // Order matters: faults are caught around everything; the endpoint is known (routing) before
         // its body limit, its token check and its write bucket are applied, all before any body is read.
+        if (options.TrustedProxies.Count > 0)
+        {
+            // First, so every limit and log below sees the client's address.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<ErrorMiddleware>();
         if (options.LogRequests) app.UseMiddleware<RequestLogMiddleware>();
         app.UseRouting();

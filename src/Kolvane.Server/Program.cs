@@ -17,7 +17,7 @@ internal static class Program
     private const string Usage =
         "usage: Kolvane.Server [--urls http://127.0.0.1:7707] [--db kolvane-server.db | --postgres CONNECTION-STRING]\n" +
         "                      [--redis HOST:PORT [--cluster-id ID] [--advertise IP] [--silo-port N] [--gateway-port N]]\n" +
-        "                      [--room-message-rate N]";
+        "                      [--room-message-rate N] [--trusted-proxy IP]...";
 
     public static async Task<int> Main(string[] args)
     {
@@ -27,6 +27,7 @@ internal static class Program
         string? redis = null;
         string? advertise = null;
         string? clusterId = null;
+        var proxies = new List<IPAddress>();
         int siloPort = 0, gatewayPort = 0, messageRate = 0;
         for (var i = 0; i < args.Length; i++)
         {
@@ -43,6 +44,10 @@ internal static class Program
                     break;
                 case "--redis" when i + 1 < args.Length:
                     redis = args[++i];
+                    break;
+                case "--trusted-proxy" when i + 1 < args.Length && IPAddress.TryParse(args[i + 1], out var proxy):
+                    proxies.Add(proxy);
+                    i++;
                     break;
                 case "--cluster-id" when i + 1 < args.Length:
                     clusterId = args[++i];
@@ -93,6 +98,18 @@ internal static class Program
 
         redis ??= Environment.GetEnvironmentVariable("KOLVANE_REDIS") is { Length: > 0 } r ? r : null;
         advertise ??= Environment.GetEnvironmentVariable("KOLVANE_ADVERTISE") is { Length: > 0 } a ? a : null;
+        if (proxies.Count == 0 && Environment.GetEnvironmentVariable("KOLVANE_TRUSTED_PROXIES") is { Length: > 0 } listed)
+        {
+            foreach (var item in listed.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!IPAddress.TryParse(item, out var p))
+                {
+                    Console.Error.WriteLine($"KOLVANE_TRUSTED_PROXIES: '{item}' is not an IP address");
+                    return 2;
+                }
+                proxies.Add(p);
+            }
+        }
         clusterId ??= Environment.GetEnvironmentVariable("KOLVANE_CLUSTER_ID") is { Length: > 0 } c ? c : null;
         Action<Orleans.Hosting.ISiloBuilder>? clustering = null;
         if (redis is not null)
@@ -154,6 +171,7 @@ internal static class Program
                 Log = line => Console.WriteLine(line),
                 LogRequests = true,
                 Rooms = rooms,
+                TrustedProxies = proxies,
             });
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException

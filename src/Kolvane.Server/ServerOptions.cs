@@ -65,6 +65,13 @@ public sealed class ServerOptions
     /// <summary>Also log every request's method, path and status (standalone runs).</summary>
     public bool LogRequests { get; init; }
 
+    /// <summary>
+    /// Load balancers in front of the server. A request that comes from one of these addresses is
+    /// taken to be from the client its X-Forwarded-For names (the last hop), so the limits per client
+    /// address count clients, not the balancer. From any other address the header is ignored.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>Real-time rooms: limits, keep-alive and the cluster the rooms run on.</summary>
     public Rooms.RoomOptions Rooms { get; init; } = new();
 
