@@ -138,5 +138,5 @@ public class Block_BG : Sprite
 
     /// <summary>Board-space centre of cell (row, column) on a board whose columns start at <paramref name="startx"/>.</summary>
     public static Vector3 CellCentre(int row, int column, int startx = 0) =>
-        new(startx + column * GRID.size - 314, row * GRID.size - 257, 0);
+        new(startx + column * GRID.size + BoardSpace.Column0X, row * GRID.size + BoardSpace.Row0Y, 0);
 }

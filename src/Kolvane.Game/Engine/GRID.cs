@@ -45,6 +45,32 @@ public static class GRID
 
     private static readonly int[][][,] shapes = BuildShapes();
 
+    private static readonly Dictionary<int[,], (int r, int c)[]> cellLists = BuildCellLists();
+
+    /// <summary>
+    /// The filled cells of a shape as (row, column) from its matrix origin, row by row; shared for
+    /// the catalogue's shapes, made afresh for any other matrix.
+    /// </summary>
+    public static (int r, int c)[] CellsOf(int[,] shape) => cellLists.TryGetValue(shape, out var cells) ? cells : ListCells(shape);
+
+    private static Dictionary<int[,], (int r, int c)[]> BuildCellLists()
+    {
+        var d = new Dictionary<int[,], (int r, int c)[]>(ReferenceEqualityComparer.Instance);
+        foreach (var turns in shapes)
+            foreach (var s in turns)
+                d[s] = ListCells(s);
+        return d;
+    }
+
+    private static (int r, int c)[] ListCells(int[,] shape)
+    {
+        var list = new List<(int, int)>();
+        for (var i = 0; i < shape.GetLength(0); i++)
+            for (var j = 0; j < shape.GetLength(1); j++)
+                if (shape[i, j] > 0) list.Add((i, j));
+        return list.ToArray();
+    }
+
     private static int[][][,] BuildShapes()
     {
         var all = new int[8][][,];

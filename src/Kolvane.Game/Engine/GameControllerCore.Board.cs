@@ -45,8 +45,8 @@ public abstract partial class GameControllerCore
     /// </summary>
     public Block_BG? getGrid(Vector3 position)
     {
-        var fc = (position.X - startx + 314f) / GRID.size;
-        var fr = (position.Y + 257f) / GRID.size;
+        var fc = (position.X - startx - (float)BoardSpace.Column0X) / GRID.size;
+        var fr = (position.Y - (float)BoardSpace.Row0Y) / GRID.size;
         var col = (int)MathF.Round(fc);
         var row = (int)MathF.Round(fr);
         if (row < 0 || row >= h || col < 0 || col >= w) return null;
@@ -127,11 +127,8 @@ public abstract partial class GameControllerCore
     /// <summary>True when every cell of the row is occupied.</summary>
     public bool isFullRow(int row)
     {
-        for (var j = 0; j < w; j++)
-        {
-            if (grid[row, j] <= 0) return false;
-        }
-        return true;
+        var cells = new ViewCells(this);
+        return BoardRules.IsFullRow(ref cells, row, w);
     }
 
     /// <summary>True when no cell of the row is occupied.</summary>

@@ -127,65 +127,37 @@ public abstract partial class GameControllerCore
         return list;
     }
 
-    /// <summary>Settles every cell from the lowest cleared row up, counting cleared rows below each.</summary>
+    /// <summary>The board rules' collapse from the lowest cleared row up, shown on the cell views as it goes.</summary>
     private void collapse()
     {
-        var down = 0;
-        for (var i = startFillLine; i < h; i++)
-        {
-            var removed = lineNumArr.Contains(i);
-            for (var j = 0; j < w; j++) getPosotion(blocks[i, j], i, j, down, removed);
-            if (removed) down++;
-        }
+        Span<bool> cleared = stackalloc bool[h];
+        foreach (var row in lineNumArr) cleared[row] = true;
+        var cells = new ViewCells(this);
+        BoardRules.Collapse(ref cells, cleared, startFillLine, w, h);
     }
 
     /// <summary>
-    /// Settles one cell during the collapse: row <paramref name="x"/>, column <paramref name="y"/>,
-    /// <paramref name="down"/> cleared rows below it, <paramref name="isRemove"/> its own row cleared.
-    /// Locked cells of a cleared row lose a level and survive; the rest falls cell by cell.
+    /// The board as the board rules see it: occupancy from <see cref="grid"/>, locks from the cell
+    /// views, and every change made on both at once (a cleared cell also counts for the missions,
+    /// a lowered lock plays its chain).
     /// </summary>
-    public void getPosotion(Block_BG block, int x, int y, int down, bool isRemove)
+    private readonly struct ViewCells(GameControllerCore core) : IBoardCells
     {
-        if (down == 0)
+        public bool Occupied(int row, int column) => core.grid[row, column] > 0;
+
+        public int Lock(int row, int column) => core.blocks[row, column].lockNum;
+
+        public void Clear(int row, int column)
         {
-            if (block.lockNum > 0)
-            {
-                block.unLock();
-            }
-            else
-            {
-                OnCellCleared(block.blockNum);
-                grid[x, y] = 0;
-                block.hide();
-            }
-            return;
+            var b = core.blocks[row, column];
+            core.OnCellCleared(b.blockNum);
+            core.grid[row, column] = 0;
+            b.hide();
         }
 
-        if (isRemove)
-        {
-            if (block.lockNum == 0)
-            {
-                OnCellCleared(block.blockNum);
-                grid[x, y] = 0;
-                block.hide();
-                return;
-            }
-            block.unLock();
-        }
+        public void Unlock(int row, int column) => core.blocks[row, column].unLock();
 
-        var target = x - down;
-        if (grid[target, y] == 0)
-        {
-            moveCell(block, x, y, target);
-            return;
-        }
-        if (down < 2) return;
-        var free = -1;
-        for (var t = x - 1; t >= x - down + 1; t--)
-        {
-            if (grid[t, y] == 0) free = t;
-        }
-        if (free >= 0) moveCell(block, x, y, free);
+        public void Move(int fromRow, int column, int toRow) => core.moveCell(core.blocks[fromRow, column], fromRow, column, toRow);
     }
 
     private void moveCell(Block_BG from, int x, int y, int target)

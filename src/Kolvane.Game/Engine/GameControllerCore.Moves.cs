@@ -75,14 +75,14 @@ public abstract partial class GameControllerCore
     }
 
     /// <summary>
-    /// The top-out test after a spawn: the piece as placed on row 17, column 5 (also when a bar
-    /// spawned one row lower); rows above 18 are not tested.
+    /// The top-out test after a spawn: the piece as placed on the spawn row 17, column 5 (also when
+    /// a bar spawned one row lower); rows above the top row 18 are not tested.
     /// </summary>
     public void checkEnd()
     {
-        if (h < 18 || w < 6 || blocks[h - 2, 5] == null) return;
-        var row0 = 17 - moveBlock.PivotRow;
-        var col0 = 5 - moveBlock.PivotColumn;
+        if (h < BoardSpace.TopRow || w <= BoardSpace.SpawnColumn || blocks[h - 2, BoardSpace.SpawnColumn] == null) return;
+        var row0 = BoardSpace.SpawnRow - moveBlock.PivotRow;
+        var col0 = BoardSpace.SpawnColumn - moveBlock.PivotColumn;
         var g = moveBlock.blockGrid;
         for (var r = 0; r < g.GetLength(0); r++)
         {
@@ -91,7 +91,7 @@ public abstract partial class GameControllerCore
                 if (g[r, c] != 1) continue;
                 var row = row0 + r;
                 var col = col0 + c;
-                if (row > 18 || col < 0 || col >= w) continue;
+                if (row > BoardSpace.TopRow || col < 0 || col >= w) continue;
                 if (grid[row, col] >= 1)
                 {
                     OnTopOut();
@@ -111,21 +111,9 @@ public abstract partial class GameControllerCore
     {
         var cell = getGrid(position);
         if (cell == null) return false;
-        var row0 = cell.x - moveBlock.PivotRow;
-        var col0 = cell.y - moveBlock.PivotColumn;
         var g = moveBlock.blockGrid;
-        var cols = g.GetLength(1);
-        for (var r = 0; r < g.GetLength(0); r++)
-        {
-            for (var c = 0; c < cols; c++)
-            {
-                if (g[r, c] <= 0) continue;
-                if (col0 < 0) return false;
-                if (col0 + cols > w) return false;
-                if (row0 + r < h && grid[row0 + r, col0 + c] > 0) return false;
-            }
-        }
-        return true;
+        var cells = new ViewCells(this);
+        return BoardRules.Fits(ref cells, GRID.CellsOf(g), g.GetLength(1), cell.x - moveBlock.PivotRow, cell.y - moveBlock.PivotColumn, w, h);
     }
 
     /// <summary>Would the prepared turn fit at the current position? (one row above the top is allowed, two are not)</summary>
@@ -149,7 +137,7 @@ public abstract partial class GameControllerCore
                 if (row > h) return false;
                 if (row < 0 || col < 0) return false;
                 if (col > w) return false;
-                if (row <= 18 && grid[row, col] > 0) return false;
+                if (row <= BoardSpace.TopRow && grid[row, col] > 0) return false;
             }
         }
         return true;
@@ -200,7 +188,7 @@ public abstract partial class GameControllerCore
         if (!isStart || gameEnd || (isPark && Rules.UpTestsPark)) return;
         if (!gate(4)) return;
         var pos = moveBlock.LocalPosition;
-        if (pos.Y < 480) moveBlock.LocalPosition = pos + new Vector3(0, GRID.size, 0);
+        if (pos.Y < BoardSpace.LiftLimitY) moveBlock.LocalPosition = pos + new Vector3(0, GRID.size, 0);
     }
 
     /// <summary>A quarter turn with the wall kicks: columns 0–3 try one step +x, 8–10 one step −x (the bar two), 4–7 none.</summary>
@@ -215,13 +203,13 @@ public abstract partial class GameControllerCore
             return;
         }
         var x = moveBlock.LocalPosition.X;
-        if (x < -180)
+        if (x < BoardSpace.KickUpColumnsBelowX)
         {
             shift(+1);
             if (enableRotate()) moveBlock.rotate();
             else shift(-1);
         }
-        else if (x > 0)
+        else if (x > BoardSpace.KickDownColumnsAboveX)
         {
             shift(-1);
             if (enableRotate())
@@ -253,11 +241,11 @@ public abstract partial class GameControllerCore
         var pos = moveBlock.LocalPosition;
         var b = pos.Y - moveBlock.centerY;
         var below = pos - new Vector3(0, GRID.size, 0);
-        if (b <= -240)
+        if (b <= BoardSpace.FloorOriginY)
         {
             startLock();
         }
-        else if (b > 468)
+        else if (b > BoardSpace.AboveBoardOriginY)
         {
             moveBlock.LocalPosition = below;
         }

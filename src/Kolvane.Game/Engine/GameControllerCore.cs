@@ -51,8 +51,8 @@ public abstract partial class GameControllerCore : Behaviour
 
     // ---- board (fixed at construction) -------------------------------------------------
 
-    public int w = 11;
-    public int h = 19;
+    public int w = BoardSpace.Columns;
+    public int h = BoardSpace.Rows;
 
     /// <summary>X offset added to every column position; always 0.</summary>
     public int startx = 0;
@@ -126,7 +126,7 @@ public abstract partial class GameControllerCore : Behaviour
     public Vector3 CellPosition(int row, int column) => Block_BG.CellCentre(row, column, startx);
 
     /// <summary>The spawn point: column 5, row h − 2.</summary>
-    public Vector3 SpawnPosition => CellPosition(h - 2, 5);
+    public Vector3 SpawnPosition => CellPosition(h - 2, BoardSpace.SpawnColumn);
 
     protected static App Game => App.Current;
 

@@ -1,4 +1,5 @@
 using Kolvane.Game.Data;
+using Kolvane.Game.Engine;
 using Kolvane.Game.Modes.Bot;
 using Kolvane.Game.Modes.Stage;
 using Kolvane.Tests.Engine;
@@ -35,7 +36,7 @@ public class BotTests
         var c = Playing(g, LevelText.Make(LevelText.Status(startSpeed: 0)));
         Fixture.Board(c, rows);
         Fixture.Put(c, num, rot, pivotRow, pivotCol);
-        var model = BotBoard.From(c);
+        var model = BoardModel.From(c);
         var shape = PieceShape.Of(num, rot);
         var rest = model.DropRow(shape, pivotRow - shape.PivotRow, pivotCol - shape.PivotCol);
         var outcome = model.Place(shape, rest, pivotCol - shape.PivotCol);
@@ -44,7 +45,7 @@ public class BotTests
         for (var i = 0; i < 40 && !c.isPark; i++) c.downMoveBlock();
         for (var i = 0; i < 3000 && c.isPark; i++) g.Frames(1);
 
-        var real = BotBoard.From(c);
+        var real = BoardModel.From(c);
         for (var r = 0; r < 19; r++)
             for (var j = 0; j < 11; j++)
             {
@@ -93,7 +94,7 @@ public class BotTests
     [InlineData(BotStrength.Weak)]
     public void A_ready_well_is_filled_by_the_bar_when_four_rows_are_asked_for(BotStrength strength)
     {
-        var board = new BotBoard();
+        var board = new BoardModel();
         for (var r = 0; r < 4; r++)
             for (var j = 0; j < 10; j++) board.Kind[r, j] = 1;
         var bot = new PlacementBot { Strength = strength };

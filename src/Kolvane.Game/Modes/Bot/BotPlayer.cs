@@ -42,7 +42,7 @@ public sealed class BotPlayer : Behaviour
     protected internal override void Update(float dt)
     {
         var c = Target;
-        if (c == null || !c.isStart || c.isPark || c.gameEnd || c.isPause)
+        if (c == null || !c.PieceInPlay || c.isPause)
         {
             wasPlaying = false;
             return;
@@ -60,8 +60,8 @@ public sealed class BotPlayer : Behaviour
 
         var m = c.moveBlock;
         var pos = m.LocalPosition;
-        var col = (int)MathF.Round((pos.X + 314) / 42f);
-        var row = (int)MathF.Round((pos.Y + 257) / 42f);
+        var col = (int)MathF.Round((pos.X - BoardSpace.Column0X) / (float)GRID.size);
+        var row = (int)MathF.Round((pos.Y - BoardSpace.Row0Y) / (float)GRID.size);
         plan ??= Decide(c, row, col);
         if (plan is not { } p)
         {
@@ -102,7 +102,7 @@ public sealed class BotPlayer : Behaviour
     {
         var m = c.moveBlock;
         spawnRot = m.rotNum;
-        var board = BotBoard.From(c);
+        var board = BoardModel.From(c);
         var goals = Goals(c);
         if (onlyCurrent)
         {

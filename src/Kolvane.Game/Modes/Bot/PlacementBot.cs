@@ -1,3 +1,4 @@
+using Kolvane.Game.Engine;
 namespace Kolvane.Game.Modes.Bot;
 
 /// <summary>How well the bot plays: how far it looks, how fast its hands are, how steady its judgement.</summary>
@@ -13,8 +14,20 @@ public sealed class BotGoals
     /// <summary>Locks until the next rising row (0 = none coming).</summary>
     public int RisingIn;
 
-    public int Remaining(int type) => Missions.Where(m => m.type == type).Sum(m => Math.Max(0, m.count));
-    public bool Wants(int type) => Missions.Any(m => m.type == type && m.count > 0);
+    public int Remaining(int type)
+    {
+        var sum = 0;
+        foreach (var (t, count) in Missions)
+            if (t == type) sum += Math.Max(0, count);
+        return sum;
+    }
+
+    public bool Wants(int type)
+    {
+        foreach (var (t, count) in Missions)
+            if (t == type && count > 0) return true;
+        return false;
+    }
 }
 
 /// <summary>A chosen placement: the orientation (turns from the spawn form) and the pivot column.</summary>
@@ -55,7 +68,7 @@ public sealed class PlacementBot
     public PlacementBot(int seed = 1) => noise = new Random(seed);
 
     /// <summary>The best placement for the piece now falling (spawn orientation <paramref name="rotNum"/>), or null when none is reachable.</summary>
-    public Placement? Choose(BotBoard board, int num, int rotNum, int pivotRow, int pivotCol, int nextNum, int nextRot, BotGoals goals)
+    public Placement? Choose(BoardModel board, int num, int rotNum, int pivotRow, int pivotCol, int nextNum, int nextRot, BotGoals goals)
     {
         Decisions++;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -69,7 +82,7 @@ public sealed class PlacementBot
         }
     }
 
-    private Placement? ChooseCore(BotBoard board, int num, int rotNum, int pivotRow, int pivotCol, int nextNum, int nextRot, BotGoals goals)
+    private Placement? ChooseCore(BoardModel board, int num, int rotNum, int pivotRow, int pivotCol, int nextNum, int nextRot, BotGoals goals)
     {
         Placement? best = null;
         var look = Strength == BotStrength.Strong && nextNum is >= 1 and <= 7;
@@ -80,7 +93,7 @@ public sealed class PlacementBot
             {
                 var g2 = Progress(goals, outcome);
                 var bestNext = double.NegativeInfinity;
-                foreach (var (p2, after2, o2) in Candidates(after, nextNum, nextRot, 17, 5))
+                foreach (var (p2, after2, o2) in Candidates(after, nextNum, nextRot, BoardSpace.SpawnRow, BoardSpace.SpawnColumn))
                     bestNext = Math.Max(bestNext, Evaluate(after, after2, p2, o2, g2));
                 // Judge the pair: this placement and the best one the preview piece then has.
                 if (!double.IsNegativeInfinity(bestNext)) v = 0.5 * (v + bestNext);
@@ -94,15 +107,19 @@ public sealed class PlacementBot
 
     /// <summary>
     /// Every distinct orientation and column the piece can reach from where it is: turn in place
-    /// first, then slide sideways along its row, then straight down.
+    /// first, then slide sideways along its row, then straight down. The board a placement leaves
+    /// is good until the next one is asked for (one board is reused for them all).
     /// </summary>
-    public static IEnumerable<(Placement p, BotBoard after, LockOutcome o)> Candidates(BotBoard board, int num, int rotNum, int pivotRow, int pivotCol)
+    public static IEnumerable<(Placement p, BoardModel after, LockOutcome o)> Candidates(BoardModel board, int num, int rotNum, int pivotRow, int pivotCol)
     {
-        var seen = new HashSet<string>();
+        var seen = 0;
+        var after = new BoardModel();
         for (var turns = 0; turns < 4; turns++)
         {
             var s = PieceShape.Of(num, rotNum + turns);
-            if (!seen.Add(s.Key)) continue;
+            var bit = 1 << s.Canon;
+            if ((seen & bit) != 0) continue;
+            seen |= bit;
             var row0 = pivotRow - s.PivotRow;
             var startCol0 = pivotCol - s.PivotCol;
             if (!board.Fits(s, row0, startCol0))
@@ -112,12 +129,12 @@ public sealed class PlacementBot
             }
             for (var dir = -1; dir <= 1; dir += 2)
             {
-                for (var col0 = dir < 0 ? startCol0 : startCol0 + 1; col0 >= 0 && col0 + s.Cols <= BotBoard.W; col0 += dir)
+                for (var col0 = dir < 0 ? startCol0 : startCol0 + 1; col0 >= 0 && col0 + s.Cols <= BoardModel.W; col0 += dir)
                 {
                     if (!board.Fits(s, row0, col0)) break; // the slide is blocked from here on
                     var rest = board.DropRow(s, row0, col0);
                     if (rest < 0) continue;
-                    var after = board.Clone();
+                    after.CopyFrom(board);
                     var o = after.Place(s, rest, col0);
                     yield return (new Placement(turns, col0 + s.PivotCol, rest, col0, 0, s.Rows), after, o);
                 }
@@ -143,15 +160,15 @@ public sealed class PlacementBot
     }
 
     /// <summary>The value of the board a placement leaves (higher is better).</summary>
-    public double Evaluate(BotBoard before, BotBoard after, Placement p, LockOutcome o, BotGoals goals)
+    public double Evaluate(BoardModel before, BoardModel after, Placement p, LockOutcome o, BotGoals goals)
     {
         // Landing height: the middle of the piece as it came to rest.
         var landing = p.Row0 + 1 + 0.5 * (p.ShapeRows - 1);
         var v = 0.0;
 
-        var heights = new int[BotBoard.W];
+        Span<int> heights = stackalloc int[BoardModel.W];
         var maxH = 0;
-        for (var c = 0; c < BotBoard.W; c++)
+        for (var c = 0; c < BoardModel.W; c++)
         {
             heights[c] = after.ColumnHeight(c);
             maxH = Math.Max(maxH, heights[c]);
@@ -162,10 +179,10 @@ public sealed class PlacementBot
             if (after.Kind[17, c] != 0 || after.Kind[18, c] != 0 || after.Kind[16, c] != 0) return SpawnBlock + maxH;
 
         var rowT = 0;
-        for (var r = 0; r < BotBoard.H; r++)
+        for (var r = 0; r < BoardModel.H; r++)
         {
             var prev = true;
-            for (var c = 0; c < BotBoard.W; c++)
+            for (var c = 0; c < BoardModel.W; c++)
             {
                 var f = after.Kind[r, c] != 0;
                 if (f != prev) rowT++;
@@ -177,10 +194,10 @@ public sealed class PlacementBot
         var holes = 0;
         var covered = 0.0;
         var diamondDepth = 0.0;
-        for (var c = 0; c < BotBoard.W; c++)
+        for (var c = 0; c < BoardModel.W; c++)
         {
             var prev = true;
-            for (var r = 0; r < BotBoard.H; r++)
+            for (var r = 0; r < BoardModel.H; r++)
             {
                 var f = after.Kind[r, c] != 0;
                 if (f != prev) colT++;
@@ -197,10 +214,10 @@ public sealed class PlacementBot
             }
         }
         var wells = 0;
-        for (var c = 0; c < BotBoard.W; c++)
+        for (var c = 0; c < BoardModel.W; c++)
         {
-            var left = c == 0 ? BotBoard.H : heights[c - 1];
-            var right = c == BotBoard.W - 1 ? BotBoard.H : heights[c + 1];
+            var left = c == 0 ? BoardModel.H : heights[c - 1];
+            var right = c == BoardModel.W - 1 ? BoardModel.H : heights[c + 1];
             var depth = Math.Min(left, right) - heights[c];
             if (depth > 0) wells += depth * (depth + 1) / 2;
         }

@@ -1,6 +1,4 @@
-using Kolvane.Game.Engine;
-
-namespace Kolvane.Game.Modes.Bot;
+namespace Kolvane.Game.Engine;
 
 /// <summary>One orientation of a piece: its cells relative to the matrix origin and its pivot offset.</summary>
 public sealed class PieceShape
@@ -31,16 +29,31 @@ public sealed class PieceShape
                     Num = n, Turns = t, Rows = g.GetLength(0), Cols = g.GetLength(1),
                     PivotRow = g.GetLength(0) >= 3 ? 1 : 0, PivotCol = g.GetLength(1) >= 3 ? 1 : 0,
                     Cells = cells.ToArray(),
+                    Key = KeyOf(n, cells.ToArray()),
                 };
                 g = GRID.Turn(g);
             }
+            for (var t = 0; t < 4; t++)
+                r[n][t].Canon = Array.FindIndex(r[n], s => s.Key == r[n][t].Key);
         }
         r[0] = r[1];
         return r;
     }
 
     /// <summary>A key equal for orientations that cover the same cells (pieces 2, 3, 4, 7 repeat).</summary>
-    public string Key => Num + ":" + string.Join(";", Cells.Select(c => c.r + "," + c.c));
+    public string Key { get; private init; } = "";
+
+    /// <summary>The fewest turns that give the same cells as this orientation (0–3).</summary>
+    public int Canon { get; private set; }
+
+    private static string KeyOf(int num, (int r, int c)[] cells) => num + ":" + string.Join(";", cells.Select(c => c.r + "," + c.c));
+}
+
+/// <summary>Removed cells by kind 0–9, kept inside the outcome (no array per simulated lock).</summary>
+[System.Runtime.CompilerServices.InlineArray(10)]
+public struct KindCounts
+{
+    private int first;
 }
 
 /// <summary>What one simulated lock did: rows per pass, removed cells by kind, points, locks lowered.</summary>
@@ -48,35 +61,42 @@ public struct LockOutcome
 {
     public int Passes, Rows, Points, Unlocked, ErodedCells;
     public int Pass2, Pass3, Pass4, MaxPass;
-    public int[] Removed; // by kind 0..9
+    public KindCounts Removed; // by kind 0..9
 
-    public static LockOutcome New() => new() { Removed = new int[10] };
+    public static LockOutcome New() => default;
 }
 
 /// <summary>
-/// The bot's own model of a board: kinds and lock levels, with the lock sequence's clearing and
-/// cell-by-cell collapse reproduced so that a placement can be judged before it is played.
+/// A board without views: kinds and lock levels in plain arrays, with the lock sequence's passes
+/// and the cell-by-cell collapse of <see cref="BoardRules"/>, so that a placement can be judged
+/// before it is played (the bot's look-ahead).
 /// </summary>
-public sealed class BotBoard
+public sealed class BoardModel
 {
-    public const int H = 19, W = 11;
+    public const int H = BoardSpace.Rows, W = BoardSpace.Columns;
     public readonly int[,] Kind = new int[H, W];
     public readonly int[,] Lock = new int[H, W];
 
     public bool Filled(int r, int c) => Kind[r, c] != 0;
 
-    public BotBoard Clone()
+    public BoardModel Clone()
     {
-        var b = new BotBoard();
-        Array.Copy(Kind, b.Kind, Kind.Length);
-        Array.Copy(Lock, b.Lock, Lock.Length);
+        var b = new BoardModel();
+        b.CopyFrom(this);
         return b;
     }
 
-    /// <summary>Reads a controller's board (occupancy from the grid, kind and lock from the cell views).</summary>
-    public static BotBoard From(GameControllerCore c)
+    /// <summary>Becomes a copy of <paramref name="other"/>.</summary>
+    public void CopyFrom(BoardModel other)
     {
-        var b = new BotBoard();
+        Array.Copy(other.Kind, Kind, Kind.Length);
+        Array.Copy(other.Lock, Lock, Lock.Length);
+    }
+
+    /// <summary>Reads a controller's board (occupancy from the grid, kind and lock from the cell views).</summary>
+    public static BoardModel From(GameControllerCore c)
+    {
+        var b = new BoardModel();
         for (var r = 0; r < H; r++)
         {
             for (var j = 0; j < W; j++)
@@ -93,14 +113,8 @@ public sealed class BotBoard
     /// <summary>Would the shape fit with its matrix origin at (row0, col0)? Cells above the top are free.</summary>
     public bool Fits(PieceShape s, int row0, int col0)
     {
-        if (col0 < 0 || col0 + s.Cols > W) return false;
-        foreach (var (r, c) in s.Cells)
-        {
-            var row = row0 + r;
-            if (row < 0) return false;
-            if (row < H && Kind[row, col0 + c] != 0) return false;
-        }
-        return true;
+        var cells = new Cells(this);
+        return BoardRules.Fits(ref cells, s.Cells, s.Cols, row0, col0, W, H);
     }
 
     /// <summary>The resting origin row when dropped straight down from <paramref name="fromRow0"/>, or −1.</summary>
@@ -132,11 +146,10 @@ public sealed class BotBoard
             full.Clear();
             var rows = 0;
             var lowest = -1;
+            var cells = new Cells(this);
             for (var i = 0; i < H; i++)
             {
-                var f = true;
-                for (var j = 0; j < W && f; j++) f = Kind[i, j] != 0;
-                if (!f) continue;
+                if (!BoardRules.IsFullRow(ref cells, i, W)) continue;
                 full[i] = true;
                 rows++;
                 if (lowest < 0) lowest = i;
@@ -152,79 +165,46 @@ public sealed class BotBoard
             if (rows == 2) o.Pass2++;
             if (rows == 3) o.Pass3++;
             if (rows == 4) o.Pass4++;
-            Collapse(full, lowest, ref o);
+            BoardRules.Collapse(ref cells, full, lowest, W, H);
+            o.Unlocked += cells.Unlocked;
+            for (var k = 0; k < 10; k++) o.Removed[k] += cells.Removed[k];
         }
         return o;
     }
 
-    private void Collapse(Span<bool> full, int lowest, ref LockOutcome o)
+    /// <summary>The model's cells as the board rules see them, counting what a collapse removes and lowers.</summary>
+    private struct Cells(BoardModel board) : IBoardCells
     {
-        var down = 0;
-        for (var i = lowest; i < H; i++)
-        {
-            for (var j = 0; j < W; j++) Settle(i, j, down, full[i], ref o);
-            if (full[i]) down++;
-        }
-    }
+        public int Unlocked;
+        public KindCounts Removed;
 
-    private void Settle(int x, int y, int down, bool removed, ref LockOutcome o)
-    {
-        if (down == 0)
-        {
-            if (Lock[x, y] > 0)
-            {
-                UnLock(x, y, ref o);
-            }
-            else if (removed)
-            {
-                o.Removed[Kind[x, y]]++;
-                Kind[x, y] = 0;
-            }
-            else if (Kind[x, y] != 0)
-            {
-                // A row above the lowest cleared one with nothing cleared below it: nothing moves.
-            }
-            return;
-        }
-        if (removed)
-        {
-            if (Lock[x, y] == 0)
-            {
-                o.Removed[Kind[x, y]]++;
-                Kind[x, y] = 0;
-                return;
-            }
-            UnLock(x, y, ref o);
-        }
-        if (Kind[x, y] == 0) return; // an empty cell moving changes nothing
-        var target = x - down;
-        if (Kind[target, y] == 0)
-        {
-            Move(x, y, target);
-            return;
-        }
-        if (down < 2) return;
-        var free = -1;
-        for (var t = x - 1; t >= x - down + 1; t--)
-            if (Kind[t, y] == 0) free = t;
-        if (free >= 0) Move(x, y, free);
-    }
+        public readonly bool Occupied(int row, int column) => board.Kind[row, column] != 0;
 
-    private void UnLock(int x, int y, ref LockOutcome o)
-    {
-        if (Lock[x, y] is 1 or 2)
-        {
-            Lock[x, y]--;
-            o.Unlocked++;
-        }
-    }
+        public readonly int Lock(int row, int column) => board.Lock[row, column];
 
-    private void Move(int x, int y, int target)
-    {
-        Kind[target, y] = Kind[x, y];
-        if (Lock[x, y] > 0) Lock[target, y] = Lock[x, y];
-        Kind[x, y] = 0;
-        Lock[x, y] = 0;
+        public void Clear(int row, int column)
+        {
+            Removed[board.Kind[row, column]]++;
+            board.Kind[row, column] = 0;
+        }
+
+        public void Unlock(int row, int column)
+        {
+            if (board.Lock[row, column] is not (1 or 2)) return;
+            board.Lock[row, column]--;
+            Unlocked++;
+        }
+
+        public readonly void Move(int fromRow, int column, int toRow)
+        {
+            var kind = board.Kind;
+            var locks = board.Lock;
+            if (kind[fromRow, column] == 0) return; // an empty cell moving changes nothing
+            kind[toRow, column] = kind[fromRow, column];
+            if (locks[fromRow, column] > 0) locks[toRow, column] = locks[fromRow, column];
+            kind[fromRow, column] = 0;
+            locks[fromRow, column] = 0;
+        }
     }
 
     public int ColumnHeight(int c)
