@@ -85,6 +85,40 @@ public class LevelLoadFailureTests
         Assert.Equal(2, g.Http.Requested.Count(u => u.EndsWith("/11.txt", StringComparison.Ordinal)));
     }
 
+    /// <summary>A level server that never answers (the download waits for its time-out).</summary>
+    private sealed class SilentFetcher : IHttpFetcher
+    {
+        public void GetText(string url, Action<string?> done) { }
+        public void GetPicture(string url, Action<PictureData?> done) { }
+    }
+
+    [Fact]
+    public void Escape_while_the_level_is_still_on_its_way_leaves()
+    {
+        Kolvane.Game.GameStatics.Reset();
+        var app = new App(new AppServices { Prefs = new MemoryPreferenceStore(), Http = new SilentFetcher() });
+        try
+        {
+            Vars.isTest = true;
+            Vars.level = 3;
+            app.LoadSceneNow("LEVEL");
+            for (var i = 0; i < 3; i++) app.Step(TestGame.Dt);
+            var c = (GameManager)app.ActiveScene!.Controller!;
+            Assert.True(Kolvane.Game.Modes.Levels.Instance!.Loading);
+            Assert.False(c.levelError);
+
+            app.Input.KeyDown(Key.Escape);
+            app.Step(TestGame.Dt);
+            app.Input.KeyUp(Key.Escape);
+            for (var i = 0; i < 120; i++) app.Step(TestGame.Dt);
+            Assert.Equal("STAGESELECT", app.ActiveScene!.Name);
+        }
+        finally
+        {
+            app.Shutdown();
+        }
+    }
+
     [Fact]
     public void Home_on_the_card_leaves_too()
     {
