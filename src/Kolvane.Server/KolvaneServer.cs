@@ -130,6 +130,7 @@ public sealed class KolvaneServer : IAsyncDisposable
         app.UseMiddleware<BodyLimitMiddleware>();
         app.UseMiddleware<PlayerAuthMiddleware>();
         app.UseMiddleware<WriteRateLimitMiddleware>();
+        if (options.Rooms.Clustering is not null) app.UseMiddleware<Security.ClusterRateLimitMiddleware>();
         app.UseWebSockets();
 
         var v1 = app.MapGroup("/" + HealthEndpoints.ApiVersion);

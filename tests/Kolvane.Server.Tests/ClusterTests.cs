@@ -152,3 +152,50 @@ public class ClusterTests
         Assert.Equal("after", RoomClient.DataText(await cb.ExpectAsync("message")));
     }
 }
+
+/// <summary>Two nodes of one cluster in this process, sharing a clock the test moves and one database.</summary>
+public class ClusterLimitTests
+{
+    [ClusterFact]
+    public async Task Write_and_sign_in_buckets_are_shared_by_the_nodes_of_a_cluster()
+    {
+        using var db = TestDatabase.Create(Backend.Postgres);
+        var clusterId = "limits-" + Guid.NewGuid().ToString("N")[..12];
+        var clock = new ManualClock();
+        ServerOptions Options(ManualClock c) => new()
+        {
+            Time = c,
+            SecretHashIterations = 100,
+            WriteRate = new RateLimit(Capacity: 3, PerSecond: 1),
+            SignInRate = new RateLimit(Capacity: 4, PerSecond: 0),
+            Rooms = new Rooms.RoomOptions { ClusterId = clusterId, Clustering = new Rooms.RoomCluster { Redis = TestRedis.Address! }.Configure() },
+        };
+        await using var one = await ServerHarness.StartAsync(_ => Options(clock), storage: db.Storage);
+        await using var two = await ServerHarness.StartAsync(_ => Options(clock), storage: db.Storage);
+        var ann = await one.SignInAsync("Ann");
+        await two.SignInAsync("Bo");
+
+        async Task<HttpStatusCode> Score(ServerHarness node) =>
+            (await node.PostAsync("/v1/leaderboards/leaderboard_classic/scores", new { score = 1 }, ann.Token)).Status;
+        // Three tokens for the player in the whole cluster, however the writes are spread.
+        var spread = new List<HttpStatusCode>();
+        foreach (var node in new[] { one, two, one, two }) spread.Add(await Score(node));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], spread);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, await Score(two));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Score(one));
+
+        // Two sign-ins made, two left for this address across both nodes.
+        Assert.Equal(HttpStatusCode.OK, (await two.PostAsync("/v1/signin", SignIn())).Status);
+        Assert.Equal(HttpStatusCode.OK, (await one.PostAsync("/v1/signin", SignIn())).Status);
+        var (status, body) = await two.PostAsync("/v1/signin", SignIn());
+        Assert.Equal((HttpStatusCode.TooManyRequests, "rate_limited"), (status, body.Error()));
+    }
+
+    private static object SignIn() => new
+    {
+        deviceId = "dev" + Guid.NewGuid().ToString("N"),
+        deviceSecret = "s" + Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N"),
+        displayName = "X",
+    };
+}

@@ -1,0 +1,85 @@
+using Kolvane.Server.Http;
+using Kolvane.Server.Rooms;
+
+namespace Kolvane.Server.Security;
+
+/// <summary>One token bucket of the whole cluster (key: what it limits, e.g. "write/p1f…").</summary>
+[Alias("kolvane.IRateBucketGrain")]
+public interface IRateBucketGrain : IGrainWithStringKey
+{
+    /// <summary>Takes one token; false when the bucket is empty.</summary>
+    [Alias("TryTake")]
+    Task<bool> TryTake(double capacity, double perSecond);
+}
+
+/// <summary>
+/// The bucket lives in memory while it is in use; a bucket left alone refills to full, which is what
+/// a fresh activation starts with, so an idle one can go soon.
+/// </summary>
+[CollectionAgeLimit(Minutes = 2)]
+internal sealed class RateBucketGrain(ServerOptions options) : Grain, IRateBucketGrain
+{
+    private double tokens = double.NaN;
+    private long lastTicks;
+
+    public Task<bool> TryTake(double capacity, double perSecond)
+    {
+        var now = options.Time.GetUtcNow().UtcTicks;
+        if (double.IsNaN(tokens)) tokens = capacity;
+        else tokens = Math.Min(capacity, tokens + Math.Max(0, now - lastTicks) / (double)TimeSpan.TicksPerSecond * perSecond);
+        lastTicks = now;
+        if (tokens < 1) return Task.FromResult(false);
+        tokens -= 1;
+        return Task.FromResult(true);
+    }
+}
+
+/// <summary>
+/// On a node of a cluster: the write bucket of each player and the sign-in bucket of each client
+/// address are also kept once for the whole cluster, in grains, so a client that spreads its calls
+/// over the nodes gets no more than from one node. The node's own buckets still apply beside these;
+/// when the cluster cannot be asked (a node dying mid-call) they are the limit.
+/// </summary>
+internal sealed class ClusterRateLimitMiddleware(RequestDelegate next, IGrainFactory grains, ServerOptions options, ILoggerFactory logs)
+{
+    private readonly ILogger log = logs.CreateLogger("Kolvane.Server.Limits");
+
+    public async Task InvokeAsync(HttpContext ctx)
+    {
+        string? key = null;
+        RateLimit? limit = null;
+        string message = "";
+        if (ctx.GetEndpoint()?.Metadata.GetMetadata<WriteLimited>() is not null && ctx.Features.Get<PlayerIdentity>() is { } player)
+        {
+            key = "write/" + player.PlayerId;
+            limit = options.WriteRate;
+            message = "too many writes; wait a moment and try again";
+        }
+        else if (HttpMethods.IsPost(ctx.Request.Method) && ctx.Request.Path.Equals("/v1/signin", StringComparison.Ordinal))
+        {
+            key = "signin/" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+            limit = options.SignInRate;
+            message = "too many sign-ins; wait a moment";
+        }
+        if (key is not null && !await TryTake(key, limit!))
+        {
+            ctx.Response.Headers.RetryAfter = "1";
+            await ApiError.Write(ctx, StatusCodes.Status429TooManyRequests, "rate_limited", message);
+            return;
+        }
+        await next(ctx);
+    }
+
+    private async Task<bool> TryTake(string key, RateLimit limit)
+    {
+        try
+        {
+            return await grains.GetGrain<IRateBucketGrain>(key).TryTake(limit.Capacity, limit.PerSecond);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.LogWarning("cluster rate limit unavailable ({Error}); the node's own limit applies", ex.GetType().Name);
+            return true;
+        }
+    }
+}
