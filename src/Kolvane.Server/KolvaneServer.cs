@@ -27,11 +27,15 @@ public sealed class KolvaneServer : IAsyncDisposable
     /// <summary>The full path of the SQLite file, or which PostgreSQL database holds the data.</summary>
     public string DatabasePath => db.Location;
 
-    private KolvaneServer(WebApplication app, Database db, Uri address)
+    /// <summary>The connection caps this server runs with.</summary>
+    public ConnectionCaps ConnectionCaps { get; }
+
+    private KolvaneServer(WebApplication app, Database db, Uri address, ConnectionCaps caps)
     {
         this.app = app;
         this.db = db;
         Address = address;
+        ConnectionCaps = caps;
     }
 
     /// <summary>
@@ -55,10 +59,10 @@ public sealed class KolvaneServer : IAsyncDisposable
         var db = storage.Open();
         try
         {
-            var app = Build(url, db, options);
+            var (app, caps) = Build(url, db, options);
             await app.StartAsync(cancellationToken);
             var bound = app.Urls.FirstOrDefault() ?? url;
-            var server = new KolvaneServer(app, db, new Uri(bound.Replace("[::]", "localhost").Replace("0.0.0.0", "127.0.0.1")));
+            var server = new KolvaneServer(app, db, new Uri(bound.Replace("[::]", "localhost").Replace("0.0.0.0", "127.0.0.1")), caps);
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kolvane.Server")
                 .LogInformation("listening at {Address}, data in {Path}", server.Address, db.Location);
             return server;
@@ -70,7 +74,7 @@ public sealed class KolvaneServer : IAsyncDisposable
         }
     }
 
-    private static WebApplication Build(string url, Database db, ServerOptions options)
+    private static (WebApplication, ConnectionCaps) Build(string url, Database db, ServerOptions options)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -95,6 +99,7 @@ public sealed class KolvaneServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = BodyLimit.Small;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
+        var caps = builder.AddClientLimits(options, new Uri(url));
         builder.Services.ConfigureHttpJsonOptions(j =>
         {
             var o = JsonDefaults.Options;
@@ -126,12 +131,15 @@ public sealed class KolvaneServer : IAsyncDisposable
         }
         app.UseMiddleware<ErrorMiddleware>();
         if (options.LogRequests) app.UseMiddleware<RequestLogMiddleware>();
+        app.UseClientChecks();
         app.UseRouting();
+        app.UseRequestLimits();
         app.UseMiddleware<BodyLimitMiddleware>();
         app.UseMiddleware<PlayerAuthMiddleware>();
         app.UseMiddleware<WriteRateLimitMiddleware>();
         if (options.Rooms.Clustering is not null) app.UseMiddleware<Security.ClusterRateLimitMiddleware>();
         app.UseWebSockets();
+        app.UsePlayerLimits();
 
         var v1 = app.MapGroup("/" + HealthEndpoints.ApiVersion);
         v1.MapHealth();
@@ -141,7 +149,7 @@ public sealed class KolvaneServer : IAsyncDisposable
         v1.MapSaves(options);
         v1.MapAvatars();
         v1.MapRooms();
-        return app;
+        return (app, caps);
     }
 
     /// <summary>True when a Kolvane server answers its health call at <paramref name="address"/>.</summary>

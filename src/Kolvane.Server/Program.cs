@@ -17,7 +17,7 @@ internal static class Program
     private const string Usage =
         "usage: Kolvane.Server [--urls http://127.0.0.1:7707] [--db kolvane-server.db | --postgres CONNECTION-STRING]\n" +
         "                      [--redis HOST:PORT [--cluster-id ID] [--advertise IP] [--silo-port N] [--gateway-port N]]\n" +
-        "                      [--room-message-rate N] [--trusted-proxy IP]...";
+        "                      [--room-message-rate N] [--trusted-proxy IP]... [--max-connections N] [--max-connections-per-client N]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -29,6 +29,8 @@ internal static class Program
         string? clusterId = null;
         var proxies = new List<IPAddress>();
         int siloPort = 0, gatewayPort = 0, messageRate = 0;
+        int? maxConnections = null;
+        var perClient = new ServerOptions().MaxConnectionsPerClient;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -65,6 +67,14 @@ internal static class Program
                     break;
                 case "--gateway-port" when i + 1 < args.Length && Port(args[i + 1]) is { } gp:
                     gatewayPort = gp;
+                    i++;
+                    break;
+                case "--max-connections" when i + 1 < args.Length && Count(args[i + 1]) is { } n:
+                    maxConnections = n;
+                    i++;
+                    break;
+                case "--max-connections-per-client" when i + 1 < args.Length && Count(args[i + 1]) is { } n:
+                    perClient = n;
                     i++;
                     break;
                 case "-h" or "--help":
@@ -172,7 +182,11 @@ internal static class Program
                 LogRequests = true,
                 Rooms = rooms,
                 TrustedProxies = proxies,
+                MaxConnections = maxConnections,
+                MaxConnectionsPerClient = perClient,
             });
+            var caps = server.ConnectionCaps;
+            Console.WriteLine($"connections: at most {caps.Connections}, {caps.UpgradedConnections} upgraded, {caps.PerClient} per client network");
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException
                                        or System.Data.Common.DbException or UnauthorizedAccessException)
@@ -215,4 +229,8 @@ internal static class Program
             .Select(a => a.Address)
             .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
     }
+    private static int? Count(string text) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : null;
 }

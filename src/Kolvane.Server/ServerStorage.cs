@@ -30,5 +30,10 @@ public sealed class ServerStorage
     public bool IsPostgres => postgres is not null;
 
     /// <summary>Opens the database and brings its schema up to date.</summary>
-    internal Database Open() => postgres is not null ? new PostgresDatabase(postgres) : new SqliteDatabase(sqlitePath!);
+    internal Database Open()
+    {
+        if (postgres is not null) return new PostgresDatabase(postgres);
+        Hosting.ServerFiles.PrepareDatabase(sqlitePath!);
+        return new SqliteDatabase(sqlitePath!);
+    }
 }

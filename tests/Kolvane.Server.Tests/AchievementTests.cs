@@ -77,7 +77,9 @@ public class AchievementTests
     [InlineData(Ten, """{}""", HttpStatusCode.BadRequest)]
     [InlineData(Ten, """{"percent":100.5}""", HttpStatusCode.BadRequest)]
     [InlineData(Ten, """{"percent":-1}""", HttpStatusCode.BadRequest)]
-    [InlineData(Ten, """{"steps":-5}""", HttpStatusCode.BadRequest)]
+    [InlineData(Ten, """{"steps":-5}""", HttpStatusCode.UnprocessableEntity)]
+    [InlineData(Ten, """{"steps":9223372036854775807}""", HttpStatusCode.UnprocessableEntity)]
+    [InlineData(Ten, """{"steps":10000001}""", HttpStatusCode.UnprocessableEntity)]
     [InlineData("achievement_unknown", """{"steps":1}""", HttpStatusCode.NotFound)]
     [InlineData("bad%20id", """{"steps":1}""", HttpStatusCode.BadRequest)]
     public async Task Bad_reports_are_refused(string id, string json, HttpStatusCode expected)
@@ -88,7 +90,11 @@ public class AchievementTests
             new StringContent(json, System.Text.Encoding.UTF8, "application/json"), a.Token);
         Assert.Equal(expected, status);
         var (_, list) = await h.GetAsync("/v1/achievements", a.Token);
-        Assert.All(list!["achievements"]!.AsArray(), x => Assert.Equal(0, x.Long("steps")));
+        Assert.All(list!["achievements"]!.AsArray(), x =>
+        {
+            Assert.Equal(0, x.Long("steps"));
+            Assert.False(x.Bool("unlocked"));
+        });
     }
 
     [Fact]

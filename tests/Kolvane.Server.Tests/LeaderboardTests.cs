@@ -96,7 +96,6 @@ public class LeaderboardTests
     }
 
     [Theory]
-    [InlineData("""{"score":-1}""")]
     [InlineData("""{"score":"100"}""")]
     [InlineData("""{"score":1.5}""")]
     [InlineData("""{"score":99999999999999999999}""")]
@@ -112,6 +111,49 @@ public class LeaderboardTests
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal("bad_request", body.Error());
         Assert.Equal(0, (await h.GetAsync(Arcade, a.Token)).Body.Long("total"));
+    }
+
+    [Theory]
+    [InlineData("leaderboard_arcade", -1L)]
+    [InlineData("leaderboard_arcade", 10_000_001L)]
+    [InlineData("leaderboard_classic", long.MaxValue)]
+    [InlineData("leaderboard_level", 1501L)]
+    [InlineData("leaderboard_multi", 500_001L)]
+    public async Task A_score_outside_the_board_range_never_reaches_the_board(string board, long score)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var cheat = await h.SignInAsync("Cheat");
+        var other = await h.SignInAsync("Other");
+        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync($"/v1/leaderboards/{board}/scores", new { score = 3 }, other.Token)).Status);
+
+        var (status, body) = await h.PostAsync($"/v1/leaderboards/{board}/scores", new { score }, cheat.Token);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Equal("out_of_range", body.Error());
+
+        // What another player's screen shows: only their own score, first.
+        var (_, page) = await h.GetAsync($"/v1/leaderboards/{board}", other.Token);
+        Assert.Equal(1, page.Long("total"));
+        Assert.Equal(other.PlayerId, page!["entries"]![0].Str("playerId"));
+    }
+
+    [Fact]
+    public async Task Each_board_takes_scores_up_to_its_own_ceiling()
+    {
+        await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock, SecretHashIterations = 100,
+            Leaderboards = [new("board_small", "Small", MinScore: 10, MaxScore: 20), new("board_default", "Default")],
+        });
+        var a = await h.SignInAsync();
+        async Task<HttpStatusCode> Submit(string board, long score) =>
+            (await h.PostAsync($"/v1/leaderboards/{board}/scores", new { score }, a.Token)).Status;
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, await Submit("board_small", 9));
+        Assert.Equal(HttpStatusCode.OK, await Submit("board_small", 10));
+        Assert.Equal(HttpStatusCode.OK, await Submit("board_small", 20));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, await Submit("board_small", 21));
+        Assert.Equal(HttpStatusCode.OK, await Submit("board_default", LeaderboardDefinition.DefaultMaxScore));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, await Submit("board_default", LeaderboardDefinition.DefaultMaxScore + 1));
+        Assert.Equal(20, (await h.GetAsync("/v1/leaderboards/board_small", a.Token)).Body!["me"].Long("score"));
     }
 
     [Fact]

@@ -42,21 +42,73 @@ public class LimitTests
     }
 
     [Fact]
-    public async Task Sign_ins_are_limited_per_client_address()
+    public async Task A_device_that_keeps_failing_sign_in_is_locked_out_and_nobody_else_on_its_address_is()
+    {
+        await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock, SecretHashIterations = 100, SignInRate = new RateLimit(1000, 1000),
+            FailedSignInRate = new RateLimit(Capacity: 3, PerSecond: 1.0 / 60),
+        });
+        var victim = await h.SignInAsync("Victim");
+        async Task<(HttpStatusCode, string)> SignIn(string deviceId, string secret)
+        {
+            var (status, body) = await h.PostAsync("/v1/signin", new { deviceId, deviceSecret = secret });
+            return (status, body.Error());
+        }
+
+        var wrong = new string('w', 40);
+        for (var i = 0; i < 3; i++) Assert.Equal((HttpStatusCode.Unauthorized, "wrong_secret"), await SignIn(victim.DeviceId, wrong));
+        // Locked: refused before the secret is even checked, the right one included.
+        Assert.Equal((HttpStatusCode.TooManyRequests, "rate_limited"), await SignIn(victim.DeviceId, wrong));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn(victim.DeviceId, victim.Secret)).Item1);
+
+        // Every other device on the same address signs in as usual, again and again.
+        var other = await h.SignInAsync("Other");
+        for (var i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.OK, (await SignIn(other.DeviceId, other.Secret)).Item1);
+
+        // The lock wears off with time, one attempt at a time.
+        h.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn(victim.DeviceId, victim.Secret)).Item1);
+    }
+
+    [Fact]
+    public async Task Sign_ins_are_limited_per_device()
     {
         await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
         {
             Time = clock, SecretHashIterations = 100, SignInRate = new RateLimit(Capacity: 2, PerSecond: 0),
         });
-        await h.SignInAsync();
-        await h.SignInAsync();
-        var (status, body) = await h.PostAsync("/v1/signin",
-            new { deviceId = "device-999", deviceSecret = new string('s', 40), displayName = "Late" });
+        var a = await h.SignInAsync("A");
+        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync("/v1/signin", new { deviceId = a.DeviceId, deviceSecret = a.Secret })).Status);
+        var (status, body) = await h.PostAsync("/v1/signin", new { deviceId = a.DeviceId, deviceSecret = a.Secret });
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.Equal("rate_limited", body.Error());
-        using var raw = await RawPost(h, "/v1/signin", "{\"deviceId\":\"device-999\",\"deviceSecret\":\"" + new string('s', 40) + "\"}", null);
+        using var raw = await RawPost(h, "/v1/signin", "{\"deviceId\":\"" + a.DeviceId + "\",\"deviceSecret\":\"" + a.Secret + "\"}", null);
         Assert.Equal(HttpStatusCode.TooManyRequests, raw.StatusCode);
         Assert.NotNull(raw.Headers.RetryAfter?.Delta);
+        await h.SignInAsync("B");
+    }
+
+    [Fact]
+    public async Task New_accounts_are_capped_per_client_network_and_known_devices_still_sign_in()
+    {
+        await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock, SecretHashIterations = 100, SignInRate = new RateLimit(1000, 1000),
+            NewAccountRate = new RateLimit(Capacity: 3, PerSecond: 3.0 / 3600),
+        });
+        var made = new List<Account>();
+        for (var i = 0; i < 3; i++) made.Add(await h.SignInAsync($"N{i}"));
+        var (status, body) = await h.PostAsync("/v1/signin",
+            new { deviceId = "device-fourth", deviceSecret = new string('s', 40), displayName = "Fourth" });
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.Contains("new accounts", body.Str("message"));
+        foreach (var a in made)
+            Assert.Equal(HttpStatusCode.OK, (await h.PostAsync("/v1/signin", new { deviceId = a.DeviceId, deviceSecret = a.Secret })).Status);
+
+        h.Clock.Advance(TimeSpan.FromMinutes(21));
+        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync("/v1/signin",
+            new { deviceId = "device-fourth", deviceSecret = new string('s', 40), displayName = "Fourth" })).Status);
     }
 
     [Theory]

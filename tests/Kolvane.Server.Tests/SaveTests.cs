@@ -166,20 +166,23 @@ public class SaveTests
     }
 
     [Theory]
-    [InlineData("""{"playedTimeMs":1,"dataBase64":"not base64!"}""", "dataBase64")]
-    [InlineData("""{"playedTimeMs":1}""", "dataBase64")]
-    [InlineData("""{"dataBase64":"AAAA"}""", "playedTimeMs")]
-    [InlineData("""{"playedTimeMs":-1,"dataBase64":"AAAA"}""", "playedTimeMs")]
-    [InlineData("""{"playedTimeMs":1,"dataBase64":"AAAA","coverPngBase64":"R0lGODlhAQABAAAAACw="}""", "PNG")]
-    [InlineData("""{"playedTimeMs":1,"dataBase64":"AAAA","description":"two\nlines"}""", "control")]
-    public async Task Bad_commits_are_refused_with_a_reason(string json, string reasonMentions)
+    [InlineData("""{"playedTimeMs":1,"dataBase64":"not base64!"}""", 400, "dataBase64")]
+    [InlineData("""{"playedTimeMs":1}""", 400, "dataBase64")]
+    [InlineData("""{"dataBase64":"AAAA"}""", 400, "playedTimeMs")]
+    [InlineData("""{"playedTimeMs":-1,"dataBase64":"AAAA"}""", 422, "playedTimeMs")]
+    [InlineData("""{"playedTimeMs":9223372036854775807,"dataBase64":"AAAA"}""", 422, "playedTimeMs")]
+    [InlineData("""{"playedTimeMs":315360000001,"dataBase64":"AAAA"}""", 422, "playedTimeMs")]
+    [InlineData("""{"playedTimeMs":1,"dataBase64":"AAAA","coverPngBase64":"R0lGODlhAQABAAAAACw="}""", 400, "PNG")]
+    [InlineData("""{"playedTimeMs":1,"dataBase64":"AAAA","description":"two\nlines"}""", 400, "control")]
+    public async Task Bad_commits_are_refused_with_a_reason(string json, int expected, string reasonMentions)
     {
         await using var h = await ServerHarness.StartAsync();
         var a = await h.SignInAsync();
         var (status, body) = await h.SendAsync(HttpMethod.Post, Save + "/commit",
             new StringContent(json, System.Text.Encoding.UTF8, "application/json"), a.Token);
-        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal((HttpStatusCode)expected, status);
         Assert.Contains(reasonMentions, body.Str("message"));
+        Assert.Equal(HttpStatusCode.NotFound, (await h.GetAsync(Save, a.Token)).Status);
     }
 
     [Fact]

@@ -51,12 +51,18 @@ internal static class Program
             }
             else storage = ServerStorage.Sqlite(Path.Combine(dir.FullName, "bench.db"));
 
-            // Real hashing cost and real limits on sizes; only the write buckets are opened up,
-            // because the limiter's job is to stop exactly this kind of traffic.
+            // Real hashing cost and real limits on sizes; only the request buckets are opened up,
+            // because the limiters' job is to stop exactly this kind of traffic.
+            var open = new RateLimit(1e9, 1e9);
             var options = new ServerOptions
             {
-                WriteRate = new RateLimit(1e9, 1e9),
-                SignInRate = new RateLimit(1e9, 1e9),
+                WriteRate = open,
+                SignInRate = open,
+                NewAccountRate = open,
+                ReadRate = new RateLimit(int.MaxValue, 1e6),
+                MaxUploadsPerClient = 10_000,
+                MaxUploads = 10_000,
+                MaxConnectionsPerClient = 100_000,
             };
             var servers = new List<KolvaneServer>();
             var clients = new List<HttpClient>();

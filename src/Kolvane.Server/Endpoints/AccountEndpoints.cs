@@ -15,19 +15,13 @@ internal static class AccountEndpoints
 {
     public static void MapAccounts(this IEndpointRouteBuilder v1)
     {
-        v1.MapPost("/signin", SignIn);
-        v1.MapGet("/me", Me).RequirePlayer();
+        v1.MapPost("/signin", SignIn).WithRequestTimeout(ClientLimits.SmallBody);
+        v1.MapGet("/me", Me).RequirePlayer().RequireRateLimiting(ClientLimits.Reads);
     }
 
     private static async Task<IResult> SignIn(HttpContext ctx, AccountStore accounts, RateLimiters limiters, ILoggerFactory logs)
     {
         var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!limiters.SignIns.TryTake(client))
-        {
-            ctx.Response.Headers.RetryAfter = "1";
-            return ApiError.Result(StatusCodes.Status429TooManyRequests, "rate_limited", "too many sign-ins; wait a moment");
-        }
-
         var (body, error) = await JsonBody.ReadAsync<SignInRequest>(ctx);
         if (error is not null) return error;
         if (!Validation.IsIdentifier(body!.DeviceId, minLength: 8))
@@ -37,11 +31,23 @@ internal static class AccountEndpoints
         if (body.DisplayName is not null && Validation.DisplayNameProblem(body.DisplayName) is { } problem)
             return ApiError.Result(StatusCodes.Status400BadRequest, "bad_display_name", problem);
 
-        var result = accounts.SignIn(body.DeviceId!, body.DeviceSecret!, body.DisplayName);
+        // Every limit here is per device, or per network for new accounts, and is checked before the
+        // key derivation: a device that keeps failing is locked out without costing the server a thing,
+        // and nobody else on its address is.
+        var deviceId = body.DeviceId!;
+        if (!limiters.FailedSignIns.HasToken(deviceId))
+            return RateLimited(ctx, "too many wrong secrets for this device; wait a few minutes");
+        if (!limiters.SignIns.TryTake(deviceId))
+            return RateLimited(ctx, "too many sign-ins of this device; wait a moment");
+        if (!accounts.IsKnownDevice(deviceId) && !limiters.NewAccounts.TryTake(ClientGroup.Of(ctx)))
+            return RateLimited(ctx, "too many new accounts from this network; try again later");
+
+        var result = accounts.SignIn(deviceId, body.DeviceSecret!, body.DisplayName);
         var log = logs.CreateLogger("Kolvane.Server.Accounts");
         switch (result.Outcome)
         {
             case SignInOutcome.WrongSecret:
+                limiters.FailedSignIns.TryTake(deviceId);
                 // The device id is not secret, but the attempt is worth a line; the secret never is.
                 log.LogWarning("sign-in refused: wrong secret for a known device from {Client}", client);
                 return ApiError.Result(StatusCodes.Status401Unauthorized, "wrong_secret",
@@ -55,6 +61,12 @@ internal static class AccountEndpoints
         return Results.Json(new SignInResponse(result.Player.PlayerId, result.DisplayName!,
             AvatarEndpoints.UrlFor(ctx, result.Player.PlayerId), result.Token!, result.ExpiresAt,
             result.Outcome == SignInOutcome.Created));
+    }
+
+    private static IResult RateLimited(HttpContext ctx, string message)
+    {
+        ctx.Response.Headers.RetryAfter = "60";
+        return ApiError.Result(StatusCodes.Status429TooManyRequests, "rate_limited", message);
     }
 
     private static IResult Me(HttpContext ctx, AccountStore accounts)

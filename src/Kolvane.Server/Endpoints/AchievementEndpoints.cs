@@ -19,8 +19,8 @@ internal static class AchievementEndpoints
     public static void MapAchievements(this IEndpointRouteBuilder v1)
     {
         var group = v1.MapGroup("/achievements").RequirePlayer();
-        group.MapGet("", List);
-        group.MapPost("/{id}/progress", Report).LimitWrites();
+        group.MapGet("", List).RequireRateLimiting(ClientLimits.Reads);
+        group.MapPost("/{id}/progress", Report).LimitWrites().WithRequestTimeout(ClientLimits.SmallBody);
     }
 
     private static IResult List(HttpContext ctx, AchievementStore store, ServerOptions options)
@@ -43,7 +43,9 @@ internal static class AchievementEndpoints
         if (error is not null) return error;
         if (body!.Steps.HasValue == body.Percent.HasValue)
             return ApiError.BadRequest("give either steps or percent");
-        if (body.Steps < 0) return ApiError.BadRequest("steps must be at least 0");
+        if (body.Steps is { } steps && (steps < 0 || steps > definition.MaxSteps))
+            return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "out_of_range",
+                $"steps of {definition.Id} are from 0 to {definition.MaxSteps}");
         if (body.Percent is { } pc && !(pc >= 0 && pc <= 100)) return ApiError.BadRequest("percent must be from 0 to 100");
 
         var (progress, newly) = store.Report(ctx.Player().Key, definition, body.Steps, body.Percent);

@@ -8,7 +8,7 @@ namespace Kolvane.Server.Endpoints;
 internal static class AvatarEndpoints
 {
     public static void MapAvatars(this IEndpointRouteBuilder v1) =>
-        v1.MapGet("/avatars/{playerId}.png", Avatar);
+        v1.MapGet("/avatars/{playerId}.png", Avatar).RequireRateLimiting(ClientLimits.Avatars);
 
     public static string UrlFor(HttpContext ctx, string playerId) =>
         $"{ctx.Request.Scheme}://{ctx.Request.Host}/v1/avatars/{playerId}.png";

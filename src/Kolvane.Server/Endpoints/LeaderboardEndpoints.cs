@@ -21,9 +21,9 @@ internal static class LeaderboardEndpoints
     public static void MapLeaderboards(this IEndpointRouteBuilder v1)
     {
         var group = v1.MapGroup("/leaderboards").RequirePlayer();
-        group.MapGet("", List);
-        group.MapGet("/{id}", Read);
-        group.MapPost("/{id}/scores", Submit).LimitWrites();
+        group.MapGet("", List).RequireRateLimiting(ClientLimits.Reads);
+        group.MapGet("/{id}", Read).RequireRateLimiting(ClientLimits.Reads);
+        group.MapPost("/{id}/scores", Submit).LimitWrites().WithRequestTimeout(ClientLimits.SmallBody);
     }
 
     private static IResult List(ServerOptions options) =>
@@ -34,10 +34,14 @@ internal static class LeaderboardEndpoints
         if (Find(options, id, out var board) is { } problem) return problem;
         var (body, error) = await JsonBody.ReadAsync<ScoreRequest>(ctx);
         if (error is not null) return error;
-        if (body!.Score is not { } score || score < 0)
-            return ApiError.BadRequest("score must be a whole number of at least 0");
+        if (body!.Score is not { } score)
+            return ApiError.BadRequest("score must be a whole number");
+        // A report outside the board's range is refused whole: it never reaches the board.
+        if (score < board!.MinScore || score > board.MaxScore)
+            return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "out_of_range",
+                $"a score on {board.Id} is from {board.MinScore} to {board.MaxScore}");
 
-        var outcome = store.Submit(board!.Id, ctx.Player().Key, score);
+        var outcome = store.Submit(board.Id, ctx.Player().Key, score);
         return Results.Json(new ScoreResponse(board.Id, outcome.Best, outcome.Improved, outcome.Rank));
     }
 

@@ -3,7 +3,8 @@ using Kolvane.Server.Storage;
 
 namespace Kolvane.Server.Endpoints;
 
-internal sealed record CommitRequest(string? Description, string? CoverPngBase64, long? PlayedTimeMs, string? DataBase64);
+/// <summary>The payloads are read as base64 straight from the body's bytes, never as a text first.</summary>
+internal sealed record CommitRequest(string? Description, byte[]? CoverPngBase64, long? PlayedTimeMs, byte[]? DataBase64);
 
 internal sealed record SaveInfo(
     string Name, string Description, long PlayedTimeMs, DateTimeOffset ModifiedAt, long Revision, int DataBytes, bool HasCover);
@@ -27,10 +28,11 @@ internal static class SaveEndpoints
     public static void MapSaves(this IEndpointRouteBuilder v1, ServerOptions options)
     {
         var group = v1.MapGroup("/saves").RequirePlayer();
-        group.MapGet("", List);
-        group.MapGet("/{name}", Read);
-        group.MapPost("/{name}/open", Open);
-        group.MapPost("/{name}/commit", Commit).LimitWrites().LimitBody(CommitBodyLimit(options));
+        group.MapGet("", List).RequireRateLimiting(ClientLimits.Reads);
+        group.MapGet("/{name}", Read).RequireRateLimiting(ClientLimits.Reads);
+        group.MapPost("/{name}/open", Open).RequireRateLimiting(ClientLimits.Reads).WithRequestTimeout(ClientLimits.SmallBody);
+        group.MapPost("/{name}/commit", Commit).LimitWrites().LimitBody(CommitBodyLimit(options))
+            .RequireRateLimiting(ClientLimits.Uploads).WithRequestTimeout(ClientLimits.SaveBody);
     }
 
     private static IResult List(HttpContext ctx, SaveStore store) =>
@@ -64,20 +66,18 @@ internal static class SaveEndpoints
         if (error is not null) return error;
 
         if (Validation.DescriptionProblem(body!.Description) is { } bad) return ApiError.BadRequest(bad);
-        if (body.PlayedTimeMs is not { } played || played < 0)
-            return ApiError.BadRequest("playedTimeMs must be a whole number of at least 0");
-        if (body.DataBase64 is null) return ApiError.BadRequest("dataBase64 is required");
-
-        var data = Decode(body.DataBase64);
-        if (data is null) return ApiError.BadRequest("dataBase64 is not valid base64");
+        if (body.PlayedTimeMs is not { } played) return ApiError.BadRequest("playedTimeMs must be a whole number");
+        var maxPlayed = (long)options.MaxPlayedTime.TotalMilliseconds;
+        if (played < 0 || played > maxPlayed)
+            return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "out_of_range",
+                $"playedTimeMs is from 0 to {maxPlayed}");
+        if (body.DataBase64 is not { } data) return ApiError.BadRequest("dataBase64 is required");
         if (data.Length > options.MaxSaveDataBytes)
             return ApiError.TooLarge("data_too_large", $"saved-game data is capped at {options.MaxSaveDataBytes} bytes");
 
-        byte[]? cover = null;
-        if (body.CoverPngBase64 is not null)
+        var cover = body.CoverPngBase64;
+        if (cover is not null)
         {
-            cover = Decode(body.CoverPngBase64);
-            if (cover is null) return ApiError.BadRequest("coverPngBase64 is not valid base64");
             if (cover.Length > options.MaxCoverBytes)
                 return ApiError.TooLarge("cover_too_large", $"the cover image is capped at {options.MaxCoverBytes} bytes");
             if (!cover.AsSpan().StartsWith(PngSignature)) return ApiError.BadRequest("the cover image must be a PNG");
@@ -97,12 +97,6 @@ internal static class SaveEndpoints
 
     private static IResult? NameProblem(string name) =>
         Validation.IsIdentifier(name) ? null : ApiError.BadRequest("a save name is 1 to 64 letters, digits, '_' or '-'");
-
-    private static byte[]? Decode(string base64)
-    {
-        var buffer = new byte[base64.Length / 4 * 3 + 3];
-        return Convert.TryFromBase64String(base64, buffer, out var written) ? buffer[..written] : null;
-    }
 
     private static long Base64Length(long bytes) => (bytes + 2) / 3 * 4;
 

@@ -21,4 +21,6 @@ internal sealed class RateLimiters(ServerOptions options)
 {
     public TokenBucketLimiter Writes { get; } = new(options.WriteRate, options.Time);
     public TokenBucketLimiter SignIns { get; } = new(options.SignInRate, options.Time);
+    public TokenBucketLimiter FailedSignIns { get; } = new(options.FailedSignInRate, options.Time);
+    public TokenBucketLimiter NewAccounts { get; } = new(options.NewAccountRate, options.Time);
 }

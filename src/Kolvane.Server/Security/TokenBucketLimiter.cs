@@ -42,6 +42,17 @@ internal sealed class TokenBucketLimiter
         return taken;
     }
 
+    /// <summary>True when <paramref name="key"/>'s bucket holds a whole token now; nothing is taken.</summary>
+    public bool HasToken(string key)
+    {
+        if (!buckets.TryGetValue(key, out var bucket)) return true;
+        lock (bucket)
+        {
+            Refill(bucket, time.GetUtcNow().UtcTicks);
+            return bucket.Tokens >= 1;
+        }
+    }
+
     private void Refill(Bucket bucket, long now)
     {
         var elapsed = Math.Max(0, now - bucket.LastTicks) / (double)TimeSpan.TicksPerSecond;

@@ -130,6 +130,16 @@ internal sealed class AccountStore(Database db, ServerOptions options)
             new PlayerIdentity(key, publicId), name, token, DateTimeOffset.FromUnixTimeMilliseconds(expires));
     }
 
+    /// <summary>Whether the device already has an account.</summary>
+    public bool IsKnownDevice(string deviceId)
+    {
+        using var conn = db.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT 1 FROM players WHERE device_id = @d;";
+        cmd.With("d", deviceId);
+        return cmd.ExecuteScalar() is not null;
+    }
+
     public TokenCheck Authenticate(string token)
     {
         var hash = BearerTokens.HashOf(token);
