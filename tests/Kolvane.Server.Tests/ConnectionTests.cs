@@ -16,15 +16,16 @@ public class ConnectionTests
     public async Task A_flood_past_the_connection_cap_leaves_a_low_limit_server_running_and_answering()
     {
         using var dir = new TempDir();
-        // 512 descriptors, some 180 of them taken by the runtime's own files at start. The per-network
+        // 384 descriptors, some 180 of them taken by the runtime's own files at start. The per-network
         // cap is lifted so that this one loopback client can reach the total cap.
-        using var server = ServerProcess.Start(dir.File("flood.db"), descriptorLimit: 512, "--max-connections-per-client", "100000");
+        using var server = ServerProcess.Start(dir.File("flood.db"), descriptorLimit: 384, "--max-connections-per-client", "100000");
+        await WaitUntilAsync(() => server.Output.Contains("connections: at most"));
         var caps = System.Text.RegularExpressions.Regex.Match(server.Output, @"connections: at most (\d+), (\d+) upgraded");
         Assert.True(caps.Success, server.Output);
         var cap = int.Parse(caps.Groups[1].Value);
-        Assert.InRange(cap + int.Parse(caps.Groups[2].Value), 16, 512 / 2);
+        Assert.InRange(cap + int.Parse(caps.Groups[2].Value), 16, 384 / 2);
 
-        var flood = await OpenIdleAsync(server.Address, 900);
+        var flood = await OpenIdleAsync(server.Address, 400);
         try
         {
             Assert.False(server.HasExited, server.Output);
@@ -84,40 +85,55 @@ public class ConnectionTests
     }
 
     [Fact]
-    public async Task A_stalled_upload_times_out_and_uploads_in_flight_are_capped()
+    public async Task Uploads_in_flight_are_capped_per_player_and_per_client_network()
     {
         await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
         {
             Time = clock, SecretHashIterations = 100,
             WriteRate = new RateLimit(10_000, 10_000), SignInRate = new RateLimit(10_000, 10_000),
-            SaveBodyTimeout = TimeSpan.FromSeconds(2), MaxUploadsPerPlayer = 1, MaxUploadsPerClient = 2,
+            MaxUploadsPerPlayer = 1, MaxUploadsPerClient = 2,
         });
         var a = await h.SignInAsync("A");
         var b = await h.SignInAsync("B");
         var c = await h.SignInAsync("C");
-        const string commit = "/v1/saves/SAVE_GAME/commit";
-        var body = new { playedTimeMs = 5, dataBase64 = Convert.ToBase64String(new byte[64 * 1024]) };
 
-        using var stalled = await StartStalledUploadAsync(h.Server.Address, commit, a.Token, 200_000);
+        var stalled = await StartStalledUploadAsync(h.Server.Address, Commit, a.Token, 200_000);
         // Once the server is reading the player's one upload, a second one of theirs is refused
         // while another player's goes through.
-        await WaitUntilAsync(async () => (await h.PostAsync(commit, body, a.Token)).Status == HttpStatusCode.TooManyRequests);
-        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync(commit, body, b.Token)).Status);
-        using var stalledB = await StartStalledUploadAsync(h.Server.Address, commit, b.Token, 200_000);
+        await WaitUntilAsync(async () => (await h.PostAsync(Commit, SmallSave, a.Token)).Status == HttpStatusCode.TooManyRequests);
+        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync(Commit, SmallSave, b.Token)).Status);
+        var stalledB = await StartStalledUploadAsync(h.Server.Address, Commit, b.Token, 200_000);
         // Two in flight from this network: a third player is refused as well.
-        await WaitUntilAsync(async () => (await h.PostAsync(commit, body, c.Token)).Status == HttpStatusCode.TooManyRequests);
-        var (_, refused) = await h.PostAsync(commit, body, c.Token);
+        await WaitUntilAsync(async () => (await h.PostAsync(Commit, SmallSave, c.Token)).Status == HttpStatusCode.TooManyRequests);
+        var (_, refused) = await h.PostAsync(Commit, SmallSave, c.Token);
         Assert.Equal("rate_limited", refused.Error());
         Assert.Contains("uploaded", refused.Str("message"));
 
-        // The stalled upload is answered 408 and its connection closed; then the player may upload again.
+        // An upload given up by its client frees its place.
+        stalled.Dispose();
+        stalledB.Dispose();
+        await WaitUntilAsync(async () => (await h.PostAsync(Commit, SmallSave, c.Token)).Status == HttpStatusCode.OK);
+        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync(Commit, SmallSave, a.Token)).Status);
+    }
+
+    [Fact]
+    public async Task A_stalled_upload_is_answered_408_and_its_connection_closed()
+    {
+        await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock, SecretHashIterations = 100, SaveBodyTimeout = TimeSpan.FromSeconds(1),
+        });
+        var a = await h.SignInAsync("A");
+        using var stalled = await StartStalledUploadAsync(h.Server.Address, Commit, a.Token, 200_000);
         var answer = await ReadUntilClosedAsync(stalled);
         Assert.StartsWith("HTTP/1.1 408", answer);
         Assert.Contains("request_timeout", answer);
-        await ReadUntilClosedAsync(stalledB);
-        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync(commit, body, a.Token)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync(commit, body, c.Token)).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await h.GetAsync("/v1/saves/SAVE_GAME", a.Token)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await h.PostAsync(Commit, SmallSave, a.Token)).Status);
     }
+
+    private const string Commit = "/v1/saves/SAVE_GAME/commit";
+    private static readonly object SmallSave = new { playedTimeMs = 5, dataBase64 = Convert.ToBase64String(new byte[64 * 1024]) };
 
     /// <summary>Sends a commit's headers and all of a declared body but its last two bytes.</summary>
     private static async Task<Socket> StartStalledUploadAsync(Uri server, string path, string token, int bodyBytes)
