@@ -97,14 +97,12 @@ public class ConnectionTests
         var b = await h.SignInAsync("B");
         var c = await h.SignInAsync("C");
 
-        var stalled = await StartStalledUploadAsync(h.Server.Address, Commit, a.Token, 200_000);
-        // Once the server is reading the player's one upload, a second one of theirs is refused
-        // while another player's goes through.
-        await WaitUntilAsync(async () => (await h.PostAsync(Commit, SmallSave, a.Token)).Status == HttpStatusCode.TooManyRequests);
+        // While the server reads the player's one upload, a second one of theirs is refused and
+        // another player's goes through.
+        var stalled = await HoldUploadAsync(h, a.Token, probeToken: a.Token);
         Assert.Equal(HttpStatusCode.OK, (await h.PostAsync(Commit, SmallSave, b.Token)).Status);
-        var stalledB = await StartStalledUploadAsync(h.Server.Address, Commit, b.Token, 200_000);
         // Two in flight from this network: a third player is refused as well.
-        await WaitUntilAsync(async () => (await h.PostAsync(Commit, SmallSave, c.Token)).Status == HttpStatusCode.TooManyRequests);
+        var stalledB = await HoldUploadAsync(h, b.Token, probeToken: c.Token);
         var (_, refused) = await h.PostAsync(Commit, SmallSave, c.Token);
         Assert.Equal("rate_limited", refused.Error());
         Assert.Contains("uploaded", refused.Str("message"));
@@ -134,6 +132,29 @@ public class ConnectionTests
 
     private const string Commit = "/v1/saves/SAVE_GAME/commit";
     private static readonly object SmallSave = new { playedTimeMs = 5, dataBase64 = Convert.ToBase64String(new byte[64 * 1024]) };
+
+    /// <summary>
+    /// Starts a stalled upload for <paramref name="token"/> until a commit for
+    /// <paramref name="probeToken"/> is refused for it. The probe may reach the server first and
+    /// take the place itself, in which case the stalled one is refused instead: then it starts over.
+    /// </summary>
+    private static async Task<Socket> HoldUploadAsync(ServerHarness h, string token, string probeToken)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            var stalled = await StartStalledUploadAsync(h.Server.Address, Commit, token, 200_000);
+            while (DateTime.UtcNow < deadline)
+            {
+                if ((await h.PostAsync(Commit, SmallSave, probeToken)).Status == HttpStatusCode.TooManyRequests) return stalled;
+                if (stalled.Available > 0 || !IsOpen(stalled)) break;
+                await Task.Delay(50);
+            }
+            stalled.Dispose();
+        }
+        Assert.Fail($"no upload was held in flight within {Patience.TotalSeconds} s");
+        throw new InvalidOperationException();
+    }
 
     /// <summary>Sends a commit's headers and all of a declared body but its last two bytes.</summary>
     private static async Task<Socket> StartStalledUploadAsync(Uri server, string path, string token, int bodyBytes)

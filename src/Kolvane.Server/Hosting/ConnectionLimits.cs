@@ -9,6 +9,12 @@ namespace Kolvane.Server.Hosting;
 public sealed record ConnectionCaps(int Connections, int UpgradedConnections, int PerClient)
 {
     /// <summary>
+    /// Sockets open at once, counted from accept to close: both caps and a margin for those past
+    /// the cap that are being closed again. The server stops accepting at this many.
+    /// </summary>
+    public int OpenAtMost => Connections + UpgradedConnections + Math.Max(8, Connections / 4);
+
+    /// <summary>
     /// The caps for a process that may open <paramref name="freeDescriptors"/> more descriptors: after
     /// a reserve of 64 (assemblies still to load, the database and its journal, log files), a quarter
     /// of the rest for plain connections and an eighth for upgraded ones (WebSockets). What remains
@@ -31,6 +37,14 @@ public sealed record ConnectionCaps(int Connections, int UpgradedConnections, in
 /// </summary>
 internal static class ConnectionLimits
 {
+    /// <summary>Puts the accept gate in front of Kestrel's socket transport.</summary>
+    public static void AddAcceptGate(IServiceCollection services, ConnectionCaps caps) =>
+        // Kestrel takes the transport registered last, so this one wraps the default.
+        services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(sp =>
+            new GatedListenerFactory(new Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportFactory(
+                sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>>(),
+                sp.GetRequiredService<ILoggerFactory>()), caps.OpenAtMost));
+
     public static void Apply(KestrelServerOptions k, ServerOptions options, ConnectionCaps caps)
     {
         k.Limits.MaxConcurrentConnections = caps.Connections;

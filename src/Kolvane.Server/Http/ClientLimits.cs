@@ -30,6 +30,9 @@ internal static class ClientLimits
         var caps = ConnectionCaps.For(options, DescriptorLimit.Free());
         builder.Services.AddSingleton(caps);
         builder.Services.AddSingleton<ConnectionGate>();
+        ConnectionLimits.AddAcceptGate(builder.Services, caps);
+        // One warning per refused connection would turn a flood into a flood of log lines.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
         builder.WebHost.ConfigureKestrel(k => ConnectionLimits.Apply(k, options, caps));
 
         var hosts = options.AllowedHosts ?? (IsLoopback(url) ? LoopbackHosts : ["*"]);
