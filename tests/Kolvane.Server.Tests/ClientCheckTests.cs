@@ -35,7 +35,7 @@ public class ClientCheckTests
             req.Headers.Add("Origin", origin);
             using var r = await h.Http.SendAsync(req);
             Assert.Equal(HttpStatusCode.Forbidden, r.StatusCode);
-            Assert.Contains("forbidden_origin", await r.Content.ReadAsStringAsync());
+            Assert.Contains("origin_not_allowed", await r.Content.ReadAsStringAsync());
         }
         using (var read = new HttpRequestMessage(HttpMethod.Get, "/v1/health"))
         {

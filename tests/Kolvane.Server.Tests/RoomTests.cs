@@ -15,6 +15,8 @@ public sealed class RoomTests
         // Token expiry runs on the manual clock; the rooms' rate limits need real time.
         WriteRate = new RateLimit(10_000, 10_000),
         SignInRate = new RateLimit(10_000, 10_000),
+        NewAccountRate = new RateLimit(10_000, 10_000),
+        MaxConnectionsPerClient = 10_000,
         SecretHashIterations = 100,
         Rooms = rooms,
     };

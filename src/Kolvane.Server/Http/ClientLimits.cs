@@ -150,8 +150,9 @@ internal static class ClientLimits
 }
 
 /// <summary>
-/// Refuses a request whose Origin header names a web page not in <see cref="ServerOptions.AllowedOrigins"/>.
-/// Browsers send Origin with every cross-site POST and WebSocket; the game sends none.
+/// Refuses a request whose Origin header names a web page not in <see cref="ServerOptions.AllowedOrigins"/>
+/// or in the rooms' own list (the rooms endpoint then checks that list itself). Browsers send Origin
+/// with every cross-site POST and WebSocket; the game sends none.
 /// </summary>
 internal sealed class OriginCheckMiddleware(RequestDelegate next, ServerOptions options)
 {
@@ -159,10 +160,10 @@ internal sealed class OriginCheckMiddleware(RequestDelegate next, ServerOptions 
     {
         var origin = ctx.Request.Headers.Origin;
         if (origin.Count == 0) return next(ctx);
-        foreach (var allowed in options.AllowedOrigins)
+        foreach (var allowed in options.AllowedOrigins.Concat(options.Rooms.AllowedOrigins))
             if (origin.Count == 1 && string.Equals(origin[0], allowed, StringComparison.OrdinalIgnoreCase))
                 return next(ctx);
-        return ApiError.Write(ctx, StatusCodes.Status403Forbidden, "forbidden_origin",
+        return ApiError.Write(ctx, StatusCodes.Status403Forbidden, "origin_not_allowed",
             "requests from web pages are not accepted");
     }
 }

@@ -40,6 +40,7 @@ public sealed class ServerHarness : IAsyncDisposable
             Time = clock,
             WriteRate = new RateLimit(10_000, 10_000),
             SignInRate = new RateLimit(10_000, 10_000),
+            NewAccountRate = new RateLimit(10_000, 10_000),
             SecretHashIterations = 100,
         };
         var dir = dbPath is null && storage is null ? new TempDir() : null;
