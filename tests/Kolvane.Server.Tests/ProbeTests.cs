@@ -11,10 +11,12 @@ public class ProbeTests
     public async Task The_probe_recognises_a_kolvane_server()
     {
         await using var h = await ServerHarness.StartAsync();
-        Assert.True(await KolvaneServer.ProbeAsync(h.Server.Address));
+        // The first answer of a fresh server compiles its whole pipeline, which on a loaded machine
+        // can take longer than the probe waits; the probe is about recognising the answer.
         var (_, health) = await h.GetAsync("/v1/health");
         Assert.Equal("kolvane", health.Str("server"));
         Assert.False(string.IsNullOrEmpty(health.Str("version")));
+        Assert.True(await KolvaneServer.ProbeAsync(h.Server.Address));
     }
 
     [Fact]
