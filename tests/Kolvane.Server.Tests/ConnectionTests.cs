@@ -67,6 +67,26 @@ public class ConnectionTests
         }
     }
 
+    [Fact]
+    public async Task A_trusted_load_balancer_is_held_only_to_the_total_caps()
+    {
+        await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock, SecretHashIterations = 100, MaxConnectionsPerClient = 2, TrustedProxies = [IPAddress.Loopback],
+        });
+        var idle = await OpenIdleAsync(h.Server.Address, 6);
+        try
+        {
+            using var fresh = new HttpClient { BaseAddress = h.Server.Address, Timeout = TimeSpan.FromSeconds(10) };
+            Assert.Equal(HttpStatusCode.OK, await TryGetAsync(fresh, "/v1/health"));
+            Assert.Equal(6, idle.Count(IsOpen));
+        }
+        finally
+        {
+            foreach (var s in idle) s.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData("")]                                          // connected, never a byte
     [InlineData("GET /v1/health HTTP/1.1\r\nHost: 127.0.0.1")] // headers never finished

@@ -74,7 +74,7 @@ internal static class ConnectionLimits
 /// One concurrency limiter per client network, held for the whole life of a connection (an upgraded
 /// one included). A connection over its network's cap is closed before a byte of it is read.
 /// </summary>
-internal sealed class ConnectionGate(ConnectionCaps caps) : IDisposable
+internal sealed class ConnectionGate(ConnectionCaps caps, ServerOptions options) : IDisposable
 {
     private readonly PartitionedRateLimiter<string> perClient = PartitionedRateLimiter.Create<string, string>(group =>
         RateLimitPartition.GetConcurrencyLimiter(group, _ => new ConcurrencyLimiterOptions
@@ -83,7 +83,16 @@ internal sealed class ConnectionGate(ConnectionCaps caps) : IDisposable
             QueueLimit = 0,
         }));
 
-    public RateLimitLease TryEnter(IPAddress? client) => perClient.AttemptAcquire(ClientGroup.Of(client));
+    /// <summary>
+    /// A place for a connection from <paramref name="client"/>. A trusted load balancer carries
+    /// every client's connections, so it is held only to the total caps.
+    /// </summary>
+    public RateLimitLease TryEnter(IPAddress? client) =>
+        client is not null && options.TrustedProxies.Contains(client.IsIPv4MappedToIPv6 ? client.MapToIPv4() : client)
+            ? Unlimited.AttemptAcquire()
+            : perClient.AttemptAcquire(ClientGroup.Of(client));
+
+    private static readonly RateLimiter Unlimited = RateLimitPartition.GetNoLimiter(0).Factory(0);
 
     public void Dispose() => perClient.Dispose();
 }
