@@ -242,9 +242,10 @@ internal sealed partial class ArtPainter
         switch (state)
         {
             case 1:
-                // Cleared: a white check in a small round seal at the bottom.
-                c.Fill(Shapes.Circle(w - 26 * s, by, 12 * s), Canvas.Solid(Col.White));
-                var tick = Shapes.Union(Shapes.Segment(w - 32 * s, by, w - 27.5f * s, by + 4.5f * s, 2.4f * s), Shapes.Segment(w - 27.5f * s, by + 4.5f * s, w - 19.5f * s, by - 5 * s, 2.4f * s));
+                // Cleared: a white check in a small round seal in the bottom band, under the number.
+                var cx = w / 2;
+                c.Fill(Shapes.Circle(cx, by, 11 * s), Canvas.Solid(Col.White));
+                var tick = Shapes.Union(Shapes.Segment(cx - 5.5f * s, by, cx - 1.5f * s, by + 4 * s, 2.3f * s), Shapes.Segment(cx - 1.5f * s, by + 4 * s, cx + 6 * s, by - 4.5f * s, 2.3f * s));
                 c.Fill(tick, Canvas.Solid(col.Dark(0.3f)));
                 break;
             case 2:

@@ -184,3 +184,32 @@ public sealed class ArtTests
         Assert.Null(ArtCatalog.Resolve("no_such_picture"));
     }
 }
+
+/// <summary>Stage buttons: every number from 1 to 1500 fits its face in every look.</summary>
+public sealed class StageNumberFitTests
+{
+    // The face is 96 units wide inside its rim; keep a few units clear on each side.
+    private const float Room = 96 - 2 * 5;
+
+    [Fact]
+    public void EveryStageNumberFitsInsideItsFace()
+    {
+        var path = GlyphFont.LocateSystemFont();
+        Assert.True(path != null, "no system font found through fontconfig (test.sh installs fonts-dejavu-core)");
+        var font = GlyphFont.FromFile(path!)!;
+        var widest = new List<string>();
+        for (var n = 1; n <= 1500; n++)
+        {
+            var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var next in new[] { false, true })
+            {
+                var size = next ? Kolvane.Game.Frontend.StageSelect.StageBtn.NextSize(text.Length) : Kolvane.Game.Frontend.StageSelect.StageBtn.PlainSize(text.Length);
+                // As the renderer draws labels: a sixteenth of the size between letters; the next
+                // stage's outline is offset by 3 units.
+                var w = font.MeasureLine(text, size) + (text.Length - 1) * size / 16f + (next ? 3 : 0);
+                if (w > Room) widest.Add($"{text} ({(next ? "next" : "plain")}, {w:F0} units)");
+            }
+        }
+        Assert.True(widest.Count == 0, "numbers wider than the face: " + string.Join(", ", widest.Take(10)));
+    }
+}

@@ -54,6 +54,18 @@ public sealed class StageSelectScene : ISceneBuilder
         // The bars catch presses, so a row half hidden under them cannot be pressed through them.
         header.Add(new TouchArea("headerBlocker", 720, 240) { LocalPosition = new Vector3(0, 520, 0) });
         header.Add(new TouchArea("footerBlocker", 720, 80) { LocalPosition = new Vector3(0, -600, 0) });
+        panel.progressTxt = header.Add(new Label("progressTxt", "", 30) { LocalPosition = new Vector3(0, -588, 0), Outline = true });
+        header.Add(new Sprite("progressTrack", "white", SelectStagePanel.ProgressWidth, 12)
+        {
+            LocalPosition = new Vector3(0, -618, 0),
+            Color = Rgba.FromHex(0x0B1233),
+            Alpha = 0.8f,
+        });
+        panel.progressFill = header.Add(new Sprite("progressFill", "white", 0, 12)
+        {
+            LocalPosition = new Vector3(0, -618, 0),
+            Color = Rgba.FromHex(0xFFD24A),
+        });
 
         var back = header.Add(new TouchArea("backMenu", 90, 90, panel.backMenu) { LocalPosition = new Vector3(-300, 540, 0) });
         back.Add(new Sprite("backImg", "bt_back"));

@@ -68,10 +68,14 @@ public class StageSelectTests
         {
             var btn = p.stagebtns[nextStage - 1];
             Assert.True(btn.Node.ActiveInHierarchy);
-            Assert.Equal(47, btn.stageTxt.FontSize);
-            Assert.Equal(new Vector3(0, -14, 0), btn.stageTxt.LocalPosition);
+            Assert.Equal(nextStage < 100 ? 47 : StageBtn.NextSize(3), btn.stageTxt.FontSize);
+            // Above the badge band, the same place in every look.
+            Assert.Equal(new Vector3(0, StageBtn.NumberY, 0), btn.stageTxt.LocalPosition);
             Assert.True(btn.stageTxt.Outline);
         }
+        // The footer counts the cleared stages, and its bar fills in proportion.
+        Assert.Equal($"{curLevel} / 1500 CLEARED", p.progressTxt.Text);
+        Assert.Equal(SelectStagePanel.ProgressWidth * curLevel / 1500, p.progressFill.ActiveSelf ? p.progressFill.Width : 0, 3);
     }
 
     [Fact]

@@ -40,6 +40,9 @@ public sealed class SelectStagePanel : Behaviour, IDumpSource
     public Sprite adRewardTxt = null!;
     public StageBtn[] stagebtns = Array.Empty<StageBtn>();
     public Label starCountTxt = null!;
+    /// <summary>The footer's progress: "37 / 1500 CLEARED" and a bar that fills with it.</summary>
+    public Label progressTxt = null!;
+    public Sprite progressFill = null!;
     public Node adBtn = null!;
 
     private int shownFirst;
@@ -83,6 +86,7 @@ public sealed class SelectStagePanel : Behaviour, IDumpSource
             // Rows off screen stay switched off until the list scrolls to them.
             btn.Node.SetActive(false);
         }
+        ShowProgress(max);
         dragBg.Height = max / Columns * RowPitch;
         dragBg.LocalPosition = new Vector3(0, ViewTop - dragBg.Height / 2, 0);
 
@@ -94,6 +98,19 @@ public sealed class SelectStagePanel : Behaviour, IDumpSource
         shownFirst = 0;
         shownLast = -1;
         Cull();
+    }
+
+    public const float ProgressWidth = 520;
+
+    private void ShowProgress(int max)
+    {
+        var cleared = Math.Clamp(Vars.curLevel, 0, max);
+        progressTxt.Text = $"{cleared.ToString(CultureInfo.InvariantCulture)} / {max.ToString(CultureInfo.InvariantCulture)} CLEARED";
+        var w = max == 0 ? 0 : ProgressWidth * cleared / max;
+        progressFill.Width = w;
+        progressFill.LocalPosition = new Vector3(-ProgressWidth / 2 + w / 2, progressFill.LocalPosition.Y, 0);
+        if (w <= 0) progressFill.Hide();
+        else progressFill.Show();
     }
 
     /// <summary>The row the list scrolls to at start: the next stage's row, a little below the top.</summary>

@@ -57,18 +57,19 @@ public sealed class StageBtn : Behaviour
         clearTxt.SetSprite("clear_" + country);
         stageNum = num;
         stageTxt.Text = num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var digits = stageTxt.Text.Length;
         // A button can change look (a stage cleared, a list refreshed): start from the plain number.
+        // The number sits in the face's middle band, sized so that four digits fit the face, and
+        // the badge (tick, play mark or padlock) has the bottom band to itself.
         stageTxt.Color = Rgba.White;
-        stageTxt.FontSize = 40;
-        stageTxt.LocalPosition = new Vector3(0, -8, 0);
+        stageTxt.FontSize = PlainSize(digits);
+        stageTxt.LocalPosition = new Vector3(0, NumberY, 0);
         stageTxt.Outline = false;
         if (isLock)
         {
             clearTxt.Hide();
             stageImg.SetSprite("level_03");
             stageTxt.Color = new Rgba(0.75f, 0.78f, 0.88f);
-            // Raised a little so the padlock under it stays clear of the digits.
-            stageTxt.LocalPosition = new Vector3(0, -2, 0);
             Area.Enabled = false;
             State = StageState.Locked;
             return;
@@ -84,13 +85,21 @@ public sealed class StageBtn : Behaviour
         clearTxt.Hide();
         stageImg.SetSprite("level_02");
         stageTxt.Color = Rgba.White;
-        stageTxt.FontSize = 47;
-        stageTxt.LocalPosition = new Vector3(0, -14, 0);
+        stageTxt.FontSize = NextSize(digits);
         stageTxt.Outline = true;
         stageTxt.OutlineColor = Rgba.Black;
         stageTxt.OutlineOffset = new Vector2(3, 3);
         State = StageState.Next;
     }
+
+    /// <summary>Where the number's centre sits on the button (the badge band is below it).</summary>
+    public const float NumberY = 3;
+
+    /// <summary>The plain number's size by digit count: every number up to 1500 fits the face.</summary>
+    public static int PlainSize(int digits) => digits switch { <= 2 => 40, 3 => 36, _ => 28 };
+
+    /// <summary>The next stage's outlined number, a little larger where there is room.</summary>
+    public static int NextSize(int digits) => digits switch { <= 2 => 47, 3 => 36, _ => 28 };
 
     /// <summary>On a press: asks the stage select to start this stage.</summary>
     public void btnClick() => SendMessageTo("SelectStagePanel", "setStage", stageNum);
