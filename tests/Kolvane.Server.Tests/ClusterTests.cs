@@ -167,7 +167,7 @@ public class ClusterLimitTests
             Time = c,
             SecretHashIterations = 100,
             WriteRate = new RateLimit(Capacity: 3, PerSecond: 1),
-            SignInRate = new RateLimit(Capacity: 4, PerSecond: 0),
+            SignInRate = new RateLimit(Capacity: 3, PerSecond: 0),
             Rooms = new Rooms.RoomOptions { ClusterId = clusterId, Clustering = new Rooms.RoomCluster { Redis = TestRedis.Address! }.Configure() },
         };
         await using var one = await ServerHarness.StartAsync(_ => Options(clock), storage: db.Storage);
@@ -185,17 +185,17 @@ public class ClusterLimitTests
         Assert.Equal(HttpStatusCode.OK, await Score(two));
         Assert.Equal(HttpStatusCode.TooManyRequests, await Score(one));
 
-        // Two sign-ins made, two left for this address across both nodes.
-        Assert.Equal(HttpStatusCode.OK, (await two.PostAsync("/v1/signin", SignIn())).Status);
-        Assert.Equal(HttpStatusCode.OK, (await one.PostAsync("/v1/signin", SignIn())).Status);
-        var (status, body) = await two.PostAsync("/v1/signin", SignIn());
+        // One sign-in of Ann's device made, two left for it across both nodes; other devices have their own.
+        object Again() => new { deviceId = ann.DeviceId, deviceSecret = ann.Secret };
+        Assert.Equal(HttpStatusCode.OK, (await two.PostAsync("/v1/signin", Again())).Status);
+        Assert.Equal(HttpStatusCode.OK, (await one.PostAsync("/v1/signin", Again())).Status);
+        var (status, body) = await two.PostAsync("/v1/signin", Again());
         Assert.Equal((HttpStatusCode.TooManyRequests, "rate_limited"), (status, body.Error()));
+        Assert.Equal(HttpStatusCode.OK, (await one.PostAsync("/v1/signin", new
+        {
+            deviceId = "dev" + Guid.NewGuid().ToString("N"),
+            deviceSecret = "s" + Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N"),
+            displayName = "X",
+        })).Status);
     }
-
-    private static object SignIn() => new
-    {
-        deviceId = "dev" + Guid.NewGuid().ToString("N"),
-        deviceSecret = "s" + Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N"),
-        displayName = "X",
-    };
 }

@@ -1,4 +1,5 @@
 using Kolvane.Server.Http;
+using Kolvane.Server.Security;
 using Kolvane.Server.Storage;
 
 namespace Kolvane.Server.Endpoints;
@@ -19,7 +20,8 @@ internal static class AccountEndpoints
         v1.MapGet("/me", Me).RequirePlayer().RequireRateLimiting(ClientLimits.Reads);
     }
 
-    private static async Task<IResult> SignIn(HttpContext ctx, AccountStore accounts, RateLimiters limiters, ILoggerFactory logs)
+    private static async Task<IResult> SignIn(HttpContext ctx, AccountStore accounts, RateLimiters limiters, ServerOptions options,
+        ILoggerFactory logs)
     {
         var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var (body, error) = await JsonBody.ReadAsync<SignInRequest>(ctx);
@@ -37,10 +39,15 @@ internal static class AccountEndpoints
         var deviceId = body.DeviceId!;
         if (!limiters.FailedSignIns.HasToken(deviceId))
             return RateLimited(ctx, "too many wrong secrets for this device; wait a few minutes");
-        if (!limiters.SignIns.TryTake(deviceId))
+        if (!limiters.SignIns.TryTake(deviceId) || !await ClusterBuckets.TryTakeAsync(ctx, options, "signin/" + deviceId, options.SignInRate))
             return RateLimited(ctx, "too many sign-ins of this device; wait a moment");
-        if (!accounts.IsKnownDevice(deviceId) && !limiters.NewAccounts.TryTake(ClientGroup.Of(ctx)))
-            return RateLimited(ctx, "too many new accounts from this network; try again later");
+        if (!accounts.IsKnownDevice(deviceId))
+        {
+            var network = ClientGroup.Of(ctx);
+            if (!limiters.NewAccounts.TryTake(network)
+                || !await ClusterBuckets.TryTakeAsync(ctx, options, "newaccount/" + network, options.NewAccountRate))
+                return RateLimited(ctx, "too many new accounts from this network; try again later");
+        }
 
         var result = accounts.SignIn(deviceId, body.DeviceSecret!, body.DisplayName);
         var log = logs.CreateLogger("Kolvane.Server.Accounts");

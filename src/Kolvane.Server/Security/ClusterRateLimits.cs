@@ -35,9 +35,10 @@ internal sealed class RateBucketGrain(ServerOptions options) : Grain, IRateBucke
 }
 
 /// <summary>
-/// On a node of a cluster: the write bucket of each player and the sign-in bucket of each client
-/// address are also kept once for the whole cluster, in grains, so a client that spreads its calls
-/// over the nodes gets no more than from one node. The node's own buckets still apply beside these;
+/// On a node of a cluster: the write bucket of each player is also kept once for the whole cluster,
+/// in a grain, so a client that spreads its calls over the nodes gets no more than from one node.
+/// (The sign-in endpoint does the same for its per-device and per-network buckets once it has read
+/// the device id: <see cref="ClusterBuckets"/>.) The node's own buckets still apply beside these;
 /// when the cluster cannot be asked (a node dying mid-call) they are the limit.
 /// </summary>
 internal sealed class ClusterRateLimitMiddleware(RequestDelegate next, IGrainFactory grains, ServerOptions options, ILoggerFactory logs)
@@ -55,13 +56,7 @@ internal sealed class ClusterRateLimitMiddleware(RequestDelegate next, IGrainFac
             limit = options.WriteRate;
             message = "too many writes; wait a moment and try again";
         }
-        else if (HttpMethods.IsPost(ctx.Request.Method) && ctx.Request.Path.Equals("/v1/signin", StringComparison.Ordinal))
-        {
-            key = "signin/" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
-            limit = options.SignInRate;
-            message = "too many sign-ins; wait a moment";
-        }
-        if (key is not null && !await TryTake(key, limit!))
+        if (key is not null && !await ClusterBuckets.TryTakeAsync(grains, key, limit!, log))
         {
             ctx.Response.Headers.RetryAfter = "1";
             await ApiError.Write(ctx, StatusCodes.Status429TooManyRequests, "rate_limited", message);
@@ -70,7 +65,20 @@ internal sealed class ClusterRateLimitMiddleware(RequestDelegate next, IGrainFac
         await next(ctx);
     }
 
-    private async Task<bool> TryTake(string key, RateLimit limit)
+}
+
+/// <summary>Buckets kept once for the whole cluster; outside a cluster every take succeeds (the node's own buckets are the limit).</summary>
+internal static class ClusterBuckets
+{
+    public static async Task<bool> TryTakeAsync(HttpContext ctx, ServerOptions options, string key, RateLimit limit)
+    {
+        if (options.Rooms.Clustering is null) return true;
+        var services = ctx.RequestServices;
+        return await TryTakeAsync(services.GetRequiredService<IGrainFactory>(), key, limit,
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Kolvane.Server.Limits"));
+    }
+
+    public static async Task<bool> TryTakeAsync(IGrainFactory grains, string key, RateLimit limit, ILogger log)
     {
         try
         {
