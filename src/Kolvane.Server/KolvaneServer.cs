@@ -24,6 +24,12 @@ public sealed class KolvaneServer : IAsyncDisposable
     /// <summary>The address the server answers at (with the real port when started on port 0).</summary>
     public Uri Address { get; }
 
+    /// <summary>
+    /// Completes when the real-time rooms can take connections (their silo starts in the background
+    /// with the server); at once when rooms are off; faulted when they could not start.
+    /// </summary>
+    public Task RoomsReady => app.Services.GetService<Rooms.RoomSilo>()?.Ready ?? Task.CompletedTask;
+
     /// <summary>The full path of the SQLite file, or which PostgreSQL database holds the data.</summary>
     public string DatabasePath => db.Location;
 
@@ -148,7 +154,7 @@ public sealed class KolvaneServer : IAsyncDisposable
         v1.MapAchievements();
         v1.MapSaves(options);
         v1.MapAvatars();
-        v1.MapRooms();
+        v1.MapRooms(options);
         return (app, caps);
     }
 

@@ -4,6 +4,7 @@ using System.Net.WebSockets;
 using System.Text;
 using Kolvane.Server.Rooms;
 using Kolvane.Server.Tests.Support;
+using Orleans.Hosting;
 
 namespace Kolvane.Server.Tests;
 
@@ -38,7 +39,8 @@ public sealed class RoomTests
     [Fact]
     public async Task Two_players_are_matched_and_exchange_a_thousand_messages_in_order_both_ways()
     {
-        await using var h = await ServerHarness.StartAsync(WithRooms(new RoomOptions { MessageRate = new RateLimit(5000, 5000) }));
+        // Faster than a battle: the rate and the queue for a slow reader are opened up for it.
+        await using var h = await ServerHarness.StartAsync(WithRooms(new RoomOptions { MessageRate = new RateLimit(5000, 5000), MaxQueuedFrames = 5000 }));
         await using var a = await RoomClient.ConnectAsync(h, await h.SignInAsync("Ann"));
         await using var b = await RoomClient.ConnectAsync(h, await h.SignInAsync("Bob"));
 
@@ -438,5 +440,58 @@ public sealed class RoomTests
         {
             await Task.WhenAll(clients.Select(c => c.DisposeAsync().AsTask()));
         }
+    }
+
+    [Fact]
+    public async Task Players_on_two_nodes_of_one_cluster_meet_and_hear_each_other_in_order()
+    {
+        using var dir = new TempDir();
+        var db = dir.File("shared.db");
+        int FreePort()
+        {
+            using var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            return ((IPEndPoint)l.LocalEndpoint).Port;
+        }
+        var (p1, p2) = (FreePort(), FreePort());
+        var primary = new IPEndPoint(IPAddress.Loopback, p1);
+        var ids = new RoomOptions();
+        RoomOptions Node(int port) => new()
+        {
+            // The cluster setting alone makes two servers one set of rooms.
+            Clustering = silo => silo.UseLocalhostClustering(port, 0, primary, ids.ServiceId, ids.ClusterId),
+        };
+        await using var h1 = await ServerHarness.StartAsync(WithRooms(Node(p1)), dbPath: db);
+        await using var h2 = await ServerHarness.StartAsync(WithRooms(Node(p2)), dbPath: db);
+        await h1.Server.RoomsReady;
+        await h2.Server.RoomsReady;
+
+        var ann = await h1.SignInAsync("Ann");
+        var bob = await h2.SignInAsync("Bob");
+        await using var a = await RoomClient.ConnectAsync(h1, ann);
+        await using var b = await RoomClient.ConnectAsync(h2, bob);
+        await a.QuickGameAsync();
+        await a.ExpectAsync("progress");
+        await b.QuickGameAsync();
+        Assert.Equal("Bob", (await a.ExpectAsync("connected"))["peers"]![0]!.Str("name"));
+        Assert.Equal("Ann", (await b.ExpectAsync("connected"))["peers"]![0]!.Str("name"));
+        await a.ExpectAsync("peersConnected");
+        await b.ExpectAsync("peersConnected");
+
+        for (var i = 0; i < 50; i++)
+        {
+            await a.SendDataAsync("a" + i);
+            await b.SendDataAsync("b" + i);
+        }
+        for (var i = 0; i < 50; i++)
+        {
+            Assert.Equal("a" + i, RoomClient.DataText(await b.ExpectAsync("message")));
+            Assert.Equal("b" + i, RoomClient.DataText(await a.ExpectAsync("message")));
+        }
+
+        // One player only, across the cluster: Ann connecting on the other node replaces her first connection.
+        await using var again = await RoomClient.ConnectAsync(h2, ann);
+        Assert.Equal(4000, (int?)(await a.ClosedAsync()).Status);
+        Assert.Equal(ann.PlayerId, (await b.ExpectAsync("peersDisconnected"))["ids"]![0]!.GetValue<string>());
     }
 }

@@ -1,300 +1,508 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Kolvane.Server;
 using Kolvane.Server.Rooms;
-using Npgsql;
 
 namespace Kolvane.Tools.RoomBench;
 
 /// <summary>
-/// Relay figures of the rooms: pairs of players matched through the quick game, each side sending
-/// battle-sized messages at a battle's pace, the one-way latency of every message measured (sender
-/// and receiver share this process's clock). Run once on one node, then (with --redis) on two nodes
-/// of one cluster with every pair's players on different nodes, and the ratio printed. Servers run
-/// in this process on loopback ports; only loopback is contacted. The memory shown is this whole
-/// process (servers and the bench's own client sockets) with every connection open.
+/// Figures for the real-time rooms (not a test): the relay round trip A → server → B → server → A
+/// at several numbers of concurrent rooms, each player sending 2 messages a second (a battle's
+/// pace), the messages per second the server relays, its memory per room, and what the rooms add
+/// to the game's in-process server at start-up. The server runs in a child process of its own, so
+/// its memory is its own; the clients run here.
+///
+///   dotnet run -c Release --project tools/RoomBench -- [--rooms 1,100,1000,5000] [--seconds 10] [--warmup 3]
+///
+/// With any of <see cref="ClusterBench.Flags"/> it compares one node with two of one cluster instead.
 /// </summary>
 internal static class Program
 {
-    private sealed record Settings(int Pairs, double Seconds, int PerSecond, int Bytes, string? Redis, string? Postgres);
-
     public static async Task<int> Main(string[] args)
     {
-        Settings s;
-        try
+        if (args.Length > 0 && args[0] == "--serve") return await Serve();
+        if (args.Length > 1 && args[0] == "--inproc") return await InProcess(args[1] == "rooms");
+        if (args.Any(ClusterBench.Flags.Contains)) return await ClusterBench.RunAsync(args);
+
+        var levels = new[] { 1, 100, 1000, 5000 };
+        var seconds = 10.0;
+        var warmup = 3.0;
+        var memoryOnly = 0;
+        for (var i = 0; i < args.Length; i++)
         {
-            s = Parse(args);
+            switch (args[i])
+            {
+                case "--rooms" when i + 1 < args.Length:
+                    levels = args[++i].Split(',').Select(int.Parse).Order().ToArray();
+                    break;
+                case "--seconds" when i + 1 < args.Length:
+                    seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--memory" when i + 1 < args.Length:
+                    memoryOnly = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--warmup" when i + 1 < args.Length:
+                    warmup = double.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: RoomBench [--rooms 1,100,1000,5000] [--seconds 10] [--warmup 3] | --memory ROOMS");
+                    return 2;
+            }
         }
-        catch (ArgumentException ex)
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+
+        Console.WriteLine($"RoomBench: {Environment.ProcessorCount} cores, .NET {Environment.Version}, load average {LoadAverage()}");
+        if (memoryOnly > 0)
         {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("usage: RoomBench [--pairs 200] [--seconds 10] [--rate 20] [--bytes 120] [--redis HOST:PORT] [--postgres CONNECTION-STRING]");
-            return 2;
+            await MemoryBreakdown(memoryOnly);
+            return 0;
         }
-        Console.WriteLine($"{s.Pairs} pairs | each side {s.PerSecond} messages/s of {s.Bytes} bytes for {s.Seconds:0.#} s | {(s.Postgres is null ? "SQLite" : "PostgreSQL")} storage");
-        Console.WriteLine($"{"layout",-34}{"messages",10}{"msg/s",10}{"p50 ms",10}{"p99 ms",10}{"max ms",10}{"lost",6}");
-        var one = await RunAsync(s, nodes: 1);
-        if (s.Redis is null)
-        {
-            Console.WriteLine("(give --redis HOST:PORT for the two-node run)");
-            return one.Lost == 0 ? 0 : 1;
-        }
-        var two = await RunAsync(s, nodes: 2);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"two nodes / one node: p50 x{two.P50 / one.P50:0.00}, p99 x{two.P99 / one.P99:0.00}, throughput x{two.Rate / one.Rate:0.00}"));
-        return one.Lost + two.Lost == 0 ? 0 : 1;
+        await InProcessFigures();
+        await RelayFigures(levels, seconds, warmup);
+        Console.WriteLine($"Load average at the end: {LoadAverage()} (figures from a machine busy with other work are slower than the server is)");
+        return 0;
     }
 
-    private sealed record Result(double Rate, double P50, double P99, long Lost);
+    // ---- the in-process server: what the rooms add ---------------------------------------------
 
-    private static async Task<Result> RunAsync(Settings s, int nodes)
+    private static async Task InProcessFigures()
     {
-        var dir = Directory.CreateTempSubdirectory("kolvane-roombench-");
-        string? pgDatabase = null;
-        var servers = new List<KolvaneServer>();
+        const int runs = 3;
+        var without = new List<Dictionary<string, double>>();
+        var with = new List<Dictionary<string, double>>();
+        for (var i = 0; i < runs; i++)
+        {
+            without.Add(await RunChild("--inproc", "none"));
+            with.Add(await RunChild("--inproc", "rooms"));
+        }
+        double Median(List<Dictionary<string, double>> xs, string key) => xs.Select(x => x[key]).Order().ElementAt(xs.Count / 2);
+        var startNone = Median(without, "start_ms");
+        var startRooms = Median(with, "start_ms");
+        var rssNone = Median(without, "rss");
+        var rssRooms = Median(with, "rss");
+        Console.WriteLine();
+        Console.WriteLine($"In-process server (workstation GC, as in the game; median of {runs} fresh processes):");
+        Console.WriteLine($"  server answering, rooms off          {startNone,7:0} ms   resident {rssNone / 1048576,6:0.0} MiB");
+        Console.WriteLine($"  server answering, rooms on           {startRooms,7:0} ms   (the silo starts in the background)");
+        Console.WriteLine($"  rooms ready (silo started)           {Median(with, "ready_ms"),7:0} ms   resident {rssRooms / 1048576,6:0.0} MiB");
+        Console.WriteLine($"  added by the rooms                   {startRooms - startNone,7:0} ms to the start, {Median(with, "ready_ms") - startNone,4:0} ms until rooms; {(rssRooms - rssNone) / 1048576:0.0} MiB resident");
+        Console.WriteLine($"  first quick game after that (two sign-ins, connects, match) {Median(with, "first_match_ms"),5:0} ms; resident after it {Median(with, "rss_after_match") / 1048576:0.0} MiB");
+    }
+
+    private static async Task<Dictionary<string, double>> RunChild(params string[] args)
+    {
+        var psi = ChildStart(args);
+        psi.Environment["DOTNET_gcServer"] = "0";
+        using var p = Process.Start(psi)!;
+        var figures = new Dictionary<string, double>();
+        string? line;
+        while ((line = await p.StandardOutput.ReadLineAsync()) != null)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 2 && double.TryParse(parts[1], CultureInfo.InvariantCulture, out var v)) figures[parts[0]] = v;
+        }
+        await p.WaitForExitAsync();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"child {string.Join(' ', args)} failed: {await p.StandardError.ReadToEndAsync()}");
+        return figures;
+    }
+
+    private static ProcessStartInfo ChildStart(string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>A fresh process: start the server as the game does, with or without rooms; then the first match.</summary>
+    private static async Task<int> InProcess(bool rooms)
+    {
+        using var dir = new TempFolder();
+        var options = new ServerOptions { SecretHashIterations = 10_000, Rooms = new RoomOptions { Enabled = rooms } };
+        var watch = Stopwatch.StartNew();
+        await using var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", Path.Combine(dir.Path, "s.db"), options);
+        Console.WriteLine($"start_ms {watch.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture)}");
+        await server.RoomsReady;
+        Console.WriteLine($"ready_ms {watch.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"rss {Rss().ToString(CultureInfo.InvariantCulture)}");
+        if (!rooms) return 0;
+
+        watch.Restart();
+        using var http = new HttpClient { BaseAddress = server.Address };
+        var a = await RoomPlayer.SignIn(http, "Ann");
+        var b = await RoomPlayer.SignIn(http, "Bob");
+        await a.Connect(server.Address);
+        await b.Connect(server.Address);
+        await a.QuickGame(0);
+        await b.QuickGame(0);
+        await Task.WhenAll(a.Matched.Task, b.Matched.Task);
+        Console.WriteLine($"first_match_ms {watch.Elapsed.TotalMilliseconds.ToString(CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"rss_after_match {Rss().ToString(CultureInfo.InvariantCulture)}");
+        await a.Close();
+        await b.Close();
+        return 0;
+    }
+
+    // ---- the relay ------------------------------------------------------------------------------
+
+    private static async Task RelayFigures(int[] levels, double seconds, double warmup)
+    {
+        var psi = ChildStart(["--serve"]);
+        using var child = Process.Start(psi)!;
+        var address = new Uri((await child.StandardOutput.ReadLineAsync())!.Split(' ')[1]);
         try
         {
-            ServerStorage storage;
-            if (s.Postgres is { } admin)
+            using var http = new HttpClient { BaseAddress = address };
+            var max = levels.Max();
+            Console.WriteLine();
+            Console.Write($"Signing in {2 * max} players... ");
+            var players = await ParallelMap(Enumerable.Range(0, 2 * max), 32, i => RoomPlayer.SignIn(http, "P" + i));
+            Console.WriteLine("done");
+            var baseline = await ServerMemory(child);
+
+            Console.WriteLine();
+            Console.WriteLine($"Relay round trip A → server → B → server → A on loopback, 2 messages a second per player, {seconds:0} s measured after {warmup:0} s:");
+            Console.WriteLine("   rooms  connections    p50 ms    p99 ms   max ms   relayed msg/s   server memory per added room: resident   managed heap");
+            var rooms = new List<(RoomPlayer A, RoomPlayer B)>();
+            var before = baseline;
+            var previous = 0;
+            foreach (var level in levels)
             {
-                pgDatabase = "kolvane_roombench_" + Guid.NewGuid().ToString("N");
-                Execute(admin, $"CREATE DATABASE {pgDatabase};");
-                storage = ServerStorage.Postgres(new NpgsqlConnectionStringBuilder(admin) { Database = pgDatabase }.ConnectionString);
+                await AddRooms(rooms, players, level, address);
+                var (rtts, relayed) = await Traffic(rooms, seconds, warmup);
+                var mem = await ServerMemory(child);
+                rtts.Sort();
+                double P(double q) => rtts.Count == 0 ? double.NaN : rtts[Math.Min(rtts.Count - 1, (int)(q * rtts.Count))];
+                var added = level - previous;
+                Console.WriteLine($"{level,8} {2 * level,12} {P(0.50),9:0.000} {P(0.99),9:0.000} {rtts.LastOrDefault(),8:0.0} {relayed / seconds,15:0} " +
+                                  $"{(mem.Rss - before.Rss) / added / 1024.0,29:0.0} KiB {(mem.Heap - before.Heap) / added / 1024.0,10:0.0} KiB");
+                before = mem;
+                previous = level;
             }
-            else storage = ServerStorage.Sqlite(Path.Combine(dir.FullName, "bench.db"));
-
-            var clusterId = "bench-" + Guid.NewGuid().ToString("N")[..8];
-            for (var n = 0; n < nodes; n++)
-            {
-                var options = new ServerOptions
-                {
-                    WriteRate = new RateLimit(1e9, 1e9),
-                    SignInRate = new RateLimit(1e9, 1e9),
-                    SecretHashIterations = 100,
-                    Rooms = new RoomOptions
-                    {
-                        ClusterId = clusterId,
-                        MaxConnectionsPerAddress = 100_000,
-                        Clustering = nodes > 1 ? new RoomCluster { Redis = s.Redis! }.Configure() : null,
-                    },
-                };
-                servers.Add(await KolvaneServer.StartAsync("http://127.0.0.1:0", storage, options));
-            }
-
-            // Pair i: its first player on node 0, its second on the last node.
-            var pairs = new List<(Side A, Side B)>();
-            var matching = Enumerable.Range(0, Math.Min(16, s.Pairs)).Select(async worker =>
-            {
-                for (var i = worker; i < s.Pairs; i += 16)
-                {
-                    var a = await Side.ConnectAsync(servers[0].Address, $"a{i}");
-                    var b = await Side.ConnectAsync(servers[^1].Address, $"b{i}");
-                    await a.QuickGameAsync(worker);
-                    await a.WaitForAsync("progress");
-                    await b.QuickGameAsync(worker);
-                    await Task.WhenAll(a.WaitForAsync("peersConnected"), b.WaitForAsync("peersConnected"));
-                    lock (pairs) pairs.Add((a, b));
-                }
-            }).ToArray();
-            await Task.WhenAll(matching);
-
-            var sides = pairs.SelectMany(p => new[] { p.A, p.B }).ToArray();
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var memory = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
-            foreach (var side in sides) side.StartReceiving();
-            var clock = Stopwatch.StartNew();
-            var interval = TimeSpan.FromSeconds(1.0 / s.PerSecond);
-            var sending = sides.Select((side, k) => Task.Run(async () =>
-            {
-                // Spread the sides' ticks over the interval, as independent games would be.
-                await Task.Delay(interval * (k % 97) / 97);
-                var next = clock.Elapsed;
-                while (clock.Elapsed.TotalSeconds < s.Seconds)
-                {
-                    await side.SendStampedAsync(s.Bytes);
-                    next += interval;
-                    var wait = next - clock.Elapsed;
-                    if (wait > TimeSpan.Zero) await Task.Delay(wait);
-                }
-            })).ToArray();
-            await Task.WhenAll(sending);
-            var sent = sides.Sum(x => x.Sent);
-            // Whatever is still on its way gets a moment to arrive.
-            var until = clock.Elapsed + TimeSpan.FromSeconds(5);
-            while (sides.Sum(x => x.ReceivedCount) < sent && clock.Elapsed < until) await Task.Delay(20);
-            var elapsed = s.Seconds;
-            var latencies = sides.SelectMany(x => x.Latencies).Order().ToArray();
-            var lost = sent - latencies.Length;
-            var result = new Result(latencies.Length / elapsed, Percentile(latencies, 0.5), Percentile(latencies, 0.99), lost);
-            var layout = (nodes == 1 ? "one node" : "two nodes, players split") + string.Create(CultureInfo.InvariantCulture, $" ({memory:0} MiB)");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{layout,-34}{latencies.Length,10}{result.Rate,10:0}{result.P50,10:0.00}{result.P99,10:0.00}{(latencies.Length > 0 ? latencies[^1] : double.NaN),10:0.00}{lost,6}"));
-            foreach (var side in sides) await side.DisposeAsync();
-            return result;
+            Console.WriteLine($"Server at {rooms.Count} rooms: resident {before.Rss / 1048576:0} MiB, " +
+                              $"{(before.Rss - baseline.Rss) / rooms.Count / 1024.0:0.0} KiB per room over the server before any connection.");
+            Console.WriteLine("(Memory per added room: the server's growth since the previous line, over the rooms added, after a full collection; the clients run in this process.)");
+            await Task.WhenAll(rooms.SelectMany(r => new[] { r.A.Close(), r.B.Close() }));
         }
         finally
         {
-            foreach (var server in servers) await server.DisposeAsync();
-            try { dir.Delete(recursive: true); }
-            catch (IOException) { }
-            if (pgDatabase is not null)
-            {
-                NpgsqlConnection.ClearAllPools();
-                Execute(s.Postgres!, $"DROP DATABASE IF EXISTS {pgDatabase} WITH (FORCE);");
-            }
+            await child.StandardInput.WriteLineAsync("quit");
+            await child.WaitForExitAsync();
         }
     }
 
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
-    private static void Execute(string connectionString, string sql)
+    /// <summary>Where a room's memory goes: the two open connections, then the room made between them.</summary>
+    private static async Task MemoryBreakdown(int count)
     {
-        using var conn = new NpgsqlConnection(connectionString);
-        conn.Open();
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    /// <summary>One player: a signed-in account and its room connection.</summary>
-    private sealed class Side : IAsyncDisposable
-    {
-        private readonly ClientWebSocket socket;
-        private readonly SemaphoreSlim sendTurn = new(1, 1);
-        private readonly List<double> latencies = new(4096);
-        private Task? receiver;
-        private long sent;
-
-        private Side(ClientWebSocket socket) => this.socket = socket;
-
-        public long Sent => Interlocked.Read(ref sent);
-        public int ReceivedCount { get { lock (latencies) return latencies.Count; } }
-        public IReadOnlyList<double> Latencies { get { lock (latencies) return latencies.ToArray(); } }
-
-        public static async Task<Side> ConnectAsync(Uri server, string name)
+        var psi = ChildStart(["--serve"]);
+        using var child = Process.Start(psi)!;
+        var address = new Uri((await child.StandardOutput.ReadLineAsync())!.Split(' ')[1]);
+        try
         {
-            using var http = new HttpClient { BaseAddress = server };
-            using var r = await http.PostAsJsonAsync("/v1/signin", new
+            using var http = new HttpClient { BaseAddress = address };
+            var players = await ParallelMap(Enumerable.Range(0, 2 * count), 32, i => RoomPlayer.SignIn(http, "P" + i));
+            // One room first, so what every server pays once is not counted per room.
+            await players[0].Connect(address);
+            await players[1].Connect(address);
+            await players[0].QuickGame(0);
+            await players[0].Queued.Task;
+            await players[1].QuickGame(0);
+            await Task.WhenAll(players[0].Matched.Task, players[1].Matched.Task);
+            var m0 = await ServerMemory(child);
+            await ParallelMap(players.Skip(2), 32, async p =>
             {
-                deviceId = "bench-" + Guid.NewGuid().ToString("N"),
-                deviceSecret = "bench-secret-" + Guid.NewGuid().ToString("N"),
-                displayName = name,
+                await p.Connect(address);
+                return 0;
             });
-            r.EnsureSuccessStatusCode();
-            var token = JsonNode.Parse(await r.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
-            var socket = new ClientWebSocket();
-            socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-            await socket.ConnectAsync(new Uri(server.ToString().Replace("http://", "ws://").TrimEnd('/') + "/v1/rooms"), CancellationToken.None);
-            return new Side(socket);
+            var m1 = await ServerMemory(child);
+            var rooms = new List<(RoomPlayer, RoomPlayer)> { (players[0], players[1]) };
+            await AddRooms(rooms, players, count, address, connect: false);
+            var m2 = await ServerMemory(child);
+            var n = count - 1;
+            Console.WriteLine($"{n} more rooms: per connection open {(m1.Rss - m0.Rss) / (2.0 * n) / 1024:0.0} KiB resident, {(m1.Heap - m0.Heap) / (2.0 * n) / 1024:0.0} KiB managed;");
+            Console.WriteLine($"  per room made between two open connections {(m2.Rss - m1.Rss) / n / 1024:0.0} KiB resident, {(m2.Heap - m1.Heap) / n / 1024:0.0} KiB managed;");
+            Console.WriteLine($"  per room in all {(m2.Rss - m0.Rss) / n / 1024:0.0} KiB resident, {(m2.Heap - m0.Heap) / n / 1024:0.0} KiB managed");
+            await Task.WhenAll(players.Select(p => p.Close()));
         }
-
-        public Task QuickGameAsync(int variant) =>
-            SendAsync(JsonSerializer.SerializeToUtf8Bytes(new { type = "quickGame", minOpponents = 1, maxOpponents = 1, variant }));
-
-        public async Task WaitForAsync(string type)
+        finally
         {
-            var buffer = new byte[64 * 1024];
-            while (true)
+            await child.StandardInput.WriteLineAsync("quit");
+            await child.WaitForExitAsync();
+        }
+    }
+
+    private static async Task AddRooms(List<(RoomPlayer A, RoomPlayer B)> rooms, RoomPlayer[] players, int target, Uri address, bool connect = true)
+    {
+        var first = rooms.Count;
+        var fresh = Enumerable.Range(first, target - first).ToArray();
+        // Lanes on separate variants pair at the same time without mixing pairs up.
+        const int lanes = 64;
+        var made = await ParallelMap(Enumerable.Range(0, lanes), lanes, async lane =>
+        {
+            var mine = new List<(int, RoomPlayer, RoomPlayer)>();
+            for (var k = lane; k < fresh.Length; k += lanes)
             {
-                var frame = await ReceiveAsync(buffer) ?? throw new InvalidOperationException("the room connection closed");
-                if (frame["type"]!.GetValue<string>() == type) return;
+                var i = fresh[k];
+                var (a, b) = (players[2 * i], players[2 * i + 1]);
+                if (connect)
+                {
+                    await a.Connect(address);
+                    await b.Connect(address);
+                }
+                await a.QuickGame(lane);
+                await a.Queued.Task;
+                await b.QuickGame(lane);
+                await Task.WhenAll(a.Matched.Task, b.Matched.Task);
+                mine.Add((i, a, b));
             }
-        }
-
-        public async Task SendStampedAsync(int bytes)
-        {
-            var data = new byte[Math.Max(8, bytes)];
-            BinaryPrimitives.WriteInt64LittleEndian(data, Stopwatch.GetTimestamp());
-            await SendAsync(Encoding.UTF8.GetBytes($"{{\"type\":\"send\",\"data\":\"{Convert.ToBase64String(data)}\"}}"));
-            Interlocked.Increment(ref sent);
-        }
-
-        public void StartReceiving() => receiver = Task.Run(async () =>
-        {
-            var buffer = new byte[64 * 1024];
-            while (await ReceiveAsync(buffer) is { } frame)
-            {
-                if (frame["type"]!.GetValue<string>() != "message") continue;
-                var data = Convert.FromBase64String(frame["data"]!.GetValue<string>());
-                var ms = Stopwatch.GetElapsedTime(BinaryPrimitives.ReadInt64LittleEndian(data)).TotalMilliseconds;
-                lock (latencies) latencies.Add(ms);
-            }
+            return mine;
         });
+        rooms.AddRange(made.SelectMany(m => m).OrderBy(m => m.Item1).Select(m => (m.Item2, m.Item3)));
+    }
 
-        private async Task SendAsync(byte[] frame)
+    /// <summary>Every room: A pings twice a second, B echoes each ping; the round trips of the measured window.</summary>
+    private static async Task<(List<double> Rtts, long Relayed)> Traffic(List<(RoomPlayer A, RoomPlayer B)> rooms, double seconds, double warmup)
+    {
+        var stop = new CancellationTokenSource();
+        var measuring = 0;
+        var rtts = new List<double>[rooms.Count];
+        long relayed = 0;
+        for (var i = 0; i < rooms.Count; i++)
         {
-            await sendTurn.WaitAsync();
-            try { await socket.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None); }
-            finally { sendTurn.Release(); }
+            var list = rtts[i] = new List<double>();
+            rooms[i].A.OnEcho = ms =>
+            {
+                if (Volatile.Read(ref measuring) == 1)
+                {
+                    lock (list) list.Add(ms);
+                    Interlocked.Add(ref relayed, 2);
+                }
+            };
         }
+        var pingers = rooms.Select((r, i) => Task.Run(async () =>
+        {
+            // Spread the rooms over the half second so the load is even.
+            await Task.Delay(TimeSpan.FromMilliseconds(500.0 * i / rooms.Count));
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+            try
+            {
+                do await r.A.Ping();
+                while (await timer.WaitForNextTickAsync(stop.Token));
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        })).ToArray();
+        await Task.Delay(TimeSpan.FromSeconds(warmup));
+        Volatile.Write(ref measuring, 1);
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        Volatile.Write(ref measuring, 0);
+        stop.Cancel();
+        await Task.WhenAll(pingers);
+        await Task.Delay(300);
+        return (rtts.SelectMany(l => l).ToList(), Interlocked.Read(ref relayed));
+    }
 
-        private async Task<JsonNode?> ReceiveAsync(byte[] buffer)
+    private static async Task<(double Rss, double Heap)> ServerMemory(Process child)
+    {
+        await child.StandardInput.WriteLineAsync("mem");
+        var parts = (await child.StandardOutput.ReadLineAsync())!.Split(' ');
+        return (double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The child that serves: a server with the bench's sign-in and connection limits opened up.</summary>
+    private static async Task<int> Serve()
+    {
+        using var dir = new TempFolder();
+        var options = new ServerOptions
+        {
+            SecretHashIterations = 1,
+            SignInRate = new RateLimit(1_000_000, 1_000_000),
+            Rooms = new RoomOptions { MaxConnectionsPerAddress = 100_000 },
+        };
+        await using var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", Path.Combine(dir.Path, "bench.db"), options);
+        Console.WriteLine($"ADDRESS {server.Address}");
+        string? line;
+        while ((line = Console.ReadLine()) != null && line != "quit")
+        {
+            if (line != "mem") continue;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            Console.WriteLine($"MEM {Rss().ToString(CultureInfo.InvariantCulture)} {GC.GetTotalMemory(false).ToString(CultureInfo.InvariantCulture)}");
+        }
+        return 0;
+    }
+
+    private static long Rss()
+    {
+        foreach (var l in File.ReadLines("/proc/self/status"))
+            if (l.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        return Environment.WorkingSet;
+    }
+
+    private static async Task<TOut[]> ParallelMap<TIn, TOut>(IEnumerable<TIn> items, int width, Func<TIn, Task<TOut>> work)
+    {
+        var list = items.ToArray();
+        var results = new TOut[list.Length];
+        var next = -1;
+        await Task.WhenAll(Enumerable.Range(0, width).Select(_ => Task.Run(async () =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < list.Length) results[i] = await work(list[i]);
+        })));
+        return results;
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("roombench-").FullName;
+
+        public void Dispose()
         {
             try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
+
+/// <summary>One bench player: a signed-in account and its room connection.</summary>
+internal sealed class RoomPlayer
+{
+    private ClientWebSocket? socket;
+    private readonly string token;
+    private Task? reader;
+
+    private RoomPlayer(string token) => this.token = token;
+
+    public TaskCompletionSource Queued { get; private set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public TaskCompletionSource Matched { get; private set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Set on A: a round trip in milliseconds.</summary>
+    public Action<double>? OnEcho { get; set; }
+
+    public static async Task<RoomPlayer> SignIn(HttpClient http, string name)
+    {
+        var body = new { deviceId = "d" + Guid.NewGuid().ToString("N"), deviceSecret = Convert.ToBase64String(Guid.NewGuid().ToByteArray()) + "bench-secret", displayName = name };
+        using var response = await http.PostAsJsonAsync("/v1/signin", body);
+        response.EnsureSuccessStatusCode();
+        using var doc = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return new RoomPlayer(doc.RootElement.GetProperty("token").GetString()!);
+    }
+
+    public async Task Connect(Uri server)
+    {
+        socket = new ClientWebSocket();
+        socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        await socket.ConnectAsync(new Uri(server.ToString().Replace("http://", "ws://").TrimEnd('/') + "/v1/rooms"), CancellationToken.None);
+        reader = Task.Run(ReadLoop);
+    }
+
+    public Task QuickGame(int variant)
+    {
+        Queued = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        Matched = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        return SendText($"{{\"type\":\"quickGame\",\"minOpponents\":1,\"maxOpponents\":1,\"variant\":{variant}}}");
+    }
+
+    public Task Ping()
+    {
+        var stamp = BitConverter.GetBytes(Stopwatch.GetTimestamp());
+        return SendData(Convert.ToBase64String(stamp));
+    }
+
+    private Task SendData(string base64) => SendText("{\"type\":\"send\",\"data\":\"" + base64 + "\"}");
+
+    private async Task SendText(string text)
+    {
+        try
+        {
+            await socket!.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        catch (WebSocketException)
+        {
+            // Closed; the bench reports what arrived.
+        }
+    }
+
+    private async Task ReadLoop()
+    {
+        var buffer = new byte[8192];
+        try
+        {
+            while (true)
             {
                 var length = 0;
                 ValueWebSocketReceiveResult r;
                 do
                 {
-                    r = await socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
+                    r = await socket!.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
                     length += r.Count;
                 } while (!r.EndOfMessage && r.MessageType != WebSocketMessageType.Close);
-                return r.MessageType == WebSocketMessageType.Close ? null : JsonNode.Parse(buffer.AsSpan(0, length));
-            }
-            catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or OperationCanceledException)
-            {
-                return null;
+                if (r.MessageType == WebSocketMessageType.Close) return;
+                using var doc = JsonDocument.Parse(buffer.AsMemory(0, length));
+                var f = doc.RootElement;
+                switch (f.GetProperty("type").GetString())
+                {
+                    case "progress":
+                        Queued.TrySetResult();
+                        break;
+                    case "connected":
+                        Matched.TrySetResult();
+                        break;
+                    case "message":
+                        var data = f.GetProperty("data").GetString()!;
+                        if (OnEcho is { } echo)
+                        {
+                            var sent = BitConverter.ToInt64(Convert.FromBase64String(data));
+                            echo(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                        }
+                        else
+                        {
+                            // B: send it straight back.
+                            await SendData(data);
+                        }
+                        break;
+                }
             }
         }
-
-        public async ValueTask DisposeAsync()
+        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException)
         {
-            try
-            {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token);
-            }
-            catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
-            {
-            }
-            socket.Abort();
-            if (receiver is not null) await receiver;
-            socket.Dispose();
         }
     }
 
-    private static Settings Parse(string[] args)
+    public async Task Close()
     {
-        int pairs = 200, rate = 20, bytes = 120;
-        double seconds = 10;
-        string? redis = null, postgres = null;
-        for (var i = 0; i < args.Length; i++)
+        if (socket == null) return;
+        try
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--pairs": pairs = Bounded(Next(), 1, 5000); break;
-                case "--seconds": seconds = Bounded(Next(), 1, 600); break;
-                case "--rate": rate = Bounded(Next(), 1, 40); break;
-                case "--bytes": bytes = Bounded(Next(), 8, 8192); break;
-                case "--redis": redis = Next(); break;
-                case "--postgres": postgres = Next(); break;
-                default: throw new ArgumentException($"unknown argument '{args[i]}'");
-            }
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token);
         }
-        return new Settings(pairs, seconds, rate, bytes, redis, postgres);
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
+        {
+        }
+        socket.Abort();
+        if (reader != null) await reader;
     }
-
-    private static int Bounded(string text, int min, int max) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
-            ? v
-            : throw new ArgumentException($"'{text}' is not a whole number from {min} to {max}");
 }

@@ -68,7 +68,7 @@ public sealed record RoomCluster
 
     private static int FreePort(IPAddress on)
     {
-        if (IPAddress.IsLoopback(on)) return RoomHosting.SiloPorts.Take();
+        if (IPAddress.IsLoopback(on)) return RoomSilo.SiloPorts.Take();
         using var probe = new TcpListener(on, 0);
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;

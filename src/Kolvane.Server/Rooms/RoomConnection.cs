@@ -31,7 +31,10 @@ internal sealed class RoomConnection
     private int ticket;
     private int? waitingVariant;
     private string? roomId;
-    private readonly List<Peer> peers = [];
+    private readonly List<Seat> peers = [];
+    // Messages that came for a room this connection has not heard of yet (the room tells its
+    // participants one after the other, and the first may already be talking).
+    private List<(string Room, byte[] Frame)>? early;
     private WebSocketCloseStatus closeStatus;
     private string? closeReason;
 
@@ -62,11 +65,20 @@ internal sealed class RoomConnection
 
     private bool Closing => closeReason != null;
 
-    private Seat SeatFor(int searchTicket) => new(Id, searchTicket, PlayerId, DisplayName, node.ShardFor(Id));
+    private const int MaxEarly = 256;
+
+    private Seat SeatFor(int searchTicket) => new(Id, searchTicket, PlayerId, DisplayName, node.ShardFor(Id), node.Id);
 
     public async Task RunAsync()
     {
         var writer = Task.Run(WriteLoop);
+        if (!await node.WhenReady())
+        {
+            Close(WebSocketCloseStatus.InternalServerError, "rooms are not available on this server");
+            await Task.WhenAny(writer, Task.Delay(CloseGrace));
+            socket.Abort();
+            return;
+        }
         try
         {
             var previous = await node.Grains.GetGrain<IPlayerPresenceGrain>(PlayerId).Attach(SeatFor(0));
@@ -257,13 +269,46 @@ internal sealed class RoomConnection
                 }
                 break;
             case ClientFrame.Send s:
-                string? room;
-                lock (gate) room = roomId;
-                if (room != null) await node.Grains.GetGrain<IRoomGrain>(room).Send(Id, s.Data);
+                await Relay(s.Data);
                 break;
             case ClientFrame.Leave:
                 await LeaveCurrentAsync(sendLeft: true);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Passes the bytes to every other participant: in memory to a connection of this node, through
+    /// its node's observer otherwise, one after the other and awaited, so the order holds. A node
+    /// that cannot be reached loses its seat: the room tells the others.
+    /// </summary>
+    private async Task Relay(byte[] data)
+    {
+        string? room;
+        Seat[] targets;
+        lock (gate)
+        {
+            room = roomId;
+            if (room == null) return;
+            targets = peers.ToArray();
+        }
+        byte[]? frame = null;
+        foreach (var t in targets)
+        {
+            if (t.NodeId == node.Id)
+            {
+                frame ??= RoomProtocol.Message(PlayerId, data);
+                node.Local(t.Connection)?.OnMessage(room, frame);
+                continue;
+            }
+            try
+            {
+                await t.Node.Message(t.Connection, room, PlayerId, data);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException && !node.Stopping)
+            {
+                await node.Grains.GetGrain<IRoomGrain>(room).Leave(t.Connection);
+            }
         }
     }
 
@@ -279,6 +324,7 @@ internal sealed class RoomConnection
             waitingVariant = null;
             roomId = null;
             peers.Clear();
+            early = null;
         }
         try
         {
@@ -341,14 +387,14 @@ internal sealed class RoomConnection
             if (Closing || room != roomId || peers.Count == 0) return;
             var gone = peers.ToArray();
             peers.Clear();
-            Enqueue(RoomProtocol.PeersDisconnected(gone.Select(p => p.Id)));
-            foreach (var p in gone) Enqueue(RoomProtocol.ParticipantLeft(p));
+            Enqueue(RoomProtocol.PeersDisconnected(gone.Select(p => p.PlayerId)));
+            foreach (var p in gone) Enqueue(RoomProtocol.ParticipantLeft(new Peer(p.PlayerId, p.DisplayName)));
         }
     }
 
     // ---- deliveries from the grains (any thread) --------------------------------------------------
 
-    public bool OnMatched(int searchTicket, string room, string ownId, Peer[] others)
+    public bool OnMatched(int searchTicket, string room, Seat[] others)
     {
         lock (gate)
         {
@@ -358,19 +404,32 @@ internal sealed class RoomConnection
             peers.Clear();
             peers.AddRange(others);
             Enqueue(RoomProtocol.Progress(Ready));
-            Enqueue(RoomProtocol.Connected(room, ownId, others));
-            Enqueue(RoomProtocol.PeersConnected(others.Select(p => p.Id)));
+            Enqueue(RoomProtocol.Connected(room, PlayerId, others.Select(o => new Peer(o.PlayerId, o.DisplayName)).ToArray()));
+            Enqueue(RoomProtocol.PeersConnected(others.Select(o => o.PlayerId)));
+            if (early != null)
+            {
+                foreach (var (r, frame) in early)
+                    if (r == room) Enqueue(frame);
+                early = null;
+            }
             return true;
         }
     }
 
-    public void OnMessage(string room, string senderId, byte[] data)
+    /// <summary>A relayed message, already in its frame.</summary>
+    public void OnMessage(string room, byte[] frame)
     {
         lock (gate)
         {
-            if (Closing || room != roomId) return;
+            if (Closing) return;
+            if (room != roomId)
+            {
+                // Still waiting: perhaps for this very room, whose news is on its way.
+                if (waitingVariant != null && (early ??= []).Count < MaxEarly) early.Add((room, frame));
+                return;
+            }
+            Enqueue(frame);
         }
-        Enqueue(RoomProtocol.Message(senderId, data));
     }
 
     public void OnPeerGone(string room, Peer peer)
@@ -378,7 +437,7 @@ internal sealed class RoomConnection
         lock (gate)
         {
             if (Closing || room != roomId) return;
-            peers.RemoveAll(p => p.Id == peer.Id);
+            peers.RemoveAll(p => p.PlayerId == peer.Id);
             Enqueue(RoomProtocol.PeersDisconnected([peer.Id]));
             Enqueue(RoomProtocol.ParticipantLeft(peer));
         }

@@ -52,10 +52,8 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
 }
 
 /// <summary>
-/// One room: its seats, and the relay between them. Calls are taken one at a time and every
-/// delivery is awaited, so each participant receives the others' messages in the order they were
-/// sent. A seat whose node cannot be reached counts as gone. The room is forgotten when its last
-/// participant has left.
+/// One room: its seats. Calls are taken one at a time; a seat whose node cannot be reached counts
+/// as gone. The room is forgotten when its last participant has left.
 /// </summary>
 internal sealed class RoomGrain : Grain, IRoomGrain
 {
@@ -67,11 +65,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         seats.AddRange(joining);
         foreach (var seat in joining)
         {
-            var peers = seats.Where(s => s.Connection != seat.Connection).Select(s => new Peer(s.PlayerId, s.DisplayName)).ToArray();
+            var others = seats.Where(s => s.Connection != seat.Connection).ToArray();
             bool alive;
             try
             {
-                alive = await seat.Node.Matched(seat.Connection, seat.Ticket, Id, seat.PlayerId, peers);
+                alive = await seat.Node.Matched(seat.Connection, seat.Ticket, Id, others);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -80,27 +78,6 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             // A connection that closed while it was being matched leaves at once.
             if (!alive) await Remove(seat.Connection);
         }
-    }
-
-    public async Task Send(Guid from, byte[] data)
-    {
-        var sender = seats.Find(s => s.Connection == from);
-        if (sender == null) return;
-        List<Guid>? unreachable = null;
-        foreach (var other in seats)
-        {
-            if (other.Connection == from) continue;
-            try
-            {
-                await other.Node.Message(other.Connection, Id, sender.PlayerId, data);
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                (unreachable ??= []).Add(other.Connection);
-            }
-        }
-        if (unreachable != null)
-            foreach (var c in unreachable) await Remove(c);
     }
 
     public Task Leave(Guid connection) => Remove(connection);

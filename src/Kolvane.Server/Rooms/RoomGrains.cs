@@ -3,8 +3,9 @@ using Orleans.Concurrency;
 namespace Kolvane.Server.Rooms;
 
 /// <summary>
-/// One search of one WebSocket connection as the grains see it: which node holds the connection,
-/// its id there, the search's number on that connection (so a room found for an abandoned search is
+/// One search of one WebSocket connection as the grains see it: which node holds the connection
+/// (its observer, and the node's id to tell a local seat from a remote one), the connection's id
+/// there, the search's number on that connection (so a room found for an abandoned search is
 /// refused), and the player behind it. Participant ids in a room are the players' public ids.
 /// </summary>
 [GenerateSerializer, Immutable, Alias("kolvane.Seat")]
@@ -13,24 +14,26 @@ public sealed record Seat(
     [property: Id(1)] int Ticket,
     [property: Id(2)] string PlayerId,
     [property: Id(3)] string DisplayName,
-    [property: Id(4)] IRoomNode Node);
+    [property: Id(4)] IRoomNode Node,
+    [property: Id(5)] Guid NodeId);
 
 /// <summary>A participant as the room reports it to the others.</summary>
 [GenerateSerializer, Immutable, Alias("kolvane.Peer")]
 public sealed record Peer([property: Id(0)] string Id, [property: Id(1)] string Name);
 
 /// <summary>
-/// The server node that holds WebSocket connections (one observer per node, not per connection).
-/// Grains await each delivery, so one sender's messages reach the node in the order the room took
-/// them; the node only queues the frame for the socket and answers at once.
+/// The server node that holds WebSocket connections (a few observers per node, not one per
+/// connection). Every call is awaited by its caller, so one sender's messages reach the node in the
+/// order sent; the node only queues the frame for the socket and answers at once.
 /// </summary>
 [Alias("kolvane.IRoomNode")]
 public interface IRoomNode : IGrainObserver
 {
-    /// <summary>The connection is in a room now; <paramref name="peers"/> are the others. False: it has closed.</summary>
+    /// <summary>The connection is in a room now with the <paramref name="others"/>. False: it has closed.</summary>
     [Alias("Matched")]
-    Task<bool> Matched(Guid connection, int ticket, string roomId, string ownId, Peer[] peers);
+    Task<bool> Matched(Guid connection, int ticket, string roomId, Seat[] others);
 
+    /// <summary>A message from a participant whose connection is on another node.</summary>
     [Alias("Message")]
     Task Message(Guid connection, string roomId, string senderId, byte[] data);
 
@@ -63,16 +66,17 @@ public interface IMatchQueueGrain : IGrainWithIntegerKey
     Task<int> Waiting();
 }
 
-/// <summary>One room (key: the room id), alive while it has participants.</summary>
+/// <summary>
+/// One room (key: the room id), alive while it has participants: it makes the room, hands each
+/// participant the others' seats, and tells the others when one goes. Messages do not pass through
+/// it: each sender's node delivers them to the others' connections (in memory when they are on the
+/// same node, through their node's observer otherwise), one at a time and in order.
+/// </summary>
 [Alias("kolvane.IRoomGrain")]
 public interface IRoomGrain : IGrainWithStringKey
 {
     [Alias("Open")]
     Task Open(Seat[] seats);
-
-    /// <summary>Passes the bytes, unread, to every other participant, in the order sent.</summary>
-    [Alias("Send")]
-    Task Send(Guid from, byte[] data);
 
     [Alias("Leave")]
     Task Leave(Guid connection);

@@ -1,10 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Net.WebSockets;
 using Kolvane.Server.Http;
 using Kolvane.Server.Storage;
 using Microsoft.Extensions.Hosting;
-using Orleans.Configuration;
 
 namespace Kolvane.Server.Rooms;
 
@@ -16,81 +12,17 @@ internal static class RoomHosting
 {
     public static void AddRooms(this WebApplicationBuilder builder, ServerOptions options)
     {
-        var rooms = options.Rooms;
-        builder.UseOrleans(silo =>
-        {
-            silo.Configure<ClusterOptions>(c =>
-            {
-                c.ClusterId = rooms.ClusterId;
-                c.ServiceId = rooms.ServiceId;
-            });
-            if (rooms.Clustering is { } clustering) clustering(silo);
-            else UseSingleSilo(silo);
-        });
+        if (!options.Rooms.Enabled) return;
+        builder.Services.AddSingleton<RoomSilo>();
         builder.Services.AddSingleton<RoomNode>();
-        // Registered after the silo, so it stops first: connections close and leave their rooms
-        // while the grains are still there.
-        builder.Services.AddHostedService<RoomShutdown>();
+        builder.Services.AddHostedService<RoomLifetime>();
         builder.Services.AddHostedService<RoomMembershipWatch>();
-        // Silo chatter only when something is wrong.
-        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
-        // The in-process server shares the game's process and its workstation GC, on purpose.
-        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
     }
 
-    /// <summary>
-    /// One silo with localhost clustering on a free loopback port and no client gateway (nothing
-    /// outside the process calls the grains), so several servers (tests, two copies of the game) can
-    /// run on one machine.
-    /// </summary>
-    private static void UseSingleSilo(ISiloBuilder silo)
+    public static void MapRooms(this IEndpointRouteBuilder v1, ServerOptions options)
     {
-        silo.UseLocalhostClustering(SiloPorts.Take(), gatewayPort: 0);
-        silo.Configure<EndpointOptions>(e => e.AdvertisedIPAddress = IPAddress.Loopback);
+        if (options.Rooms.Enabled) v1.MapGet("/rooms", (RequestDelegate)Accept).RequirePlayer();
     }
-
-    /// <summary>
-    /// Free loopback ports for silos, drawn below the kernel's range for automatic ports: a port
-    /// chosen here and bound a moment later cannot be taken meanwhile by a listener on port 0 (a
-    /// Kestrel of this machine), and this process never hands out one port twice.
-    /// </summary>
-    internal static class SiloPorts
-    {
-        private const int First = 20_000, Last = 32_000;
-        private static readonly HashSet<int> handedOut = [];
-
-        public static int Take()
-        {
-            lock (handedOut)
-            {
-                for (var attempt = 0; attempt < 200; attempt++)
-                {
-                    var port = Random.Shared.Next(First, Last);
-                    if (handedOut.Contains(port) || !IsFree(port)) continue;
-                    handedOut.Add(port);
-                    return port;
-                }
-            }
-            throw new IOException("no free loopback port for the rooms' silo");
-        }
-
-        private static bool IsFree(int port)
-        {
-            try
-            {
-                using var probe = new TcpListener(IPAddress.Loopback, port);
-                probe.Start();
-                return true;
-            }
-            catch (SocketException)
-            {
-                return false;
-            }
-        }
-    }
-
-    public static void MapRooms(this IEndpointRouteBuilder v1) =>
-        v1.MapGet("/rooms", (RequestDelegate)Accept).RequirePlayer();
 
     private static async Task Accept(HttpContext ctx)
     {
@@ -136,16 +68,24 @@ internal static class RoomHosting
         }
     }
 
-    /// <summary>At shutdown: every connection is closed with a reason before the silo stops.</summary>
-    private sealed class RoomShutdown(RoomNode node, IHostApplicationLifetime lifetime) : IHostedService
+    /// <summary>
+    /// Starts the silo with the server (in the background) and, at shutdown, closes every
+    /// connection with a reason, lets them leave their rooms, and only then stops the silo.
+    /// </summary>
+    private sealed class RoomLifetime(RoomSilo silo, RoomNode node, IHostApplicationLifetime lifetime) : IHostedService
     {
         public Task StartAsync(CancellationToken cancellationToken)
         {
+            silo.Start();
             // Stopping is announced before any part of the server stops, so the closes start at once.
             lifetime.ApplicationStopping.Register(() => _ = node.CloseAllAsync(TimeSpan.Zero));
             return Task.CompletedTask;
         }
 
-        public Task StopAsync(CancellationToken cancellationToken) => node.CloseAllAsync(TimeSpan.FromSeconds(3));
+        public async Task StopAsync(CancellationToken cancellationToken)
+        {
+            await node.CloseAllAsync(TimeSpan.FromSeconds(3));
+            await silo.StopAsync(cancellationToken);
+        }
     }
 }

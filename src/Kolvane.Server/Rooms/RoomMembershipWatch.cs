@@ -8,10 +8,20 @@ namespace Kolvane.Server.Rooms;
 /// opponent was on that node is told within the membership's detection time, without waiting for
 /// a message to fail.
 /// </summary>
-internal sealed class RoomMembershipWatch(IClusterMembershipService membership, RoomNode node) : BackgroundService
+internal sealed class RoomMembershipWatch(RoomSilo silo, RoomNode node) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        try
+        {
+            await silo.Ready.WaitAsync(stoppingToken);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // No silo (it failed to start, or the server stops first): nothing to follow.
+            return;
+        }
+        var membership = silo.SiloServices!.GetRequiredService<IClusterMembershipService>();
         var known = new Dictionary<SiloAddress, SiloStatus>();
         try
         {

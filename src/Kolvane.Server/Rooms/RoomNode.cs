@@ -19,24 +19,47 @@ internal sealed class RoomNode
     private readonly Action<string> log;
     private volatile bool stopping;
 
-    public RoomNode(IGrainFactory grains, ServerOptions options)
+    private readonly RoomSilo silo;
+
+    public RoomNode(RoomSilo silo, ServerOptions options)
     {
-        Grains = grains;
+        this.silo = silo;
         Options = options.Rooms;
         Time = options.Time;
         log = options.Log ?? (_ => { });
         // The runtime holds observers weakly; these references keep them alive for the node's life.
         shardObjects = Enumerable.Range(0, ShardCount).Select(_ => new NodeShard(this)).ToArray();
-        shards = new Lazy<IRoomNode[]>(() => shardObjects.Select(o => grains.CreateObjectReference<IRoomNode>(o)).ToArray());
+        shards = new Lazy<IRoomNode[]>(() => shardObjects.Select(o => Grains.CreateObjectReference<IRoomNode>(o)).ToArray());
     }
 
-    public IGrainFactory Grains { get; }
+    /// <summary>The grains; only once <see cref="WhenReady"/> said yes.</summary>
+    public IGrainFactory Grains => silo.Ready.Result;
+
+    /// <summary>Waits for the silo (the first connections after start-up); false when it could not start.</summary>
+    public async Task<bool> WhenReady()
+    {
+        try
+        {
+            await silo.Ready;
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
     public RoomOptions Options { get; }
     public TimeProvider Time { get; }
     public bool Stopping => stopping;
     public int Count => connections.Count;
 
     public void Log(string line) => log(line);
+
+    /// <summary>Tells this node's seats from others'.</summary>
+    public Guid Id { get; } = Guid.NewGuid();
+
+    /// <summary>A connection of this node, for delivery in memory.</summary>
+    public RoomConnection? Local(Guid connection) => connections.GetValueOrDefault(connection);
 
     public IRoomNode ShardFor(Guid connection) => shards.Value[(connection.GetHashCode() & int.MaxValue) % ShardCount];
 
@@ -99,12 +122,12 @@ internal sealed class RoomNode
 
     private sealed class NodeShard(RoomNode node) : IRoomNode
     {
-        public Task<bool> Matched(Guid connection, int ticket, string roomId, string ownId, Peer[] peers) =>
-            Task.FromResult(node.Find(connection)?.OnMatched(ticket, roomId, ownId, peers) ?? false);
+        public Task<bool> Matched(Guid connection, int ticket, string roomId, Seat[] others) =>
+            Task.FromResult(node.Find(connection)?.OnMatched(ticket, roomId, others) ?? false);
 
         public Task Message(Guid connection, string roomId, string senderId, byte[] data)
         {
-            node.Find(connection)?.OnMessage(roomId, senderId, data);
+            node.Find(connection)?.OnMessage(roomId, RoomProtocol.Message(senderId, data));
             return Task.CompletedTask;
         }
 

@@ -3,6 +3,9 @@ namespace Kolvane.Server.Rooms;
 /// <summary>The real-time rooms' limits, keep-alive and cluster.</summary>
 public sealed class RoomOptions
 {
+    /// <summary>False: no silo and no <c>/v1/rooms</c> (a server for the other services only).</summary>
+    public bool Enabled { get; init; } = true;
+
     /// <summary>
     /// How this node's silo finds the others. Null: one silo in this process with localhost
     /// clustering on free loopback ports, which needs nothing else. A multi-node deployment passes
