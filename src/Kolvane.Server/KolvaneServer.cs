@@ -63,18 +63,35 @@ public sealed class KolvaneServer : IAsyncDisposable
             throw new ArgumentException($"'{url}' is not an http:// address", nameof(url));
 
         var db = storage.Open();
+        WebApplication? app = null;
         try
         {
-            var (app, caps) = Build(url, db, options);
+            (app, var caps) = Build(url, db, options);
             await app.StartAsync(cancellationToken);
             var bound = app.Urls.FirstOrDefault() ?? url;
             var server = new KolvaneServer(app, db, new Uri(bound.Replace("[::]", "localhost").Replace("0.0.0.0", "127.0.0.1")), caps);
+            // A node of a cluster answers only once it is in the cluster (its limits and rooms live
+            // there); the single silo of a lone server starts in the background.
+            if (options.Rooms.Enabled && options.Rooms.Clustering != null) await server.RoomsReady;
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kolvane.Server")
                 .LogInformation("listening at {Address}, data in {Path}", server.Address, db.Location);
             return server;
         }
         catch
         {
+            if (app != null)
+            {
+                // Whatever started (the rooms' silo) stops with it.
+                try
+                {
+                    await app.StopAsync(CancellationToken.None);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // Already failing; the first error is the one reported.
+                }
+                await app.DisposeAsync();
+            }
             db.Dispose();
             throw;
         }

@@ -74,6 +74,8 @@ internal sealed class RoomSilo
             builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         }
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        // Grains may read the server's options (its clock, its limits).
+        builder.Services.AddSingleton(options);
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(c =>

@@ -41,7 +41,7 @@ internal sealed class RateBucketGrain(ServerOptions options) : Grain, IRateBucke
 /// the device id: <see cref="ClusterBuckets"/>.) The node's own buckets still apply beside these;
 /// when the cluster cannot be asked (a node dying mid-call) they are the limit.
 /// </summary>
-internal sealed class ClusterRateLimitMiddleware(RequestDelegate next, IGrainFactory grains, ServerOptions options, ILoggerFactory logs)
+internal sealed class ClusterRateLimitMiddleware(RequestDelegate next, RoomSilo silo, ServerOptions options, ILoggerFactory logs)
 {
     private readonly ILogger log = logs.CreateLogger("Kolvane.Server.Limits");
 
@@ -56,7 +56,7 @@ internal sealed class ClusterRateLimitMiddleware(RequestDelegate next, IGrainFac
             limit = options.WriteRate;
             message = "too many writes; wait a moment and try again";
         }
-        if (key is not null && !await ClusterBuckets.TryTakeAsync(grains, key, limit!, log))
+        if (key is not null && !await ClusterBuckets.TryTakeAsync(silo, key, limit!, log))
         {
             ctx.Response.Headers.RetryAfter = "1";
             await ApiError.Write(ctx, StatusCodes.Status429TooManyRequests, "rate_limited", message);
@@ -74,15 +74,17 @@ internal static class ClusterBuckets
     {
         if (options.Rooms.Clustering is null) return true;
         var services = ctx.RequestServices;
-        return await TryTakeAsync(services.GetRequiredService<IGrainFactory>(), key, limit,
+        return await TryTakeAsync(services.GetRequiredService<RoomSilo>(), key, limit,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Kolvane.Server.Limits"));
     }
 
-    public static async Task<bool> TryTakeAsync(IGrainFactory grains, string key, RateLimit limit, ILogger log)
+    public static async Task<bool> TryTakeAsync(RoomSilo silo, string key, RateLimit limit, ILogger log)
     {
+        // The silo starts in the background with the server; until it runs, the node's own limit applies.
+        if (!silo.Ready.IsCompletedSuccessfully) return true;
         try
         {
-            return await grains.GetGrain<IRateBucketGrain>(key).TryTake(limit.Capacity, limit.PerSecond);
+            return await silo.Ready.Result.GetGrain<IRateBucketGrain>(key).TryTake(limit.Capacity, limit.PerSecond);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
