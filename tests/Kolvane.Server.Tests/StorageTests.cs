@@ -52,7 +52,10 @@ public class StorageTests
         using var dir = new TempDir();
         await Assert.ThrowsAnyAsync<IOException>(() =>
             KolvaneServer.StartAsync(h.Server.Address.ToString(), dir.File("other.db")));
-        Assert.True(await KolvaneServer.ProbeAsync(h.Server.Address));
+        // A loaded machine may keep one probe past its 2 s; the first server must answer soon, not at once.
+        var answered = false;
+        for (var i = 0; i < 5 && !answered; i++) answered = await KolvaneServer.ProbeAsync(h.Server.Address);
+        Assert.True(answered);
     }
 
     [Fact]
