@@ -71,7 +71,17 @@ public sealed partial class ServerProcess : IDisposable
     {
         if (line is null)
         {
-            if (process.HasExited) address.TrySetException(new TimeoutException());
+            // The end of a stream can come after Dispose, when the process object can no longer be asked.
+            bool exited;
+            try
+            {
+                exited = process.HasExited;
+            }
+            catch (InvalidOperationException)
+            {
+                exited = true;
+            }
+            if (exited) address.TrySetException(new TimeoutException());
             return;
         }
         lock (output) output.AppendLine(line);
