@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Kolvane.Server;
+using Kolvane.Server.Rooms;
 using Npgsql;
 
 namespace Kolvane.Tools.ServerBench;
@@ -18,7 +19,7 @@ namespace Kolvane.Tools.ServerBench;
 /// </summary>
 internal static class Program
 {
-    private sealed record Settings(int Count, double Seconds, int Concurrency, int SaveBytes, int CoverBytes, int Nodes, string? Postgres);
+    private sealed record Settings(int Count, double Seconds, int Concurrency, int SaveBytes, int CoverBytes, int Nodes, string? Postgres, string? Redis);
 
     private sealed record Player(string Token);
 
@@ -32,7 +33,7 @@ internal static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("usage: ServerBench [--count 2000] [--seconds 10] [--concurrency 8] [--save-bytes 6320] [--cover-bytes 49152] [--nodes 1|2|3] [--postgres CONNECTION-STRING]");
+            Console.Error.WriteLine("usage: ServerBench [--count 2000] [--seconds 10] [--concurrency 8] [--save-bytes 6320] [--cover-bytes 49152] [--nodes 1|2|3] [--postgres CONNECTION-STRING] [--redis HOST:PORT]");
             return 2;
         }
 
@@ -64,13 +65,24 @@ internal static class Program
                 MaxUploads = 10_000,
                 MaxConnectionsPerClient = 100_000,
             };
+            // With Redis the nodes form one cluster, as in production (the write and sign-in buckets
+            // are then also kept cluster-wide); without it each is a cluster of its own on one database.
+            var clusterId = "bench-" + Guid.NewGuid().ToString("N")[..8];
+            var clustered = settings.Redis is { } redis
+                ? new ServerOptions
+                {
+                    WriteRate = options.WriteRate,
+                    SignInRate = options.SignInRate,
+                    Rooms = new RoomOptions { ClusterId = clusterId, Clustering = new RoomCluster { Redis = redis }.Configure() },
+                }
+                : options;
             var servers = new List<KolvaneServer>();
             var clients = new List<HttpClient>();
             try
             {
                 for (var n = 0; n < settings.Nodes; n++)
                 {
-                    var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", storage, options);
+                    var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", storage, clustered);
                     servers.Add(server);
                     if (!server.Address.IsLoopback) throw new InvalidOperationException("the bench only talks to loopback");
                     clients.Add(new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency * 2 })
@@ -79,7 +91,7 @@ internal static class Program
                         Timeout = TimeSpan.FromSeconds(30),
                     });
                 }
-                return await Run(settings, options, clients, storage.IsPostgres ? "PostgreSQL" : "SQLite");
+                return await Run(settings, options, clients, (storage.IsPostgres ? "PostgreSQL" : "SQLite") + (settings.Redis is null ? "" : ", one Redis cluster"));
             }
             finally
             {
@@ -230,7 +242,7 @@ internal static class Program
     private static Settings Parse(string[] args)
     {
         int count = 2000, concurrency = 8, saveBytes = 6320, coverBytes = 48 * 1024, nodes = 1;
-        string? postgres = null;
+        string? postgres = null, redis = null;
         double seconds = 10;
         for (var i = 0; i < args.Length; i++)
         {
@@ -244,10 +256,11 @@ internal static class Program
                 case "--cover-bytes": coverBytes = Bounded(Next(), 8, 800 * 1024); break;
                 case "--nodes": nodes = Bounded(Next(), 1, 3); break;
                 case "--postgres": postgres = Next(); break;
+                case "--redis": redis = Next(); break;
                 default: throw new ArgumentException($"unknown argument '{args[i]}'");
             }
         }
-        return new Settings(count, seconds, concurrency, saveBytes, coverBytes, nodes, postgres);
+        return new Settings(count, seconds, concurrency, saveBytes, coverBytes, nodes, postgres, redis);
     }
 
     private static int Bounded(string text, int min, int max) =>

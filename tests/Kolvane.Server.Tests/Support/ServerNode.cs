@@ -56,6 +56,19 @@ public sealed partial class ServerNode : IAsyncDisposable
     private static partial Regex ListeningLine();
 
     /// <summary>Starts a node on PostgreSQL <paramref name="postgres"/>, in the Redis cluster <paramref name="clusterId"/>.</summary>
+    // Nodes still running when the test process ends (a run cut short) are ended with it.
+    private static readonly List<Process> running = [];
+
+    static ServerNode() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        lock (running)
+            foreach (var p in running)
+            {
+                try { if (!p.HasExited) p.Kill(); }
+                catch (InvalidOperationException) { }
+            }
+    };
+
     public static async Task<ServerNode> StartAsync(string postgres, string redis, string clusterId, params string[] extra)
     {
         string[] args = ["--urls", "http://127.0.0.1:0", "--postgres", postgres, "--redis", redis, "--cluster-id", clusterId, .. extra];
@@ -64,6 +77,7 @@ public sealed partial class ServerNode : IAsyncDisposable
         {
             var node = new ServerNode(args);
             node.process.Start();
+            lock (running) running.Add(node.process);
             node.process.BeginOutputReadLine();
             node.process.BeginErrorReadLine();
             try
@@ -134,6 +148,7 @@ public sealed partial class ServerNode : IAsyncDisposable
             // Never started.
         }
         Http?.Dispose();
+        lock (running) running.Remove(process);
         process.Dispose();
     }
 }
