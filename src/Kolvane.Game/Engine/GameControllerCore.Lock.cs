@@ -157,7 +157,11 @@ public abstract partial class GameControllerCore
 
         public void Unlock(int row, int column) => core.blocks[row, column].unLock();
 
-        public void Move(int fromRow, int column, int toRow) => core.moveCell(core.blocks[fromRow, column], fromRow, column, toRow);
+        // An empty cell has nothing to move: moving it would draw an empty slot's picture.
+        public void Move(int fromRow, int column, int toRow)
+        {
+            if (core.grid[fromRow, column] > 0) core.moveCell(core.blocks[fromRow, column], fromRow, column, toRow);
+        }
     }
 
     private void moveCell(Block_BG from, int x, int y, int target)

@@ -64,6 +64,28 @@ public class LockTests
     }
 
     [Fact]
+    public void After_a_pass_every_cell_view_shows_exactly_the_occupied_cells_and_one_row_plays_no_combo()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        Fixture.Board(c,
+            "#.#.#2#.#.#",   // row 1: falls onto row 0
+            "1#########.");  // row 0: cleared by the bar, its locked cell loses its lock and stays
+        LockFrom(g, c, 7, 1, 1, 10); // standing bar in column 10, rows 0–3
+        // Column 0 keeps its cell on the unlocked one; every other column falls a row.
+        Assert.Equal(new[] { "...........", "..........#", "#.........#", "#.#.#2#.#.#" }, Fixture.Rows(c, 4));
+        Assert.DoesNotContain("COMBO", c.comboImg!.GetBehaviour<Animator>()!.Played);
+        for (var r = 0; r < 19; r++)
+        for (var j = 0; j < 11; j++)
+        {
+            var b = c.blocks[r, j];
+            Assert.True(b.img.Enabled == c.grid[r, j] > 0, $"cell view ({r}, {j}) shows {b.img.Enabled} over grid {c.grid[r, j]}");
+            Assert.Equal(c.grid[r, j] > 0, b.blockNum > 0);
+            Assert.Equal(b.lockNum > 0, b.LockShown);
+        }
+    }
+
+    [Fact]
     public void Rows_between_and_above_cleared_rows_fall_by_the_rows_cleared_below_them()
     {
         using var g = new TestGame();

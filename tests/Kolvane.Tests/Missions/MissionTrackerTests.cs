@@ -121,7 +121,7 @@ public class MissionTrackerTests
         Assert.Equal("5000", Count(display));
         m.checkScore(4999);
         Assert.False(slot == 1 ? m.missionClear_1 : m.missionClear_2);
-        m.checkScore(5016);
+        m.checkScore(5000); // reaching the target exactly is enough
         Assert.True(slot == 1 ? m.missionClear_1 : m.missionClear_2);
         Assert.True(ClearShown(display));
         Assert.Equal("5000", Count(display));

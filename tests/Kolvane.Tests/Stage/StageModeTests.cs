@@ -53,6 +53,15 @@ public class StageModeTests
         Assert.Equal(0.5f, c.downTime, 4);
         Assert.Equal(0.06f, c.maxSpeed, 4);
         Assert.Equal((0, 0, 0), (c.lineUpTime, c.createCount, c.speedUpCount));
+
+        // A level without a floor of its own ("maxSpeed" 0) gets the shortest interval, 0.06 s.
+        LevelText.Serve(g, 7, LevelText.Make(LevelText.Status(startSpeed: 20, maxSpeed: 0)));
+        UntilPlaying(g, c);
+        c.next();
+        g.Frames(2);
+        Assert.Equal(7, Vars.level);
+        Assert.Equal(0.8f, c.downTime, 4);
+        Assert.Equal(0.06f, c.maxSpeed, 4);
     }
 
     [Fact]
@@ -211,6 +220,15 @@ public class StageModeTests
             c.makeBlock();
             Assert.Equal(rows, Fixture.Rows(c, 16));
         }
+        // Every column but one topped at row 0: a block lands on row 1, or none (it would fill row 0).
+        for (var k = 0; k < 30; k++)
+        {
+            Fixture.Board(c, "#####.#####");
+            c.makeBlock();
+            var low = Fixture.Rows(c, 2);
+            Assert.Equal("#####.#####", low[1]);
+            Assert.True(low[0] == "..........." || low[0].Count(ch => ch == '#') == 1 && low[0][5] == '.', low[0]);
+        }
         Fixture.Board(c, "...........");
         c.makeBlock();
         var placed = Enumerable.Range(0, 11).Where(j => c.grid[0, j] > 0).ToList();
@@ -257,6 +275,39 @@ public class StageModeTests
         Assert.True(c.mManager.missionClear_1);
         Fixture.Until(g, () => c.gameOverPanel.ActiveSelf);
         Assert.Equal("text_clear_en", c.resultImg!.SpriteName);
+    }
+
+    [Fact]
+    public void A_score_mission_is_won_by_a_clearing_pass_not_by_the_points_of_a_lock_alone()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 3, LevelText.Make(LevelText.Status(), "1_10", "0_0", "11,11,11,11,11,11,11,11,11,11,0,"));
+        UntilPlaying(g, c);
+        Lock(g, c, 4, 0, 1, 0);
+        Lock(g, c, 4, 0, 1, 2);
+        Assert.Equal(16, c.score); // past the target, but no row was cleared
+        Assert.False(c.mManager.missionClear_1);
+        Assert.False(c.gameEnd);
+        Lock(g, c, 7, 1, 8, 10); // the bar completes row 0
+        Assert.True(c.mManager.missionClear_1);
+        Fixture.Until(g, () => c.gameOverPanel.ActiveSelf);
+        Assert.Equal("text_clear_en", c.resultImg!.SpriteName);
+    }
+
+    [Fact]
+    public void A_declined_continue_shows_the_fail_result_with_home_and_replay()
+    {
+        using var g = new TestGame();
+        var c = Enter(g, 9, LevelText.Make(LevelText.Status()));
+        UntilPlaying(g, c);
+        c.gameOver();
+        c.continueCloseBtnClick();
+        Fixture.Until(g, () => c.gameOverPanel.ActiveSelf);
+        Assert.Equal("text_fail_en", c.resultImg!.SpriteName);
+        Assert.Equal("9", c.resultTxt!.Text);
+        Assert.Equal((new System.Numerics.Vector3(-90, -190, 0), true), (c.homeBtn!.LocalPosition, c.homeBtn.ActiveInHierarchy));
+        Assert.Equal((new System.Numerics.Vector3(90, -190, 0), true), (c.replayBtn!.LocalPosition, c.replayBtn.ActiveInHierarchy));
+        Assert.False(c.nextBtn!.ActiveSelf);
     }
 
     [Fact]
