@@ -153,20 +153,40 @@ public class FlowTests
         Assert.Equal("TITLE", g.App.ActiveScene!.Name);
     }
 
-    [Fact]
-    public void Pause_needs_a_running_game_and_switches_banner_and_music()
+    /// <summary>Adverts loaded with the play banner up and the game's music playing; reads (banner, menu banner, music playing).</summary>
+    private static Func<(bool banner, bool banner2, bool music)> BannersAndMusic(TestGame g)
     {
-        using var g = new TestGame();
-        var c = Fixture.Reference(g);
         var ads = AdMobManager.Instance!;
         ads.Configure(new Kolvane.Game.Services.Ads.AdsSettings());
         ads.Init();
         g.Seconds(1);
         ads.bannerShow_1();
+        var music = Kolvane.Game.Frontend.Audio.AudioManager.Instance!.PlayMusic(Kolvane.Game.Frontend.Audio.AudioManager.Clip("snd_bgm_arcade"), 1f);
+        return () => (g.App.Find("adBanner") != null, g.App.Find("adBanner2") != null, music.isPlaying);
+    }
+
+    [Fact]
+    public void Game_over_stops_the_music_under_the_menu_banner_and_a_paid_continue_brings_the_play_banner_back()
+    {
+        using var g = new TestGame();
+        var c = Playing(g);
+        var State = BannersAndMusic(g);
+        c.gameOver();
+        Assert.Equal((false, true, false), State());
+        Assert.Equal("", Kolvane.Game.Frontend.Audio.AudioManager.Instance!.bgmName);
+        Vars.SetStars(100);
+        c.continueBtnClick();
+        Assert.Equal((true, false), (State().banner, State().banner2));
+        Assert.Equal(70, Vars.starCount); // the first continue costs 30
+    }
+
+    [Fact]
+    public void Pause_needs_a_running_game_and_switches_banner_and_music()
+    {
+        using var g = new TestGame();
+        var c = Fixture.Reference(g);
+        var State = BannersAndMusic(g);
         var audio = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
-        var music = audio.PlayMusic(Kolvane.Game.Frontend.Audio.AudioManager.Clip("snd_bgm_arcade"), 1f);
-        (bool banner, bool banner2, bool music) State() =>
-            (g.App.Find("adBanner") != null, g.App.Find("adBanner2") != null, music.isPlaying);
 
         c.pause();
         Assert.False(c.isPause);

@@ -33,6 +33,7 @@ public class LockTests
         var took = LockFrom(g, c, 4, 0, 0, 3);
         Assert.Equal(0.3, took, Frame);
         Assert.Equal(8, c.score);
+        Assert.Equal("8", c.scoreTxt!.Text);
         Assert.Equal(new[] { "...........", "...##......", "...##......" }, Fixture.Rows(c, 3));
         Assert.Equal(c.SpawnPosition.X, Fixture.Pos(c).X);
         Assert.Equal(1, c.settled);

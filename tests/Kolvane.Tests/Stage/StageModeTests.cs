@@ -290,6 +290,8 @@ public class StageModeTests
         Assert.False(c.gameEnd);
         Lock(g, c, 7, 1, 8, 10); // the bar completes row 0
         Assert.True(c.mManager.missionClear_1);
+        Assert.True(c.gameEnd);
+        Assert.Empty(c.PieceCells()); // no new piece comes after the winning lock
         Fixture.Until(g, () => c.gameOverPanel.ActiveSelf);
         Assert.Equal("text_clear_en", c.resultImg!.SpriteName);
     }
