@@ -248,19 +248,20 @@ internal sealed partial class ArtPainter
         var s = w / ArtCatalog.CellSize;
         var metal = Col.Hex(e.Color1);
         var frame = Shapes.RoundRect(w / 2, h / 2, w / 2 - 1.6f * s, h / 2 - 1.6f * s, 6.5f * s);
+        // The padlocks sit in the top corners, small, so the cell's own mark in the middle stays
+        // visible: a locked yellow still reads as a triangle, a locked orange as a square.
         if (e.Number >= 2)
         {
-            // Two locks: a double frame and two padlocks side by side (the count reads even
-            // where the cell is only thirty pixels wide).
+            // Two locks: a double frame and a padlock in each top corner.
             c.Stroke(frame, 2.6f * s, Canvas.Solid(metal.Dark(0.2f).WithA(0.95f)));
             c.Stroke(Shapes.Grow(frame, -3.6f * s), 1.2f * s, Canvas.Solid(metal.Light(0.2f).WithA(0.8f)));
-            Padlock(c, w * 0.3f, h * 0.53f, 0.8f * s, metal);
-            Padlock(c, w * 0.7f, h * 0.53f, 0.8f * s, metal);
+            Padlock(c, w * 0.19f, h * 0.21f, 0.56f * s, metal);
+            Padlock(c, w * 0.81f, h * 0.21f, 0.56f * s, metal);
         }
         else
         {
-            c.Stroke(frame, 1.8f * s, Canvas.Solid(metal.Dark(0.1f).WithA(0.85f)));
-            Padlock(c, w / 2, h * 0.56f, 1f * s, metal);
+            c.Stroke(frame, 2f * s, Canvas.Solid(metal.Dark(0.1f).WithA(0.9f)));
+            Padlock(c, w * 0.81f, h * 0.21f, 0.56f * s, metal);
         }
         return c;
     }

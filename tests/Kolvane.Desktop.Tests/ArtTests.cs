@@ -185,6 +185,25 @@ public sealed class ArtTests
     }
 }
 
+/// <summary>Lock overlays: the padlocks keep to the corners, so the cell's mark shows through.</summary>
+public sealed class LockOverlayTests
+{
+    [Theory]
+    [InlineData("lock_1")]
+    [InlineData("lock_2")]
+    public void ALockLeavesTheMiddleOfTheCellClear(string name)
+    {
+        var painter = new ArtPainter(null);
+        var c = painter.Paint(ArtCatalog.Get(name)!).Canvas;
+        // The marks are drawn within a third of the cell around its centre.
+        var worst = 0f;
+        for (var y = c.Height / 3; y < c.Height * 2 / 3; y++)
+            for (var x = c.Width / 3; x < c.Width * 2 / 3; x++)
+                worst = MathF.Max(worst, c.Px[(y * c.Width + x) * 4 + 3]);
+        Assert.True(worst < 0.05f, $"{name} covers the cell's mark (alpha {worst:F2} in the middle)");
+    }
+}
+
 /// <summary>Stage buttons: every number from 1 to 1500 fits its face in every look.</summary>
 public sealed class StageNumberFitTests
 {

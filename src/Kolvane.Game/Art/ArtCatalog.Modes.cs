@@ -19,7 +19,7 @@ public static partial class ArtCatalog
         AddLocalised("mission2_", 300, 64, ArtKind.Caption, "MISSION", 0xFFD75E, 0x5A2800);
         AddLocalised("level4_", 150, 40, ArtKind.Caption, "LEVEL", 0xFFFFFF, 0x141B3A);
         AddLocalised("level5_", 160, 52, ArtKind.Caption, "LEVEL", 0xC9D0FF, 0x141B3A);
-        AddLocalised("lineclear_", 420, 40, ArtKind.Caption, "ROWS 18-8 WILL BE CLEARED", 0xC9D0FF, 0x141B3A);
+        AddLocalised("lineclear_", 420, 40, ArtKind.Caption, "THE TOP 11 ROWS WILL BE CLEARED", 0xC9D0FF, 0x141B3A);
         AddLocalised("round_", 160, 52, ArtKind.Caption, "ROUND", 0xC9D0FF, 0x141B3A);
         AddLocalised("round2_", 150, 40, ArtKind.Caption, "ROUND", 0xFFFFFF, 0x141B3A);
         AddLocalised("best_", 150, 40, ArtKind.Caption, "BEST", 0xFFD75E, 0x141B3A);

@@ -57,6 +57,9 @@ public sealed class GameScreen
         return s;
     }
 
+    /// <summary>The frame's height less its two rounded corners (the frame's corner radius is 28).</summary>
+    public const float WallLength = 822 - 2 * 28;
+
     private void BuildWell(GameControllerCore c)
     {
         Panel.Add(new Sprite("boardFrame", "board_frame", 486, 822) { Depth = -2, LocalPosition = BoardCentre });
@@ -70,21 +73,27 @@ public sealed class GameScreen
                 well.Add(new Sprite("slot", "block_0", 42, 42) { LocalPosition = Block_BG.CellCentre(i, j) });
             }
         }
-        // Just beyond the outer columns: the +x rail bounds LEFT, the −x rail bounds RIGHT.
-        c.wall_l = Panel.Add(new Sprite("wall_l", "board_wall", 8, 806) { LocalPosition = new Vector3(131, BoardCentre.Y, 0) });
-        c.wall_r = Panel.Add(new Sprite("wall_r", "board_wall", 8, 806) { LocalPosition = new Vector3(-339, BoardCentre.Y, 0) });
+        // Just beyond the outer columns: the +x rail bounds LEFT, the −x rail bounds RIGHT. The
+        // rails run along the frame's straight sides and stop where its rounded corners begin,
+        // so rails and frame read as one outline.
+        c.wall_l = Panel.Add(new Sprite("wall_l", "board_wall", 8, WallLength) { LocalPosition = new Vector3(131, BoardCentre.Y, 0) });
+        c.wall_r = Panel.Add(new Sprite("wall_r", "board_wall", 8, WallLength) { LocalPosition = new Vector3(-339, BoardCentre.Y, 0) });
         c.moveBlock = Panel.Add(new MoveBlock("moveBlock") { Depth = 4, LocalPosition = GameControllerCore.ParkPosition });
         c.comboImg = EffectPanel.Add(BoardEffects.ComboImage());
         c.comboImg.LocalPosition = new Vector3(-104, 260, 0);
     }
 
-    public const float PreviewScale = 0.7f;
+    public const float PreviewScale = 0.6f;
+
+    /// <summary>What a preview keeps clear of its slot's edge: the slot's rim and a little air.</summary>
+    public const float PreviewMargin = 8;
     public const float SlotHeight = 128;
 
     private void BuildColumn(GameControllerCore c, bool withHold)
     {
         Column.Add(new Sprite("nextFrame", "slot_frame", 200, SlotHeight) { LocalPosition = new Vector3(ColumnX, 410, 0) });
-        // Previews are drawn at 0.7 so the standing bar (four cells, 168 units) fits the 128-unit slot.
+        // Previews are drawn at 0.6 so the standing bar (four cells, 168 units) fits the 128-unit
+        // slot inside its rim, with air above and below.
         c.nextBlock = Column.Add(new MoveBlock("nextBlock") { Depth = 2, LocalPosition = new Vector3(ColumnX, 410, 0), LocalScale = new Vector3(PreviewScale, PreviewScale, 1) });
 
         if (withHold)

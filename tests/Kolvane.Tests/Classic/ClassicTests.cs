@@ -220,7 +220,8 @@ public class ClassicScreenTests
         g.Frames(1);
         var c = (ClassicManager)g.App.ActiveScene!.Controller!;
         const float half = 21 * Kolvane.Game.Scenes.GameScreen.PreviewScale;
-        const float slotHalf = Kolvane.Game.Scenes.GameScreen.SlotHeight / 2;
+        // Inside the slot's rim, with air: not merely within its outer edge.
+        const float slotHalf = Kolvane.Game.Scenes.GameScreen.SlotHeight / 2 - Kolvane.Game.Scenes.GameScreen.PreviewMargin;
         foreach (var slot in new[] { c.nextBlock, c.holdBlock! })
         {
             var centre = slot.WorldPosition.Y;
