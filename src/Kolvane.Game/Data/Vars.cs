@@ -60,6 +60,9 @@ public static class Vars
         return 1.7777778f / ((float)heightPx / widthPx);
     }
 
+    /// <summary>True once <see cref="loadVars"/> has read the store (it sets the screen factor, which is never 0 after).</summary>
+    public static bool IsLoaded => screenWid != 0;
+
     /// <summary>Reads every stored key, derives the progress values and starts the two facades.</summary>
     public static void loadVars()
     {

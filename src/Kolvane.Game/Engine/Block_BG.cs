@@ -97,8 +97,8 @@ public class Block_BG : Sprite
         lockImg.SpriteName = LockPicture(level);
     }
 
-    /// <summary>Takes one lock level off; plays the chain sound once per lock and tells the Stage controller.</summary>
-    public void unLock()
+    /// <summary>Takes one lock level off and plays the chain sound once per lock; false when there was no level to take.</summary>
+    public bool unLock()
     {
         if (lockNum == 1)
         {
@@ -112,7 +112,7 @@ public class Block_BG : Sprite
         }
         else
         {
-            return;
+            return false;
         }
 
         if (!Vars.isCrash)
@@ -120,8 +120,7 @@ public class Block_BG : Sprite
             Vars.isCrash = true;
             AudioManager.PlaySound("snd_chain", 1f);
         }
-        // Only the Stage controller's object carries this name; elsewhere the message is skipped.
-        App.CurrentOrNull?.SendMessage("GameManager", "makeChainEff", this);
+        return true;
     }
 
     private static readonly string[] kindPictures = Enumerable.Range(0, 10).Select(k => "block_" + k).ToArray();

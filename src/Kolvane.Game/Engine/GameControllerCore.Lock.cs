@@ -155,7 +155,11 @@ public abstract partial class GameControllerCore
             b.hide();
         }
 
-        public void Unlock(int row, int column) => core.blocks[row, column].unLock();
+        public void Unlock(int row, int column)
+        {
+            var b = core.blocks[row, column];
+            if (b.unLock()) core.OnCellUnlocked(b);
+        }
 
         // An empty cell has nothing to move: moving it would draw an empty slot's picture.
         public void Move(int fromRow, int column, int toRow)
@@ -211,6 +215,9 @@ public abstract partial class GameControllerCore
 
     /// <summary>Override point: after every pass's score, cleared or not (score missions, best scores, attacks).</summary>
     protected virtual void AfterPassScore(int rows) { }
+
+    /// <summary>Override point: a locked cell of a cleared row lost a level (Stage: the chain effect there).</summary>
+    protected virtual void OnCellUnlocked(Block_BG cell) { }
 
     /// <summary>Override point: the mode's win test after a pass (Stage and Arcade: both missions done).</summary>
     protected virtual bool LevelCleared() => false;

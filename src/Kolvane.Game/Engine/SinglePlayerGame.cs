@@ -17,7 +17,7 @@ namespace Kolvane.Game.Engine;
 /// result panel, pause and resume, the back key and the exits, and the start sequence of a game
 /// or level. Modes pass their <see cref="GameRules"/> and fill in the override points.
 /// </summary>
-public abstract class SinglePlayerGame : GameControllerCore
+public abstract class SinglePlayerGame : GameControllerCore, IShopOpener
 {
     protected SinglePlayerGame() { }
 
@@ -347,7 +347,7 @@ public abstract class SinglePlayerGame : GameControllerCore
     /// </summary>
     protected void prepareScene(params (Sprite? Sprite, string Base)[] captions)
     {
-        if (Vars.screenWid == 0) Vars.loadVars();
+        if (!Vars.IsLoaded) Vars.loadVars();
         foreach (var (sprite, baseName) in captions) sprite?.SetSprite(Localised(baseName));
         localiseCaptions();
         scaleToScreen();

@@ -4,8 +4,8 @@ using Kolvane.Game.Platform;
 namespace Kolvane.Game.Frontend;
 
 /// <summary>
-/// Runs a button's handler by name a moment (0.03 s) after the press, so the press feedback is
-/// seen first. A second click inside that moment replaces the first: only the last one runs.
+/// Runs a button's handler a moment (0.03 s) after the press, so the press feedback is seen first.
+/// A second click inside that moment replaces the first: only the last one runs.
 /// </summary>
 public sealed class BtnUtil : Singleton<BtnUtil>
 {
@@ -14,23 +14,22 @@ public sealed class BtnUtil : Singleton<BtnUtil>
     /// <summary>The click routine in progress, if any.</summary>
     public Coroutine? c;
 
-    public void BtnClick(string name, Behaviour target)
+    /// <summary>Runs <paramref name="handler"/> after the delay, unless <paramref name="target"/> (the screen's controller) is gone by then.</summary>
+    public void BtnClick(Action handler, Behaviour target)
     {
-        if (!Messaging.HasHandler(target, name))
-            throw new MissingMethodException(target.GetType().Name, name);
         if (c != null)
         {
             StopCoroutine(c);
             c = null;
         }
-        c = StartCoroutine(Click(name, target));
+        c = StartCoroutine(Click(handler, target));
     }
 
-    private IEnumerator Click(string name, Behaviour target)
+    private IEnumerator Click(Action handler, Behaviour target)
     {
         yield return Wait(Delay);
         c = null;
         // The screen may have been left in the meantime; its controller is gone then.
-        Messaging.Deliver(target, name);
+        if (!target.IsDestroyed) handler();
     }
 }

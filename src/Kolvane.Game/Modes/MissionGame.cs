@@ -14,7 +14,7 @@ namespace Kolvane.Game.Modes;
 /// starting board, the two missions counted from the lock sequence, the rising-row and
 /// extra-block countdowns, and the bonus strips of a clear.
 /// </summary>
-public abstract class MissionGame : SinglePlayerGame
+public abstract class MissionGame : SinglePlayerGame, ILevelWaiter
 {
     protected MissionGame(GameRules rules) : base(rules) { }
 
@@ -28,6 +28,9 @@ public abstract class MissionGame : SinglePlayerGame
     public Node[] clearImgArr = Array.Empty<Node>();
 
     public Label? stageTxt;
+
+    /// <summary>The set-up of the level the loader has read (also a paid continue's restart in Arcade).</summary>
+    public abstract void gameReset();
 
     protected static Levels Level => Levels.Instance!;
 

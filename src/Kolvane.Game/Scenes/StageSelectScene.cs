@@ -16,7 +16,7 @@ public sealed class StageSelectScene : ISceneBuilder
     public void Build(Scene scene)
     {
         // The stage select can be the first scene of a run (automation, tests): read the store then.
-        if (Vars.screenWid == 0)
+        if (!Vars.IsLoaded)
         {
             App.Current.Screen.TargetFrameRate = 120;
             Vars.loadVars();

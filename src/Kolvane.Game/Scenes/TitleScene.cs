@@ -9,7 +9,7 @@ namespace Kolvane.Game.Scenes;
 /// <summary>
 /// The title menu. Build index 0 (the first screen) and 1 (where the more-games screen returns).
 /// Every touch area is named after the handler it runs; the routed ones go through
-/// <see cref="TitleManager.btnClick"/>. Overlays are panels named after their controller fields.
+/// <see cref="TitleManager.btnClick"/> with the handler bound when the button is built. Overlays are panels named after their controller fields.
 /// The top 250 units stay clear of panels: the medium-rectangle banner shows there while the
 /// shop or the exit dialog is open.
 /// </summary>
@@ -62,28 +62,28 @@ public sealed class TitleScene : ISceneBuilder
         shop.Add(new Sprite("plus", "bt_plus", 44, 44) { LocalPosition = new Vector3(86, 0, 0) });
         ButtonImg.AddTo(shop);
 
-        var gear = Routed(menu, tm, "settingBtn", -290, 545, "bt_menu_small", 84, 84);
+        var gear = Routed(menu, tm, "settingBtn", tm.settingBtn, -290, 545, "bt_menu_small", 84, 84);
         gear.Add(new Sprite("gearImg", "icon_settings", 60, 60));
 
-        tm.levelTxt = ModeButton(menu, tm, "levelBtn", 170, 1, "level_en");
-        tm.arcadeTxt = ModeButton(menu, tm, "arcadeBtn", 30, 2, "arcade_en");
-        tm.classicTxt = ModeButton(menu, tm, "classicBtn", -110, 3, "classic_en");
-        tm.multiTxt = ModeButton(menu, tm, "multiBtn", -250, 4, "multi_en");
+        tm.levelTxt = ModeButton(menu, tm, "levelBtn", tm.levelBtn, 170, 1, "level_en");
+        tm.arcadeTxt = ModeButton(menu, tm, "arcadeBtn", tm.arcadeBtn, 30, 2, "arcade_en");
+        tm.classicTxt = ModeButton(menu, tm, "classicBtn", tm.classicBtn, -110, 3, "classic_en");
+        tm.multiTxt = ModeButton(menu, tm, "multiBtn", tm.multiBtn, -250, 4, "multi_en");
 
-        var offer = Routed(menu, tm, "moreGameBtn", 0, -385, "bt_offer");
+        var offer = Routed(menu, tm, "moreGameBtn", tm.moreGameBtn, 0, -385, "bt_offer");
         tm.titleimg1 = offer.Add(new Sprite("titleimg1", "moregame_en"));
 
-        var rank = Routed(menu, tm, "rankBtn", -220, -497, "bt_menu_small");
+        var rank = Routed(menu, tm, "rankBtn", tm.rankBtn, -220, -497, "bt_menu_small");
         tm.rankTxt = rank.Add(new Sprite("rankTxt", "rank_en"));
-        Routed(menu, tm, "achiveBtn", 0, -497, "bt_achieve");
-        Routed(menu, tm, "optionBtn", 220, -497, "bt_option");
-        Routed(menu, tm, "reviewBtn", -120, -592, "bt_review");
-        Routed(menu, tm, "moreBtn", 120, -592, "bt_developer");
+        Routed(menu, tm, "achiveBtn", tm.achiveBtn, 0, -497, "bt_achieve");
+        Routed(menu, tm, "optionBtn", tm.optionBtn, 220, -497, "bt_option");
+        Routed(menu, tm, "reviewBtn", tm.reviewBtn, -120, -592, "bt_review");
+        Routed(menu, tm, "moreBtn", tm.moreBtn, 120, -592, "bt_developer");
     }
 
-    private static Sprite ModeButton(Node menu, TitleManager tm, string handler, float y, int face, string caption)
+    private static Sprite ModeButton(Node menu, TitleManager tm, string handler, Action onClick, float y, int face, string caption)
     {
-        var b = Routed(menu, tm, handler, 0, y, "bt_mode_" + face);
+        var b = Routed(menu, tm, handler, onClick, 0, y, "bt_mode_" + face);
         return b.Add(new Sprite(handler.Replace("Btn", "Txt", StringComparison.Ordinal), caption));
     }
 
@@ -94,16 +94,16 @@ public sealed class TitleScene : ISceneBuilder
         card.Add(new Sprite("settingBg", "panel_setting"));
         card.Add(new TouchArea("settingCard", 640, 1060));
         card.Add(new Sprite("settingTitle", "setting_title") { LocalPosition = new Vector3(0, 470, 0) });
-        Routed(card, tm, "settingCloseBtn", 270, 470, "bt_close");
+        Routed(card, tm, "settingCloseBtn", tm.settingCloseBtn, 270, 470, "bt_close");
 
         Row(card, "MUSIC", 370);
-        tm.bgmImg = Routed(card, tm, "bgmBtn", 170, 370, null, 140, 80).Add(new Sprite("bgmImg", "bt_sound_01"));
+        tm.bgmImg = Routed(card, tm, "bgmBtn", tm.bgmBtn, 170, 370, null, 140, 80).Add(new Sprite("bgmImg", "bt_sound_01"));
         Row(card, "SOUND", 270);
-        tm.sndImg = Routed(card, tm, "sndBtn", 170, 270, null, 140, 80).Add(new Sprite("sndImg", "bt_sound_01"));
+        tm.sndImg = Routed(card, tm, "sndBtn", tm.sndBtn, 170, 270, null, 140, 80).Add(new Sprite("sndImg", "bt_sound_01"));
 
         Row(card, "HAND", 170);
-        tm.leftCheck = Choice(card, tm, "leftBtn", 40, 170, "LEFT", "leftCheck");
-        tm.rightCheck = Choice(card, tm, "rightBtn", 200, 170, "RIGHT", "rightCheck");
+        tm.leftCheck = Choice(card, tm, "leftBtn", tm.leftBtn, 40, 170, "LEFT", "leftCheck");
+        tm.rightCheck = Choice(card, tm, "rightBtn", tm.rightBtn, 200, 170, "RIGHT", "rightCheck");
 
         card.Add(new Label("layoutLabel", "CONTROLS", 32) { LocalPosition = new Vector3(0, 85, 0), Outline = true });
         // The key and gamepad bindings live on a card of their own.
@@ -115,7 +115,7 @@ public sealed class TitleScene : ISceneBuilder
         replays.Add(new Sprite("openReplaysImg", "btn_blue", 160, 60));
         replays.Add(new Label("openReplaysTxt", "REPLAYS", 28) { Outline = true });
         ButtonImg.AddTo(replays);
-        var box0 = Routed(card, tm, "type0CheckBtn", -140, -50, null, 260, 250);
+        var box0 = Routed(card, tm, "type0CheckBtn", tm.type0CheckBtn, -140, -50, null, 260, 250);
         box0.Add(new Sprite("type0Box", "setting_preview") { LocalPosition = new Vector3(0, 20, 0) });
         var preview0 = box0.AddNode("type0Preview", 0, -50);
         tm.type0_arrowImg = preview0.Add(new Sprite("type0_arrowImg", "preview_pad"));
@@ -123,7 +123,7 @@ public sealed class TitleScene : ISceneBuilder
         tm.type0Check = box0.Add(new Sprite("type0Check", "bt_check_01") { LocalPosition = new Vector3(-60, -100, 0) });
         box0.Add(new Label("type0Label", "TYPE A", 28) { LocalPosition = new Vector3(20, -100, 0) });
 
-        var box1 = Routed(card, tm, "type1CheckBtn", 140, -50, null, 260, 250);
+        var box1 = Routed(card, tm, "type1CheckBtn", tm.type1CheckBtn, 140, -50, null, 260, 250);
         box1.Add(new Sprite("type1Box", "setting_preview") { LocalPosition = new Vector3(0, 20, 0) });
         var preview1 = box1.AddNode("type1Preview", 0, -50);
         tm.type1_arrowImg = preview1.Add(new Sprite("type1_arrowImg", "preview_pad"));
@@ -139,8 +139,8 @@ public sealed class TitleScene : ISceneBuilder
             Outline = true,
         });
 
-        Routed(card, tm, "gameSave", -140, -340, "bt_save");
-        Routed(card, tm, "gameLoad", 140, -340, "bt_load");
+        Routed(card, tm, "gameSave", tm.gameSave, -140, -340, "bt_save");
+        Routed(card, tm, "gameLoad", tm.gameLoad, 140, -340, "bt_load");
         // The game services' own control: "SIGN OUT" while signed in, "SIGN IN" otherwise.
         PlatformUi.AddSignOutControl(card, new Vector3(0, -445, 0));
     }
@@ -159,24 +159,24 @@ public sealed class TitleScene : ISceneBuilder
             Outline = true,
             OutlineColor = Rgba.FromHex(0x5A2600),
         });
-        Routed(card, tm, "rankCloseBtn", 240, 330, "bt_close");
-        tm.r_levelTxt = Routed(card, tm, "rankBtn_1", 0, 170, "bt_rank").Add(new Sprite("r_levelTxt", "level_en"));
-        tm.r_arcadeTxt = Routed(card, tm, "rankBtn_2", 0, 40, "bt_rank").Add(new Sprite("r_arcadeTxt", "arcade_en"));
-        tm.r_classicTxt = Routed(card, tm, "rankBtn_3", 0, -90, "bt_rank").Add(new Sprite("r_classicTxt", "classic_en"));
-        tm.r_multiTxt = Routed(card, tm, "rankBtn_4", 0, -220, "bt_rank").Add(new Sprite("r_multiTxt", "multi_en"));
+        Routed(card, tm, "rankCloseBtn", tm.rankCloseBtn, 240, 330, "bt_close");
+        tm.r_levelTxt = Routed(card, tm, "rankBtn_1", tm.rankBtn_1, 0, 170, "bt_rank").Add(new Sprite("r_levelTxt", "level_en"));
+        tm.r_arcadeTxt = Routed(card, tm, "rankBtn_2", tm.rankBtn_2, 0, 40, "bt_rank").Add(new Sprite("r_arcadeTxt", "arcade_en"));
+        tm.r_classicTxt = Routed(card, tm, "rankBtn_3", tm.rankBtn_3, 0, -90, "bt_rank").Add(new Sprite("r_classicTxt", "classic_en"));
+        tm.r_multiTxt = Routed(card, tm, "rankBtn_4", tm.rankBtn_4, 0, -220, "bt_rank").Add(new Sprite("r_multiTxt", "multi_en"));
     }
 
     private static void BuildExit(Node root, TitleManager tm)
     {
-        var p = tm.exitPanel = Overlay(root, "exitPanel", PanelDepth + 50, 0.7f, blockerName: "closeExitGame", tm);
+        var p = tm.exitPanel = Overlay(root, "exitPanel", PanelDepth + 50, 0.7f, blockerName: "closeExitGame", tm, tm.closeExitGame);
         var card = p.AddNode("card", 0, -60);
         card.Add(new Sprite("exitBg", "panel_exit"));
         card.Add(new TouchArea("exitCard", 560, 620));
         tm.exitTitleTxt = card.Add(new Sprite("exitTitleTxt", "exitgame_en") { LocalPosition = new Vector3(0, 210, 0) });
-        var offer = Routed(card, tm, "moreGameBtn", 0, 60, "bt_offer");
+        var offer = Routed(card, tm, "moreGameBtn", tm.moreGameBtn, 0, 60, "bt_offer");
         tm.titleimg2 = offer.Add(new Sprite("titleimg2", "moregame_en"));
-        tm.yesTxt = Routed(card, tm, "exitYesBtn", -125, -170, "bt_yes").Add(new Sprite("yesTxt", "yes_en"));
-        tm.noTxt = Routed(card, tm, "exitNoBtn", 125, -170, "bt_no").Add(new Sprite("noTxt", "no_en"));
+        tm.yesTxt = Routed(card, tm, "exitYesBtn", tm.exitYesBtn, -125, -170, "bt_yes").Add(new Sprite("yesTxt", "yes_en"));
+        tm.noTxt = Routed(card, tm, "exitNoBtn", tm.exitNoBtn, 125, -170, "bt_no").Add(new Sprite("noTxt", "no_en"));
     }
 
     // ---- pieces -----------------------------------------------------------------------------
@@ -185,19 +185,19 @@ public sealed class TitleScene : ISceneBuilder
     /// A button routed through the title's btnClick: a press area named after the handler, its
     /// face (sized to the face's picture unless given) and the press feedback.
     /// </summary>
-    private static TouchArea Routed(Node parent, TitleManager tm, string handler, float x, float y, string? face, float w = -1, float h = -1)
+    private static TouchArea Routed(Node parent, TitleManager tm, string handler, Action onClick, float x, float y, string? face, float w = -1, float h = -1)
     {
         var size = face == null ? Vector2.Zero : Art.ArtCatalog.NaturalSize(face);
         var area = parent.Add(new TouchArea(handler, w >= 0 ? w : size.X, h >= 0 ? h : size.Y) { LocalPosition = new Vector3(x, y, 0) });
-        area.OnClick = () => tm.btnClick(area);
+        area.OnClick = () => tm.btnClick(onClick);
         if (face != null) area.Add(new Sprite(handler + "Img", face, w, h));
         ButtonImg.AddTo(area);
         return area;
     }
 
-    private static Sprite Choice(Node card, TitleManager tm, string handler, float x, float y, string text, string checkName)
+    private static Sprite Choice(Node card, TitleManager tm, string handler, Action onClick, float x, float y, string text, string checkName)
     {
-        var area = Routed(card, tm, handler, x, y, null, 150, 70);
+        var area = Routed(card, tm, handler, onClick, x, y, null, 150, 70);
         var check = area.Add(new Sprite(checkName, "bt_check_01") { LocalPosition = new Vector3(-45, 0, 0) });
         area.Add(new Label(handler + "Label", text, 28) { LocalPosition = new Vector3(25, 0, 0) });
         return check;
@@ -213,14 +213,14 @@ public sealed class TitleScene : ISceneBuilder
     /// A full-screen overlay: a dimmed cover and a press area that keeps presses from reaching
     /// the menu beneath (or, named after a handler, runs it: a press beside the exit dialog closes it).
     /// </summary>
-    private static Node Overlay(Node root, string name, int depth, float dim, string blockerName = "", TitleManager? tm = null)
+    private static Node Overlay(Node root, string name, int depth, float dim, string blockerName = "", TitleManager? tm = null, Action? onClick = null)
     {
         var p = root.AddNode(name);
         p.IsPanel = true;
         p.Depth = depth;
         p.Add(new Sprite(name + "Dim", "white", 1600, 1280) { Color = Rgba.Black, Alpha = dim });
         var blocker = p.Add(new TouchArea(blockerName.Length > 0 ? blockerName : name + "Blocker", 1600, 1280));
-        if (tm != null) blocker.OnClick = () => tm.btnClick(blocker);
+        if (tm != null && onClick != null) blocker.OnClick = () => tm.btnClick(onClick);
         return p;
     }
 }

@@ -192,16 +192,14 @@ public sealed class AdMobManager : Singleton<AdMobManager>, IDumpSource
     public void continueGame()
     {
         if (!completedAd) return;
-        App.Current.SendMessage("shop", "adWatchComplete");
-        App.Current.SendMessage("SelectStagePanel", "adWatchComplete");
+        foreach (var screen in ScreenHooks.Live<IRewardScreen>()) screen.adWatchComplete();
     }
 
     private void onRewardLoaded()
     {
         isRewardLoaded = true;
         Log.Info("ads: rewarded video loaded");
-        App.Current.SendMessage("shop", "enableAdBtn");
-        App.Current.SendMessage("SelectStagePanel", "enableAdBtn");
+        foreach (var screen in ScreenHooks.Live<IRewardScreen>()) screen.enableAdBtn();
     }
 
     private void onRewardClosed()

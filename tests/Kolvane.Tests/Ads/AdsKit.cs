@@ -13,8 +13,8 @@ public sealed class EmptySceneBuilder : ISceneBuilder
     public void Build(Scene scene) { }
 }
 
-/// <summary>Stands in for a screen that the facade pays ("shop", "SelectStagePanel").</summary>
-public sealed class PaidScreen : Behaviour
+/// <summary>Stands in for a screen that the facade pays (the shop, the stage select).</summary>
+public sealed class PaidScreen : Behaviour, IRewardScreen
 {
     public int Enabled, Paid;
     public void enableAdBtn() => Enabled++;

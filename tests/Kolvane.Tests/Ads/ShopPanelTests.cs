@@ -8,7 +8,7 @@ using static Kolvane.Tests.Ads.AdsKit;
 namespace Kolvane.Tests.Ads;
 
 /// <summary>A game controller's continue offer, cut down to what touches the shop.</summary>
-public sealed class ContinueOpener : Behaviour
+public sealed class ContinueOpener : Behaviour, IShopOpener
 {
     public int continueCost = 30;
     public bool isShop;

@@ -66,9 +66,9 @@ public class UiUtilityTests
     {
         using var g = new TestGame();
         var target = g.App.Persistent.AddNode("TitleManager").AddBehaviour<Buttons>();
-        BtnUtil.Instance!.BtnClick("levelBtn", target);
+        BtnUtil.Instance!.BtnClick(target.levelBtn, target);
         g.Frames(2); // 1/60 s later, still inside the delay
-        BtnUtil.Instance!.BtnClick("arcadeBtn", target);
+        BtnUtil.Instance!.BtnClick(target.arcadeBtn, target);
         g.Frames(3); // 0.025 s after the second click
         Assert.Empty(target.Ran);
         g.Frames(1); // 0.0333 s: due
@@ -77,7 +77,11 @@ public class UiUtilityTests
         g.Seconds(0.2);
         Assert.Equal(new[] { "arcadeBtn" }, target.Ran);
 
-        Assert.Throws<MissingMethodException>(() => BtnUtil.Instance!.BtnClick("noSuchBtn", target));
+        // A screen left inside the delay: its controller is gone, so its handler does not run.
+        BtnUtil.Instance!.BtnClick(target.levelBtn, target);
+        target.Node.Destroy();
+        g.Seconds(0.1);
+        Assert.Equal(new[] { "arcadeBtn" }, target.Ran);
     }
 
     [Fact]

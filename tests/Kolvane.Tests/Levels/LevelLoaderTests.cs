@@ -19,11 +19,12 @@ public class LevelLoaderTests
     private static string[] Board(int lines, Func<int, string>? line = null) =>
         Enumerable.Range(0, lines).Select(i => line?.Invoke(i) ?? EmptyRow).ToArray();
 
-    /// <summary>Counts "gameReset" deliveries to a persistent object of the given name.</summary>
-    private sealed class ResetCounter : Behaviour
+    /// <summary>Counts the set-ups the loader asks of a persistent controller.</summary>
+    private sealed class ResetCounter : Behaviour, ILevelWaiter
     {
         public int Resets;
         public void gameReset() => Resets++;
+        public void levelFailed(string reason) { }
     }
 
     private static ResetCounter Listener(TestGame g, string name)

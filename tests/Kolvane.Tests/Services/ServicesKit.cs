@@ -54,10 +54,10 @@ public sealed class ServicesKit : IDisposable
     public void Dispose() => Game.Dispose();
 }
 
-/// <summary>Records the saving indicator messages the title hears.</summary>
-public sealed class TitleProbe : Behaviour
+/// <summary>Records the saving indicator calls the title hears.</summary>
+public sealed class TitleProbe : Behaviour, Kolvane.Game.Services.ISavingIndicator
 {
     public List<string> Heard { get; } = new();
-    private void showSaving() => Heard.Add("showSaving");
-    private void hideSaving() => Heard.Add("hideSaving");
+    public void showSaving() => Heard.Add("showSaving");
+    public void hideSaving() => Heard.Add("hideSaving");
 }

@@ -8,15 +8,23 @@ using Kolvane.Game.Services;
 
 namespace Kolvane.Game.Frontend.Shop;
 
+/// <summary>Who opened the star shop; the shop's close control calls it.</summary>
+public interface IShopOpener
+{
+    /// <summary>The shop's close control: the opener closes the shop it opened.</summary>
+    void shopCloseBtn();
+}
+
 /// <summary>
 /// The star shop: an overlay where a rewarded video earns 30 stars. Every opener opens it with
 /// <see cref="Create"/>, which makes it from the opener's template under "UI Root", names it
 /// "shop" and tells it who opened it (<see cref="setTarget(Node)"/>) and which star label to keep
-/// up to date (<see cref="setStarTxt"/>). The advertising facade finds it by its name
-/// to enable the video button and to pay rewards. Closing is the opener's business: the close
-/// control sends "shopCloseBtn" to the opener, which destroys the panel.
+/// up to date (<see cref="setStarTxt"/>). The advertising facade tells it, as a rewarded-video
+/// screen, when the video button can be enabled and when a reward is paid. Closing is the
+/// opener's business: the close control calls the opener's <see cref="IShopOpener.shopCloseBtn"/>,
+/// which destroys the panel.
 /// </summary>
-public sealed class ShopPanel : Behaviour
+public sealed class ShopPanel : Behaviour, IRewardScreen
 {
     /// <summary>Above the scene's own panels (the continue panel among them).</summary>
     public const int PanelDepth = 800;
@@ -41,9 +49,10 @@ public sealed class ShopPanel : Behaviour
         var node = (template ?? Template)();
         node.Name = "shop";
         uiRoot.Add(node);
-        node.SendMessage("setTarget", opener);
-        if (starLabel != null) node.SendMessage("setStarTxt", starLabel);
-        return node.GetBehaviour<ShopPanel>()!;
+        var panel = node.GetBehaviour<ShopPanel>()!;
+        panel.setTarget(opener);
+        if (starLabel != null) panel.setStarTxt(starLabel);
+        return panel;
     }
 
     // ---- messages from the opener ----------------------------------------------------------
@@ -95,7 +104,11 @@ public sealed class ShopPanel : Behaviour
     {
         // The opener answers with its shopCloseBtn. A shop opened without a receiver (or one whose
         // receiver has gone) closes itself rather than leaving the player behind an overlay.
-        if (target is { IsDestroyed: false } && target.SendMessage("shopCloseBtn")) return;
+        if (target is { IsDestroyed: false } && target.GetBehaviour<IShopOpener>() is { } opener)
+        {
+            opener.shopCloseBtn();
+            return;
+        }
         Node.Destroy();
     }
 

@@ -14,7 +14,7 @@ namespace Kolvane.Game.Frontend.StageSelect;
 /// row of the next stage, by dragging and by the mouse wheel. Also the star count, the rewarded
 /// video for 30 stars and the link to the sibling game.
 /// </summary>
-public sealed class SelectStagePanel : Behaviour, IDumpSource
+public sealed class SelectStagePanel : Behaviour, IDumpSource, IRewardScreen
 {
     public const int Columns = 4;
     public const float RowPitch = 160;

@@ -102,7 +102,7 @@ public sealed class StageBtn : Behaviour
     public static int NextSize(int digits) => digits switch { <= 2 => 47, 3 => 36, _ => 28 };
 
     /// <summary>On a press: asks the stage select to start this stage.</summary>
-    public void btnClick() => SendMessageTo("SelectStagePanel", "setStage", stageNum);
+    public void btnClick() => Panel?.setStage(stageNum);
 
     private void OnAreaClick()
     {

@@ -1,4 +1,5 @@
 using Kolvane.Game.Platform;
+using Kolvane.Game.Services.Ads;
 using Kolvane.Game.Services.Screens;
 
 namespace Kolvane.Game.Frontend.Title;
@@ -11,19 +12,5 @@ namespace Kolvane.Game.Frontend.Title;
 /// </summary>
 public static class ForeignOverlays
 {
-    private static readonly string[] AdvertPanels = { "adInterstitial", "adVideo" };
-
-    public static bool AnyOpen
-    {
-        get
-        {
-            if (PlatformUi.Current != null) return true;
-            var app = App.Current;
-            foreach (var name in AdvertPanels)
-            {
-                if (app.Find(name) != null) return true;
-            }
-            return false;
-        }
-    }
+    public static bool AnyOpen => PlatformUi.Current != null || FullScreenAdverts.AnyUp(App.Current);
 }

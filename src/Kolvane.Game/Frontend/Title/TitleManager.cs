@@ -15,7 +15,7 @@ namespace Kolvane.Game.Frontend.Title;
 /// flag; Escape closes them in a fixed order. The object carrying it is named "TitleManager"
 /// so the cloud save can show and hide the saving indicator.
 /// </summary>
-public sealed class TitleManager : Behaviour
+public sealed class TitleManager : Behaviour, ISavingIndicator, IShopOpener
 {
     public const string ObjectName = "TitleManager";
 
@@ -78,7 +78,7 @@ public sealed class TitleManager : Behaviour
 
     protected internal override void Start()
     {
-        if (Vars.screenWid == 0)
+        if (!Vars.IsLoaded)
         {
             App.Current.Screen.TargetFrameRate = 120;
             Vars.loadVars();
@@ -133,13 +133,13 @@ public sealed class TitleManager : Behaviour
     // ---- the button router ------------------------------------------------------------------
 
     /// <summary>
-    /// Every routed title button lands here: a click sound, then the handler named like the
-    /// pressed object a moment later, so the press feedback is seen first.
+    /// Every routed title button lands here: a click sound, then its handler (bound when the
+    /// scene built the button) a moment later, so the press feedback is seen first.
     /// </summary>
-    public void btnClick(Node obj)
+    public void btnClick(Action handler)
     {
         AudioManager.PlaySound("snd_btn", 1f);
-        BtnUtil.Instance?.BtnClick(obj.Name, this);
+        BtnUtil.Instance?.BtnClick(handler, this);
     }
 
     // ---- modes --------------------------------------------------------------------------------

@@ -69,7 +69,7 @@ public sealed class ArcadeManager : MissionGame
     protected override void reloadLevel() => loadLevel(roundNum);
 
     /// <summary>The round set-up, started by the loader's message (and by a paid continue).</summary>
-    public void gameReset()
+    public override void gameReset()
     {
         if (!levelUsable()) return;
         cancelStart();

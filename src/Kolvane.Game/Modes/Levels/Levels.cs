@@ -8,11 +8,24 @@ using Kolvane.Game.Platform;
 namespace Kolvane.Game.Modes;
 
 /// <summary>
+/// The controller a level is loaded for (Stage's and Arcade's): the loader calls it when the file
+/// has been read or could not be.
+/// </summary>
+public interface ILevelWaiter
+{
+    /// <summary>The level has been read: set it up.</summary>
+    void gameReset();
+
+    /// <summary>The level could not be loaded (no such level, a download error, a file that does not parse).</summary>
+    void levelFailed(string reason);
+}
+
+/// <summary>
 /// Loads one level file (pace and hazards, two missions, the starting board) and then tells the
-/// waiting controller to set the level up with "gameReset". Keeps the last good level until the
-/// next one has been read completely: a bad file never leaves a half-read level behind. A load
-/// that fails (no such level, a download error, a file that does not parse) tells the controller
-/// "levelFailed" with the reason, so that it can offer home and retry.
+/// waiting controller (<see cref="ILevelWaiter"/>) to set the level up. Keeps the last good level
+/// until the next one has been read completely: a bad file never leaves a half-read level behind.
+/// A load that fails tells the controller with the reason, so that it can offer home and retry.
+/// With no controller waiting the news is dropped.
 /// </summary>
 public sealed class Levels : Singleton<Levels>
 {
@@ -145,17 +158,16 @@ public sealed class Levels : Singleton<Levels>
         status = file.Status;
         mission = file.Mission;
         totalDia = file.TotalDia;
-        var app = App.Current;
-        if (app.Find("GameManager") != null) app.SendMessage("GameManager", "gameReset");
-        else if (app.Find("ArcadeManager") != null) app.SendMessage("ArcadeManager", "gameReset");
+        Waiter()?.gameReset();
     }
+
+    /// <summary>The first live controller waiting for levels (persistent objects first, then the scene), or none.</summary>
+    private static ILevelWaiter? Waiter() => Kolvane.Game.Services.ScreenHooks.Live<ILevelWaiter>().FirstOrDefault();
 
     private static void Fail(string reason)
     {
         Log.Error(reason);
-        var app = App.Current;
-        if (app.Find("GameManager") != null) app.SendMessage("GameManager", "levelFailed", reason);
-        else if (app.Find("ArcadeManager") != null) app.SendMessage("ArcadeManager", "levelFailed", reason);
+        Waiter()?.levelFailed(reason);
     }
 
     // Readers for the status line. Values may be JSON numbers or strings; both are read as text.

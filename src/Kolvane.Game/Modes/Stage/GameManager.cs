@@ -58,7 +58,7 @@ public sealed class GameManager : MissionGame
     protected override void reloadLevel() => loadLevel(Vars.level);
 
     /// <summary>The level set-up, started by the loader's message and by replay.</summary>
-    public void gameReset()
+    public override void gameReset()
     {
         if (!levelUsable()) return;
         cancelStart();
@@ -120,8 +120,10 @@ public sealed class GameManager : MissionGame
         if (readyImg != null) readyImg.Enabled = false;
     }
 
-    /// <summary>The chain effect where a locked cell lost a lock (sent by the cell view).</summary>
+    /// <summary>The chain effect where a locked cell lost a lock.</summary>
     public void makeChainEff(Node obj) => spawnEffect(chainEffect, obj.LocalPosition);
+
+    protected override void OnCellUnlocked(Block_BG cell) => makeChainEff(cell);
 
     // ---- continue -----------------------------------------------------------------------
 

@@ -52,7 +52,7 @@ internal sealed class HouseInterstitial(HouseAdsClient client, string adUnitId) 
     {
         if (state != AdSlotState.Loaded) return;
         state = AdSlotState.Showing;
-        var card = FullScreenCard.Build(client, "adInterstitial", promo!);
+        var card = FullScreenCard.Build(client, FullScreenAdverts.InterstitialPanel, promo!);
         var timer = card.AddBehaviour(new InterstitialTimer(client.Settings.InterstitialCloseDelay));
         timer.CloseBtn = FullScreenCard.AddCloseControl(card, () =>
         {
@@ -78,7 +78,7 @@ internal sealed class HouseRewardedVideo(HouseAdsClient client) : HouseFullScree
     {
         if (state != AdSlotState.Loaded) return;
         state = AdSlotState.Showing;
-        var card = FullScreenCard.Build(client, "adVideo", promo!);
+        var card = FullScreenCard.Build(client, FullScreenAdverts.VideoPanel, promo!);
         var player = card.AddBehaviour(new VideoPlayer(client.Settings.VideoSeconds, () => Rewarded?.Invoke()));
         player.Build(card);
         FullScreenCard.AddCloseControl(card, () =>

@@ -28,7 +28,7 @@ public sealed partial class NativeManager
             return;
         }
         services!.OpenSavedGame(SaveGameName, OnSavedGameOpened);
-        App.Current.SendMessage("TitleManager", "showSaving");
+        foreach (var title in ScreenHooks.Live<ISavingIndicator>()) title.showSaving();
     }
 
     public void OnSavedGameOpened(SavedGameRequestStatus status, SavedGameMetadata? game)
@@ -93,7 +93,7 @@ public sealed partial class NativeManager
         }
         Log.Info("on save complete!!");
         App.Current.Toasts.Show("SAVE COMPLETE");
-        App.Current.SendMessage("TitleManager", "hideSaving");
+        foreach (var title in ScreenHooks.Live<ISavingIndicator>()) title.hideSaving();
     }
 
     // ---- load --------------------------------------------------------------------------------
