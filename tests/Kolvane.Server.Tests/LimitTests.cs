@@ -191,6 +191,34 @@ public class LimitTests
         Assert.Equal(0, (await h.GetAsync("/v1/leaderboards/leaderboard_arcade", a.Token)).Body.Long("total"));
     }
 
+    [Theory]
+    [InlineData(16 * 1024, HttpStatusCode.OK)]                     // the limit itself is allowed
+    [InlineData(16 * 1024 + 1, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task A_small_endpoint_takes_a_body_of_exactly_its_limit(int bytes, HttpStatusCode expected)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var a = await h.SignInAsync();
+        const string head = "{\"score\":1,\"pad\":\"", tail = "\"}";
+        var json = head + new string('x', bytes - head.Length - tail.Length) + tail;
+        using var response = await RawPost(h, Scores, json, a.Token);
+        Assert.Equal(bytes, Encoding.UTF8.GetByteCount(json));
+        Assert.Equal(expected, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task With_request_logging_on_every_request_is_logged_with_its_status()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var h = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock, SecretHashIterations = 100, LogRequests = true, Log = lines.Enqueue,
+        });
+        await h.GetAsync("/v1/health");
+        await h.GetAsync("/v1/me");
+        Assert.Contains(lines, l => l.Contains("GET /v1/health 200"));
+        Assert.Contains(lines, l => l.Contains("GET /v1/me 401"));
+    }
+
     [Fact]
     public async Task A_refused_request_does_not_spend_the_body_before_the_token_check()
     {

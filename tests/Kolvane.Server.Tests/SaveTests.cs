@@ -174,6 +174,7 @@ public class SaveTests
     [InlineData("""{"playedTimeMs":315360000001,"dataBase64":"AAAA"}""", 422, "playedTimeMs")]
     [InlineData("""{"playedTimeMs":1,"dataBase64":"AAAA","coverPngBase64":"R0lGODlhAQABAAAAACw="}""", 400, "PNG")]
     [InlineData("""{"playedTimeMs":1,"dataBase64":"AAAA","description":"two\nlines"}""", 400, "control")]
+    [InlineData("null", 400, "JSON object body")]
     public async Task Bad_commits_are_refused_with_a_reason(string json, int expected, string reasonMentions)
     {
         await using var h = await ServerHarness.StartAsync();

@@ -90,8 +90,10 @@ public class StageModeTests
         var audio = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
         audio.Requested.Clear();
         c.score = 0;
+        Assert.Equal("snd_bgm_arcade", audio.bgmName);
         c.StartCoroutine(c.gameClear());
         Assert.Equal(("snd_clear", 1f), audio.Requested.Single());
+        Assert.Equal("", audio.bgmName); // the music stops for the clear
         Assert.True(c.gameEnd);
         Assert.False(c.isContinueOpen || c.isContinue);
         g.Seconds(2.0);
@@ -356,6 +358,11 @@ public class StageModeTests
         Assert.True(c.gameOverPanel.ActiveSelf);
         Assert.True(c.nextBtn!.ActiveSelf);
         Assert.Equal("12", c.resultTxt!.Text);
+
+        // Replay sets the level up again without the strips of the clear.
+        c.replay();
+        UntilPlaying(g, c);
+        Assert.DoesNotContain(c.clearImgArr, s => s.ActiveSelf);
     }
 
     [Fact]
