@@ -1,5 +1,4 @@
-using System.Globalization;
-using System.Text;
+using Kolvane.Shared;
 
 namespace Kolvane.Server.Http;
 
@@ -7,7 +6,7 @@ namespace Kolvane.Server.Http;
 internal static class Validation
 {
     public const int MaxIdentifierLength = 64;
-    public const int MaxDisplayNameLength = 16;
+    public const int MaxDisplayNameLength = DisplayNameRule.MaxLength;
 
     /// <summary>Leaderboard, achievement, save and device ids: letters, digits, '_' and '-', 1 to 64.</summary>
     public static bool IsIdentifier(string? s, int minLength = 1)
@@ -19,38 +18,22 @@ internal static class Validation
     }
 
     /// <summary>
-    /// A display name is 1 to 16 printable characters (counted as Unicode scalars, so Korean and
-    /// Japanese names fit) without '^' or '$': the battle's player record joins fields with '^' and
-    /// messages with '$', and nothing there is escaped. No control, format or unassigned characters,
-    /// and no spaces at either end. Returns null when the name is good, else why not.
+    /// A display name follows the shared <see cref="DisplayNameRule"/> and has no spaces at either
+    /// end. Returns null when the name is good, else why not.
     /// </summary>
     public static string? DisplayNameProblem(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return "display name is empty";
-        var count = 0;
-        var index = 0;
-        while (index < name.Length)
+        var problem = DisplayNameRule.Check(name) switch
         {
-            // The JSON reader turns a lone surrogate into U+FFFD, so that counts as broken text too.
-            if (Rune.DecodeFromUtf16(name.AsSpan(index), out var rune, out var used) != System.Buffers.OperationStatus.Done
-                || rune == Rune.ReplacementChar)
-                return "display name is not valid text";
-            index += used;
-            if (++count > MaxDisplayNameLength) return $"display name is longer than {MaxDisplayNameLength} characters";
-            if (rune.Value is '^' or '$') return "display name must not contain '^' or '$'";
-            switch (Rune.GetUnicodeCategory(rune))
-            {
-                case UnicodeCategory.Control:
-                case UnicodeCategory.Format:
-                case UnicodeCategory.Surrogate:
-                case UnicodeCategory.PrivateUse:
-                case UnicodeCategory.OtherNotAssigned:
-                case UnicodeCategory.LineSeparator:
-                case UnicodeCategory.ParagraphSeparator:
-                    return "display name contains a character that cannot be shown";
-            }
-        }
-        if (char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1]))
+            NameProblem.None => null,
+            NameProblem.Empty => "display name is empty",
+            NameProblem.BrokenText => "display name is not valid text",
+            NameProblem.TooLong => $"display name is longer than {MaxDisplayNameLength} characters",
+            NameProblem.Separator => "display name must not contain '^' or '$'",
+            _ => "display name contains a character that cannot be shown",
+        };
+        if (problem != null) return problem;
+        if (char.IsWhiteSpace(name![0]) || char.IsWhiteSpace(name[^1]))
             return "display name must not start or end with a space";
         return null;
     }

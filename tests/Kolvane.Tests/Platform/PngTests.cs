@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Kolvane.Game.Platform;
+using Kolvane.Shared;
 
 namespace Kolvane.Tests.Platform;
 

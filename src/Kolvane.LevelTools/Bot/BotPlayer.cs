@@ -39,7 +39,7 @@ public sealed class BotPlayer : Behaviour
         }
     }
 
-    protected internal override void Update(float dt)
+    protected override void Update(float dt)
     {
         var c = Target;
         if (c == null || !c.PieceInPlay || c.isPause)

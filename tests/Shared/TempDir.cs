@@ -1,15 +1,12 @@
 namespace Kolvane.Tests.Support;
 
-/// <summary>A fresh folder under the system temp folder, removed on dispose.</summary>
+/// <summary>
+/// A fresh folder under the system temp folder, removed on dispose (every test project links
+/// this one file).
+/// </summary>
 public sealed class TempDir : IDisposable
 {
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "kolvane-test-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
+    public string Path { get; } = Directory.CreateTempSubdirectory("kolvane-test-").FullName;
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
@@ -17,6 +14,7 @@ public sealed class TempDir : IDisposable
 
     public void Dispose()
     {
+        // A leftover temporary folder is harmless.
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
     }
