@@ -332,6 +332,11 @@ internal static class Program
         {
             SecretHashIterations = 1,
             SignInRate = new RateLimit(1_000_000, 1_000_000),
+            NewAccountRate = new RateLimit(1_000_000, 1_000_000),
+            // Every client of the bench is on one address and there are 10,000 of them at once.
+            MaxConnections = 30_000,
+            MaxUpgradedConnections = 25_000,
+            MaxConnectionsPerClient = 100_000,
             Rooms = new RoomOptions { MaxConnectionsPerAddress = 100_000 },
         };
         await using var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", Path.Combine(dir.Path, "bench.db"), options);
