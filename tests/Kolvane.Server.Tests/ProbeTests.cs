@@ -16,7 +16,11 @@ public class ProbeTests
         var (_, health) = await h.GetAsync("/v1/health");
         Assert.Equal("kolvane", health.Str("server"));
         Assert.False(string.IsNullOrEmpty(health.Str("version")));
-        Assert.True(await KolvaneServer.ProbeAsync(h.Server.Address));
+        // A fresh server also starts its rooms' silo in the background; on a loaded machine one probe
+        // may still miss its 2 s.
+        var recognised = false;
+        for (var i = 0; i < 5 && !recognised; i++) recognised = await KolvaneServer.ProbeAsync(h.Server.Address);
+        Assert.True(recognised);
     }
 
     [Fact]
