@@ -162,7 +162,7 @@ public abstract class MissionGame : SinglePlayerGame, ILevelWaiter
     // ---- the clear ----------------------------------------------------------------------
 
     /// <summary>
-    /// The clear of a level or round: hold off, music stopped, the game ended, the clear sound,
+    /// The clear of a level or round: hold off, music stopped, the game ended, the piece off the board, the clear sound,
     /// 2.05 s, the bonus strips, 1 s, then the mode's result (<see cref="AfterClear"/>).
     /// </summary>
     public IEnumerator gameClear()
@@ -171,6 +171,8 @@ public abstract class MissionGame : SinglePlayerGame, ILevelWaiter
         AudioManager.Instance?.StopMusic();
         OnClearBegins();
         gameEnd = true;
+        // The piece in play leaves the board, so it does not show through the bonus strips.
+        moveBlock.LocalPosition = ParkPosition;
         var n = bonusStrips();
         sound("snd_clear", 1f);
         yield return Wait(2.05f);

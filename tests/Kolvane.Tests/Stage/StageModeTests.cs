@@ -91,7 +91,10 @@ public class StageModeTests
         audio.Requested.Clear();
         c.score = 0;
         Assert.Equal("snd_bgm_arcade", audio.bgmName);
+        Assert.NotEqual(Kolvane.Game.Engine.GameControllerCore.ParkPosition, c.moveBlock.LocalPosition);
         c.StartCoroutine(c.gameClear());
+        // The falling piece leaves the board before the strips run over it.
+        Assert.Equal(Kolvane.Game.Engine.GameControllerCore.ParkPosition, c.moveBlock.LocalPosition);
         Assert.Equal(("snd_clear", 1f), audio.Requested.Single());
         Assert.Equal("", audio.bgmName); // the music stops for the clear
         Assert.True(c.gameEnd);
