@@ -147,10 +147,12 @@ public sealed class RoomTests
     [MemberData(nameof(WaysToGo))]
     public async Task A_participant_that_goes_is_reported_to_the_other(string how)
     {
+        // Short enough to find the drop soon, long enough that the player who stays answers in time
+        // on a loaded machine.
         var keepAlive = new RoomOptions
         {
-            KeepAliveInterval = TimeSpan.FromMilliseconds(200),
-            KeepAliveTimeout = TimeSpan.FromMilliseconds(400),
+            KeepAliveInterval = TimeSpan.FromMilliseconds(500),
+            KeepAliveTimeout = TimeSpan.FromSeconds(2),
         };
         await using var h = await ServerHarness.StartAsync(WithRooms(keepAlive));
         var ann = await h.SignInAsync("Ann");
