@@ -20,6 +20,7 @@ internal sealed partial class ArtPainter
         else if (name.StartsWith("bt_sound_", StringComparison.Ordinal)) Toggle(c, w, h, name.EndsWith("01", StringComparison.Ordinal), col);
         else if (name.StartsWith("bt_check_", StringComparison.Ordinal)) CheckBox(c, w, h, name.EndsWith("01", StringComparison.Ordinal), col);
         else if (name.EndsWith("-hd", StringComparison.Ordinal) || name == ArtCatalog.NeutralFlag) Flag(c, w, h, name);
+        else if (BattlePicture(c, e, w, h)) { }
         else if (!Pictogram(c, name, w, h, col, e)) Badge(c, e, w, h, col);
         return c;
     }

@@ -29,6 +29,28 @@ public sealed class HttpFetcher : IHttpFetcher, IDisposable
     public void GetPicture(string url, Action<PictureData?> done) =>
         Fetch(url, done, async (c, u) => Png.Decode(await c.GetByteArrayAsync(u).ConfigureAwait(false)));
 
+    /// <summary>A picture read only up to <paramref name="maxBytes"/>: a longer answer is refused unread.</summary>
+    public void GetPicture(string url, long maxBytes, Action<PictureData?> done) =>
+        Fetch(url, done, async (c, u) => Png.Decode(await ReadLimited(c, u, maxBytes).ConfigureAwait(false)));
+
+    private static async Task<byte[]> ReadLimited(HttpClient c, Uri u, long maxBytes)
+    {
+        using var response = await c.GetAsync(u, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > maxBytes)
+            throw new InvalidDataException($"the answer is larger than {maxBytes} bytes");
+        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var into = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        {
+            if (into.Length + n > maxBytes) throw new InvalidDataException($"the answer is larger than {maxBytes} bytes");
+            into.Write(buffer, 0, n);
+        }
+        return into.ToArray();
+    }
+
     private void Fetch<T>(string url, Action<T?> done, Func<HttpClient, Uri, Task<T>> get) where T : class
     {
         var app = App.Current;

@@ -20,6 +20,9 @@ public interface IHttpFetcher
 {
     void GetText(string url, Action<string?> done);
     void GetPicture(string url, Action<PictureData?> done);
+
+    /// <summary>A picture of at most <paramref name="maxBytes"/> bytes; larger answers complete with null.</summary>
+    void GetPicture(string url, long maxBytes, Action<PictureData?> done) => GetPicture(url, done);
 }
 
 /// <summary>Opens an address with the desktop's own opener; failures are dropped.</summary>

@@ -32,9 +32,11 @@ public sealed class GameScreen
     public Node Controls { get; private init; } = null!;
 
     /// <summary>Builds the shared screen under the scene's "UI Root" and wires the controller's scene references.</summary>
-    public static GameScreen Build(Scene scene, GameControllerCore c, bool withHold = true)
+    public static GameScreen Build(Scene scene, GameControllerCore c, bool withHold = true) => Build(scene.UiRoot, c, withHold);
+
+    /// <summary>Builds the shared screen under a given UI root.</summary>
+    public static GameScreen Build(Node ui, GameControllerCore c, bool withHold = true)
     {
-        var ui = scene.UiRoot;
         var bg = ui.Add(new Sprite("bg", "bg_game", 720, 1280) { Depth = -10 });
         var panel = ui.Add(new Node("Panel"));
         var s = new GameScreen

@@ -37,7 +37,10 @@ public sealed class InMemoryGameServices : IGameServices
 
     public bool IsAuthenticated { get; private set; }
 
-    public GamePlayer? Player => IsAuthenticated && AccountName != null ? new GamePlayer(LocalPlayerId, AccountName, "") : null;
+    public GamePlayer? Player => IsAuthenticated && AccountName != null ? new GamePlayer(LocalPlayerId, AccountName, AvatarUrl) : null;
+
+    /// <summary>The avatar address the player shows (none by default).</summary>
+    public string AvatarUrl { get; set; } = "";
 
     /// <summary>The device's account name on the "server"; null while the device has no account.</summary>
     public string? AccountName { get; set; }

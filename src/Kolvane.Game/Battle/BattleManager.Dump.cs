@@ -1,0 +1,31 @@
+using System.Text.Json.Nodes;
+
+namespace Kolvane.Game.Battle;
+
+public sealed partial class BattleManager
+{
+    /// <summary>The engine's dump, the mirror board as 19 rows of 11 cell kinds, and the battle's state.</summary>
+    public override void WriteDump(JsonObject dump)
+    {
+        base.WriteDump(dump);
+        var mirror = new JsonArray();
+        for (var i = 0; i < g_grid.GetLength(0); i++)
+        {
+            var row = new JsonArray();
+            for (var j = 0; j < g_grid.GetLength(1); j++) row.Add(g_grid[i, j] > 0 ? g_blocks[i, j].blockNum : 0);
+            mirror.Add(row);
+        }
+        dump["mirror"] = mirror;
+        dump["battle"] = new JsonObject
+        {
+            ["gameEnd"] = gameEnd,
+            ["isRequestReplay"] = isRequestReplay,
+            ["isReceiveReplay"] = isReceiveReplay,
+            ["isPause"] = isPause,
+            ["isResponse"] = connect?.isResponse ?? false,
+            ["opponent"] = connect?.guestRecord,
+            ["lastSent"] = lastSent,
+            ["lastReceived"] = lastReceived,
+        };
+    }
+}
