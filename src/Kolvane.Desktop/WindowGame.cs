@@ -261,15 +261,27 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         try
         {
             var runner = new ScriptRunner(app!, script, dumps, Screenshot);
-            app!.Requests.HoldAnswers = true;
-            // Script runs use fixed frames, so a script plays the same in the window as headless.
+            // Script runs use fixed frames, so a script plays the same in the window as headless;
+            // with --realtime the frames take the time the window really took (a run against other
+            // live games, such as a battle), and requests are not waited for.
+            var realtime = options.Realtime;
+            app!.Requests.HoldAnswers = !realtime;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var last = 0.0;
             while (!Raylib.WindowShouldClose() && !screen.QuitRequested)
             {
                 BeginFrame();
                 if (!runner.NextFrame()) break;
+                var dt = ScriptFrameSeconds;
+                if (realtime)
+                {
+                    var now = clock.Elapsed.TotalSeconds;
+                    dt = (float)Math.Clamp(now - last, 1 / 480.0, 0.1);
+                    last = now;
+                }
                 // As headless: answers to requests land on the frame after the one that asked.
-                app!.Requests.WaitUntilIdle();
-                runner.StepFrame(ScriptFrameSeconds);
+                else app!.Requests.WaitUntilIdle();
+                runner.StepFrame(dt);
                 Present();
                 sounds!.StartRendering();
             }

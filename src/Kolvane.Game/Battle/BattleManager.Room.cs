@@ -63,6 +63,7 @@ public sealed partial class BattleManager : IRoomListener
     public void SendData(string str)
     {
         lastSent = str;
+        Log.Info($"battle: sent {str}");
         Rooms.SendReliableMessageToAll(BattleProtocol.Encode(str));
     }
 

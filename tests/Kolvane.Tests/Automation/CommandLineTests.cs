@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.True(o.Realtime);
         Assert.False(CommandLine.Parse(new[] { "--headless" }).AdsOff);
         Assert.False(CommandLine.Parse(new[] { "--headless" }).Realtime);
+        Assert.True(CommandLine.Parse(new[] { "--script", "s.txt", "--realtime" }).Realtime); // a window script in real time
         Assert.Equal("540x960", o.Extra["window-size"]);
         Assert.Null(o.Extra["fullscreen"]);
         Assert.Equal("2", o.Extra["scale"]);

@@ -124,8 +124,8 @@ public sealed class CommandLine
                     break;
             }
         }
-        if (o.Realtime && !o.Headless)
-            throw new CommandLineException("--realtime needs --headless (the window always runs in real time)");
+        if (o.Realtime && !o.Headless && o.ScriptPath == null)
+            throw new CommandLineException("--realtime needs --headless or --script (the window plays in real time anyway)");
         if (o.ReplayPath != null && o.ScriptPath != null)
             throw new CommandLineException("--replay and --script cannot be combined (a replay plays its own inputs)");
         if (o.DumpPath != null && !o.Headless && o.ScriptPath == null)

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Kolvane.Desktop.Tests.Support;
+
+/// <summary>One started process with its output collected line by line.</summary>
+public sealed class Started : IDisposable
+{
+    private readonly StringBuilder stdout = new();
+    private readonly StringBuilder stderr = new();
+
+    public Started(string exe, IEnumerable<string> args, bool withDisplay)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay) psi.Environment.Remove("DISPLAY");
+        Process = Process.Start(psi)!;
+        Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public Process Process { get; }
+
+    public string Stdout { get { lock (stdout) return stdout.ToString(); } }
+    public string Stderr { get { lock (stderr) return stderr.ToString(); } }
+
+    /// <summary>Waits for the exit (a guard against a hung run, not a speed check).</summary>
+    public int Wait(TimeSpan limit)
+    {
+        if (!Process.WaitForExit(limit))
+        {
+            Stop();
+            Assert.Fail($"process {Process.Id} did not finish within {limit.TotalSeconds} s\n{Stderr}");
+        }
+        Process.WaitForExit();
+        return Process.ExitCode;
+    }
+
+    /// <summary>Stops this process (by its own id) if it still runs.</summary>
+    public void Stop()
+    {
+        try
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended meanwhile.
+        }
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        Process.Dispose();
+    }
+}
+
+/// <summary>
+/// A real battle: the standalone game-services server on a free loopback port, and game
+/// processes that sign in there and meet in its rooms.
+/// </summary>
+public static class BattleRun
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
+
+    public static string ServerExecutable => Path.Combine(Path.GetDirectoryName(DesktopProcess.Executable)!, "Kolvane.Server");
+
+    /// <summary>Starts the server on a port picked free now; tries again on another if that one was taken meanwhile.</summary>
+    public static (Started Server, Uri Address) StartServer(TempDir dir)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            int port;
+            using (var probe = new TcpListener(IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            }
+            var address = new Uri($"http://127.0.0.1:{port}");
+            var server = new Started(ServerExecutable, ["--urls", address.ToString().TrimEnd('/'), "--db", dir.File($"server{attempt}.db")], withDisplay: false);
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until && !server.Process.HasExited && !server.Stdout.Contains("listening at") && !server.Stderr.Contains("listening at"))
+                Thread.Sleep(50);
+            if (server.Stdout.Contains("listening at") || server.Stderr.Contains("listening at")) return (server, address);
+            var log = server.Stdout + server.Stderr;
+            server.Dispose();
+            if (attempt >= 3) Assert.Fail("the server did not start:\n" + log);
+        }
+    }
+
+    /// <summary>The options of a game that plays against the server with a script.</summary>
+    public static List<string> GameArgs(TempDir dir, string name, Uri server, string script, bool headless)
+    {
+        var path = dir.File(name + ".txt");
+        File.WriteAllText(path, script);
+        var args = new List<string>
+        {
+            "--server", server.ToString().TrimEnd('/'), "--dev", "--script", path,
+            "--data-dir", dir.File(name + "-data"), "--dump", dir.File(name + ".jsonl"),
+        };
+        if (headless) args.Add("--headless");
+        args.Add("--realtime");
+        return args;
+    }
+
+    public static Started StartGame(IEnumerable<string> args, bool headless) =>
+        new(DesktopProcess.Executable, args, withDisplay: !headless);
+
+    public static JsonObject LastDump(TempDir dir, string name) =>
+        JsonNode.Parse(File.ReadAllLines(dir.File(name + ".jsonl")).Last(l => l.Length > 0))!.AsObject();
+
+    /// <summary>The battle messages a game logged, in order: "sent TEXT" or "received TEXT".</summary>
+    public static List<string> Messages(string stderr) =>
+        stderr.Split('\n')
+            .Select(l => l.Trim())
+            .Where(l => l.StartsWith("[kolvane] battle: sent ", StringComparison.Ordinal) || l.StartsWith("[kolvane] battle: received ", StringComparison.Ordinal))
+            .Select(l => l["[kolvane] battle: ".Length..])
+            .ToList();
+
+    /// <summary>The start of every script: sign in through the title's battle button, open the battle, search.</summary>
+    public static string SignInAndSearch(string name) => $"""
+        pref loadGame 1
+        scene TITLE
+        wait 0.5
+        click multiBtn
+        wait 2
+        click nameField
+        text {name}
+        click signInOkBtn
+        wait 2
+        click multiBtn
+        wait 1
+        click findPlayer
+
+        """;
+
+    /// <summary>One piece chosen, moved by taps and dropped (the down key held until it locks).</summary>
+    public static string Drop(int num, int rot, string moves, int count) =>
+        $"next {num} {rot}\nkey tap One\n" + string.Concat(Enumerable.Repeat($"key tap {moves}\n", count))
+        + "key down Down\nwait 0.8\nkey up Down\nwait 0.5\n";
+
+    /// <summary>The attacker's play: five squares fill rows 0 and 1 but column 10, then a standing bar clears both.</summary>
+    public static string TwoRowAttack() =>
+        Drop(4, 0, "Left", 5) + Drop(4, 0, "Left", 3) + Drop(4, 0, "Left", 1) + Drop(4, 0, "Right", 1)
+        + Drop(4, 0, "Right", 3) + Drop(7, 1, "Right", 5);
+
+    /// <summary>Cell kinds of a dump's own board (the cell codes without their locks).</summary>
+    public static int[][] Kinds(JsonObject dump, string field) =>
+        dump[field]!.AsArray().Select(r => r!.AsArray().Select(c => field == "cells" ? (int)c! / 10 : (int)c!).ToArray()).ToArray();
+}
