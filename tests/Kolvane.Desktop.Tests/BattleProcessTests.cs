@@ -13,8 +13,8 @@ public sealed class BattleProcessTests
         var (server, address) = BattleRun.StartServer(dir);
         using var _ = server;
         // BOB clears two rows at once (one row to ALICE), then ALICE tops out.
-        var bob = BattleRun.SignInAndSearch("BOB") + "wait 12\n" + BattleRun.TwoRowAttack() + "wait 22\ndump\n";
-        var alice = BattleRun.SignInAndSearch("ALICE") + "wait 12\nwait 12\nkey down Down\nwait 16\nkey up Down\nwait 2\ndump\n";
+        var bob = BattleRun.SignInAndSearch("BOB") + BattleRun.AttackThenWait();
+        var alice = BattleRun.SignInAndSearch("ALICE") + BattleRun.TakeTheAttackThenTopOut() + "dump\n";
         using var a = BattleRun.StartGame(BattleRun.GameArgs(dir, "alice", address, alice, headless: true), headless: true);
         using var b = BattleRun.StartGame(BattleRun.GameArgs(dir, "bob", address, bob, headless: true), headless: true);
         Assert.True(a.Wait(BattleRun.Limit) == 0, a.Stderr);

@@ -14,16 +14,13 @@ public sealed class BattleWindowTests
         using var _ = server;
         string Shot(string name) => dir.File(name + ".png");
 
-        // The window (ALICE) signs in and waits for BOB to be searching, then searches itself.
-        var alice = BattleRun.SignInAndSearch("ALICE").Replace("click findPlayer\n", "dump\nwait 8\nclick findPlayer\n")
+        // The window (ALICE) searches first; BOB starts once she has signed in, and attacks once both play.
+        var alice = BattleRun.SignInAndSearch("ALICE").Replace("click findPlayer\n", "dump\nclick findPlayer\n")
             + $"wait 0.3\nscreenshot {Shot("search")}\ndump\n"
-            + $"wait 1.9\nscreenshot {Shot("presentation")}\ndump\n"
-            + "wait 16\n"
-            + string.Concat(Enumerable.Range(0, 4).Select(i => $"screenshot {Shot("garbage" + i)}\ndump\nwait 1\n"))
-            + "key down Down\nwait 16\nkey up Down\nwait 1\n"
+            + $"until battle.isResponse true\nwait 1\nscreenshot {Shot("presentation")}\ndump\n"
+            + BattleRun.TakeTheAttackThenTopOut(Shot("garbage"))
             + $"screenshot {Shot("result")}\ndump\n";
-        // BOB clears two rows at once once both play, sending ALICE one garbage row.
-        var bob = BattleRun.SignInAndSearch("BOB") + "wait 11\n" + BattleRun.TwoRowAttack() + "wait 24\ndump\n";
+        var bob = BattleRun.SignInAndSearch("BOB") + BattleRun.AttackThenWait();
 
         using var a = BattleRun.StartGame(BattleRun.GameArgs(dir, "alice", address, alice, headless: false), headless: false);
         var until = DateTime.UtcNow.AddSeconds(60);
@@ -46,24 +43,17 @@ public sealed class BattleWindowTests
         Assert.Contains("gameOverPanel", result["visible"]!.AsArray().Select(v => (string)v!));
         Assert.Equal(1, (int)result["vars"]!["multiLose"]!);
 
-        // Some picture of the game shows the grey garbage row at the bottom of ALICE's board.
+        // The picture of the game shows the grey garbage row at the bottom of ALICE's board.
         var k = (float)result["vars"]!["screenWid"]!;
-        var seen = false;
-        for (var i = 0; i < 4 && !seen; i++)
-        {
-            var d = dumps[3 + i];
-            var row0 = d["grid"]![0]!.AsArray().Select(v => (int)v!).ToArray();
-            var grey = Array.IndexOf(row0, 9);
-            if (grey < 0) continue;
-            var pic = Picture.Load(Shot("garbage" + i));
-            var (x, y) = Picture.CanvasPixel(k * (42 * grey - 314), k * -257);
-            var (r, g, bl) = pic.Mean(x, y, 3);
-            // A grey cell: bright, and neither channel far from the others.
-            Assert.True(r > 90 && Math.Abs(r - bl) < 40 && Math.Abs(r - g) < 40, $"garbage cell {grey} looks ({r},{g},{bl})");
-            seen = true;
-        }
-        Assert.True(seen, "no screenshot caught the incoming garbage row");
-        foreach (var name in new[] { "search", "presentation", "result" })
+        var garbage = dumps[3];
+        var row0 = garbage["grid"]![0]!.AsArray().Select(v => (int)v!).ToArray();
+        var grey = Array.IndexOf(row0, 9);
+        Assert.True(grey >= 0, "the garbage row had not risen");
+        var (x, y) = Picture.CanvasPixel(k * (42 * grey - 314), k * -257);
+        var (r, g, bl) = Picture.Load(Shot("garbage")).Mean(x, y, 3);
+        // A grey cell: bright, and no channel far from the others.
+        Assert.True(r > 90 && Math.Abs(r - bl) < 40 && Math.Abs(r - g) < 40, $"garbage cell {grey} looks ({r},{g},{bl})");
+        foreach (var name in new[] { "search", "presentation", "garbage", "result" })
             Assert.True(Picture.Load(Shot(name)).ShareUnlikeCommonest() > 0.2, name + " looks blank");
         // Kept for a person to look at when asked for.
         var keep = Environment.GetEnvironmentVariable("KOLVANE_KEEP_SHOTS");

@@ -129,16 +129,32 @@ public static class BattleRun
         scene TITLE
         wait 0.5
         click multiBtn
-        wait 2
+        until visible signInPanel
         click nameField
         text {name}
         click signInOkBtn
-        wait 2
+        until services.signedIn true
+        wait 0.5
         click multiBtn
-        wait 1
+        until scene MULTI
+        wait 0.5
         click findPlayer
 
         """;
+
+    /// <summary>
+    /// The side that is attacked: it holds its game (the pause is its own; attacks still land)
+    /// until the garbage row has risen, so no lock of its own crosses the rise, then drops every
+    /// piece straight down until it tops out.
+    /// </summary>
+    public static string TakeTheAttackThenTopOut(string shotWithGarbage = "") =>
+        "until flags.isStart true\nclick pauseBtn\nuntil grid.0 9\nclick resume\nwait 0.3\n"
+        + (shotWithGarbage.Length > 0 ? $"screenshot {shotWithGarbage}\n" : "") + "dump\n"
+        + "key down Down\nuntil battle.gameEnd true\nkey up Down\nwait 2\n";
+
+    /// <summary>The attacking side: once both play, two rows at once, then it waits for the end.</summary>
+    public static string AttackThenWait() =>
+        "until flags.isStart true\nwait 0.5\n" + TwoRowAttack() + "until battle.gameEnd true\nwait 2\ndump\n";
 
     /// <summary>One piece chosen, moved by taps and dropped (the down key held until it locks).</summary>
     public static string Drop(int num, int rot, string moves, int count) =>
