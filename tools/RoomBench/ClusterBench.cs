@@ -79,6 +79,9 @@ internal static class ClusterBench
                 {
                     WriteRate = new RateLimit(1e9, 1e9),
                     SignInRate = new RateLimit(1e9, 1e9),
+                    NewAccountRate = new RateLimit(1e9, 1e9),
+                    MaxConnectionsPerClient = 100_000,
+                    MaxUpgradedConnections = 20_000,
                     SecretHashIterations = 100,
                     Rooms = new RoomOptions
                     {
