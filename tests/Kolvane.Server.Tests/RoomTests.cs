@@ -277,9 +277,10 @@ public sealed class RoomTests
             "unknown type" => () => a.SendJsonAsync(new { type = "teleport" }),
             "data not base64" => () => a.SendTextAsync("""{"type":"send","data":"***"}"""),
             "empty" => () => a.SendTextAsync(""),
+            // Faster than the bucket refills however slow the machine: until the server closes.
             "flood" => async () =>
             {
-                for (var i = 0; i < 150; i++) await a.SendJsonAsync(new { type = "leave" });
+                for (var i = 0; i < 5000 && !a.Closed.Task.IsCompleted; i++) await a.SendJsonAsync(new { type = "leave" });
             },
             _ => throw new ArgumentOutOfRangeException(nameof(what)),
         };
