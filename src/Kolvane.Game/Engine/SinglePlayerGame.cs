@@ -47,6 +47,9 @@ public abstract class SinglePlayerGame : GameControllerCore, IShopOpener
     /// <summary>The "ready" caption; the start sequence keeps it hidden.</summary>
     public Sprite? readyImg;
 
+    /// <summary>The "next" and "score" captions of the side column (localised at scene start by the mode).</summary>
+    public Sprite? nextImgTxt, scoreImgTxt;
+
     /// <summary>Makes the star shop panel (named "shop" under "UI Root" when opened).</summary>
     public Func<Node> shopPanel = ShopPanel.Template;
 

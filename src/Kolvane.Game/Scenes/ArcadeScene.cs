@@ -14,16 +14,10 @@ public sealed class ArcadeScene : ISceneBuilder
 {
     public void Build(Scene scene)
     {
-        var node = scene.Root.Add(new Node("ArcadeManager"));
-        var c = node.AddBehaviour<ArcadeManager>();
-        scene.Controller = c;
-        var s = GameScreen.Build(scene, c);
+        var (c, node, s) = GameScreen.BuildMode<ArcadeManager>(scene, "ArcadeManager");
         var col = s.Column;
         const float x = GameScreen.ColumnX;
 
-        c.nextImgTxt = GameScreen.Caption(col, "nextImgTxt", "next_en", x, 492);
-        c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
-        c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
         c.bestImgTxt = GameScreen.Caption(col, "bestImgTxt", "best_en", x - 50, 60);
         c.bestScoreTxt = GameScreen.Text(col, "bestScoreTxt", "0", 26, x + 50, 60, 0xFFD75E);
         c.roundImgTxt = GameScreen.Caption(col, "roundImgTxt", "round2_en", x - 50, 10);
@@ -31,7 +25,7 @@ public sealed class ArcadeScene : ISceneBuilder
         c.missionImgTxt = GameScreen.Caption(col, "missionImgTxt", "mission_en", x, -45);
         c.mManager = ModeScreen.Missions(node, col, x, -95);
         GameScreen.IconButton(col, "pauseBtn", "btn_round", "icon_pause", x, -260, c.pause, 96);
-        c.readyImg = col.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
+        c.readyImg = GameScreen.ReadyCaption(col);
         c.clearImgArr = ModeScreen.Strips(s.Panel, 19);
 
         // The preview card exists for the tracker but stays hidden in Arcade.

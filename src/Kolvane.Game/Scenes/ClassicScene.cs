@@ -13,20 +13,14 @@ public sealed class ClassicScene : ISceneBuilder
 {
     public void Build(Scene scene)
     {
-        var node = scene.Root.Add(new Node("ClassicManager"));
-        var c = node.AddBehaviour<ClassicManager>();
-        scene.Controller = c;
-        var s = GameScreen.Build(scene, c);
+        var (c, node, s) = GameScreen.BuildMode<ClassicManager>(scene, "ClassicManager");
         var col = s.Column;
         const float x = GameScreen.ColumnX;
 
-        c.nextImgTxt = GameScreen.Caption(col, "nextImgTxt", "next_en", x, 492);
-        c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
-        c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
         col.Add(new Sprite("bestIcon", "icon_best", 64, 40) { LocalPosition = new Vector3(x - 62, 46, 0), Depth = 1 });
         c.bestScoreTxt = GameScreen.Text(col, "bestScoreTxt", "0", 30, x + 18, 46, 0xFFD75E);
         GameScreen.IconButton(col, "pauseBtn", "btn_round", "icon_pause", x, -60, c.pause, 96);
-        c.readyImg = col.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
+        c.readyImg = GameScreen.ReadyCaption(col);
         c.localisedCaptions.Add((c.readyImg, "ready_"));
 
         BuildContinue(s.UiRoot, c);

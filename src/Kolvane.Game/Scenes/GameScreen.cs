@@ -31,6 +31,28 @@ public sealed class GameScreen
     public Node Column { get; private init; } = null!;
     public Node Controls { get; private init; } = null!;
 
+    /// <summary>
+    /// The start every single-player scene shares: the controller's object named
+    /// <paramref name="objectName"/>, the shared screen, and the side column's next, hold and score
+    /// captions. The mode's builder adds the rest of its column and cards.
+    /// </summary>
+    public static (T Controller, Node Node, GameScreen Screen) BuildMode<T>(Scene scene, string objectName) where T : SinglePlayerGame, new()
+    {
+        var node = scene.Root.Add(new Node(objectName));
+        var c = node.AddBehaviour<T>();
+        scene.Controller = c;
+        var s = Build(scene, c);
+        var col = s.Column;
+        c.nextImgTxt = Caption(col, "nextImgTxt", "next_en", ColumnX, 492);
+        c.localisedCaptions.Add((Caption(col, "holdImgTxt", "hold_en", ColumnX, 327), "hold_"));
+        c.scoreImgTxt = Caption(col, "scoreImgTxt", "score_en", ColumnX, 160);
+        return (c, node, s);
+    }
+
+    /// <summary>The hidden "ready" caption over the board.</summary>
+    public static Sprite ReadyCaption(Node column) =>
+        column.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
+
     /// <summary>Builds the shared screen under the scene's "UI Root" and wires the controller's scene references.</summary>
     public static GameScreen Build(Scene scene, GameControllerCore c, bool withHold = true) => Build(scene.UiRoot, c, withHold);
 

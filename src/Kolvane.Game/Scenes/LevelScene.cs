@@ -13,22 +13,16 @@ public sealed class LevelScene : ISceneBuilder
 {
     public void Build(Scene scene)
     {
-        var node = scene.Root.Add(new Node("GameManager"));
-        var c = node.AddBehaviour<GameManager>();
-        scene.Controller = c;
-        var s = GameScreen.Build(scene, c);
+        var (c, node, s) = GameScreen.BuildMode<GameManager>(scene, "GameManager");
         var col = s.Column;
         const float x = GameScreen.ColumnX;
 
-        c.nextImgTxt = GameScreen.Caption(col, "nextImgTxt", "next_en", x, 492);
-        c.localisedCaptions.Add((GameScreen.Caption(col, "holdImgTxt", "hold_en", x, 327), "hold_"));
-        c.scoreImgTxt = GameScreen.Caption(col, "scoreImgTxt", "score_en", x, 160);
         c.levelImgTxt = GameScreen.Caption(col, "levelImgTxt", "level4_en", x - 50, 50);
         c.stageTxt = GameScreen.Text(col, "stageTxt", "1", 30, x + 58, 50, 0xFFD75E);
         c.missionImgTxt = GameScreen.Caption(col, "missionImgTxt", "mission_en", x, -10);
         c.mManager = ModeScreen.Missions(node, col, x, -62);
         GameScreen.IconButton(col, "pauseBtn", "btn_round", "icon_pause", x, -250, c.pause, 96);
-        c.readyImg = col.Add(new Sprite("readyImg", "ready_en") { LocalPosition = new Vector3(-104, 200, 0), Depth = 10 });
+        c.readyImg = GameScreen.ReadyCaption(col);
         c.clearImgArr = ModeScreen.Strips(s.Panel, 19);
 
         c.missionPreviewPanel = ModeScreen.Preview(s.UiRoot, c.mManager, out var ml, out var mm);

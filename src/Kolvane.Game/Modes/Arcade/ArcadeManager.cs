@@ -34,7 +34,7 @@ public sealed class ArcadeManager : MissionGame
     public Label? previewLevelTxt;
     public Label? cuntinueResultTxt;
 
-    public Sprite? nextImgTxt, bestImgTxt, roundImgTxt, missionImgTxt, scoreImgTxt, r_roundImgTxt, c_rountImgTxt, c_continueImgTxt, pauseImgTxt;
+    public Sprite? bestImgTxt, roundImgTxt, missionImgTxt, r_roundImgTxt, c_rountImgTxt, c_continueImgTxt, pauseImgTxt;
 
     protected internal override void Start()
     {

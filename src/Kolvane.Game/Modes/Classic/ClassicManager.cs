@@ -34,8 +34,6 @@ public sealed class ClassicManager : SinglePlayerGame
 
     /// <summary>The best score under the result, so a new record is plain to see.</summary>
     public Label? resultBestTxt;
-    public Sprite? nextImgTxt;
-    public Sprite? scoreImgTxt;
     public Sprite? scoreImgTxt2;
     public Sprite? c_rountImgTxt;
     public Sprite? c_continueImgTxt;

@@ -34,7 +34,7 @@ public sealed class GameManager : MissionGame
 
     public Label? continueLevelTxt;
 
-    public Sprite? nextImgTxt, levelImgTxt, missionImgTxt, scoreImgTxt, m_levelImgTxt, m_missionImgTxt,
+    public Sprite? levelImgTxt, missionImgTxt, m_levelImgTxt, m_missionImgTxt,
         c_levelImgTxt, c_scriptImgTxt, c_continueImgTxt, pauseImgTxt, r_levelImgTxt;
 
     protected override string[] RequiredStatus => new[] { "startSpeed", "lineUp", "makeBlock", "increaseSpeed" };
