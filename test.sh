@@ -78,7 +78,8 @@ free_port() {
   done
 }
 
-services_dir=$(mktemp -d "${TMPDIR:-/tmp}/kolvane-test-services.XXXXXX")
+# Under /tmp, which the postgres account can always reach (a private TMPDIR might not be).
+services_dir=$(mktemp -d /tmp/kolvane-test-services.XXXXXX)
 chmod 755 "$services_dir"
 
 pg_bin=""

@@ -55,8 +55,9 @@ internal static class Program
             // Real hashing cost and real limits on sizes; only the request buckets are opened up,
             // because the limiters' job is to stop exactly this kind of traffic.
             var open = new RateLimit(1e9, 1e9);
-            var options = new ServerOptions
+            ServerOptions Options(RoomOptions? rooms = null) => new()
             {
+                Rooms = rooms ?? new RoomOptions(),
                 WriteRate = open,
                 SignInRate = open,
                 NewAccountRate = open,
@@ -65,16 +66,12 @@ internal static class Program
                 MaxUploads = 10_000,
                 MaxConnectionsPerClient = 100_000,
             };
+            var options = Options();
             // With Redis the nodes form one cluster, as in production (the write and sign-in buckets
             // are then also kept cluster-wide); without it each is a cluster of its own on one database.
             var clusterId = "bench-" + Guid.NewGuid().ToString("N")[..8];
             var clustered = settings.Redis is { } redis
-                ? new ServerOptions
-                {
-                    WriteRate = options.WriteRate,
-                    SignInRate = options.SignInRate,
-                    Rooms = new RoomOptions { ClusterId = clusterId, Clustering = new RoomCluster { Redis = redis }.Configure() },
-                }
+                ? Options(new RoomOptions { ClusterId = clusterId, Clustering = new RoomCluster { Redis = redis }.Configure() })
                 : options;
             var servers = new List<KolvaneServer>();
             var clients = new List<HttpClient>();
