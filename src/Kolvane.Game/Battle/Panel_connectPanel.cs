@@ -36,6 +36,10 @@ public sealed class Panel_connectPanel : Behaviour
     public Label connectGuestName = null!;
 
     public Sprite startMyFlag = null!;
+
+    /// <summary>Both records on the matching screen, in one line each.</summary>
+    public Label? connectMyRecord;
+    public Label? connectGuestRecord;
     public Sprite connectMyFlag = null!;
     public Sprite connectGuestFlag = null!;
 
@@ -91,6 +95,7 @@ public sealed class Panel_connectPanel : Behaviour
         winCount.Text = w;
         loseCount.Text = l;
         pointCount.Text = p;
+        if (connectMyRecord != null) connectMyRecord.Text = RecordLine(w, l, p);
         foreach (var info in new[] { myInfo, resultMyInfo })
         {
             SetLabel(info, "winCount", w);
@@ -165,7 +170,10 @@ public sealed class Panel_connectPanel : Behaviour
         SetLabel(guestInfo, "winCount", r.Wins);
         SetLabel(guestInfo, "loseCount", r.Losses);
         SetLabel(guestInfo, "pointCount", r.Points);
+        if (connectGuestRecord != null) connectGuestRecord.Text = RecordLine(r.Wins, r.Losses, r.Points);
     }
+
+    private static string RecordLine(string wins, string losses, string points) => $"W {wins}  L {losses}  {points} PTS";
 
     /// <summary>The opponent's side shown, and the game 3 s later.</summary>
     public void connectGuest()

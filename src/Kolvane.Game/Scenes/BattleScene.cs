@@ -168,6 +168,7 @@ public sealed class BattleScene : ISceneBuilder
         var conn = p.connectObj = card.Add(new Node("connectObj") { Depth = 2 });
         c.localisedCaptions.Add((GameScreen.Caption(conn, "connectTitle", "multi_en", 0, 330), "multi_"));
         Side(conn, "you_", -150, c, out p.connectMyIcon, out p.connectMyName, out p.connectMyFlag, "connectMy");
+        p.connectMyRecord = GameScreen.Text(conn, "connectMyRecord", "", 24, -150, -80, 0xC9D0FF);
         conn.Add(new Sprite("vs", "vs") { LocalPosition = new Vector3(0, 150, 0), Depth = 3 });
 
         var findObj = p.findObj = conn.Add(new Node("findObj") { LocalPosition = new Vector3(150, 150, 0), Depth = 2 });
@@ -182,12 +183,13 @@ public sealed class BattleScene : ISceneBuilder
                 Depth = 1,
             }));
         }
-        c.localisedCaptions.Add((GameScreen.Caption(findObj, "searchingTxt", "searching_en", 0, -150), "searching_"));
+        c.localisedCaptions.Add((GameScreen.Caption(findObj, "searchingTxt", "searching_en", -150, -300), "searching_"));
 
         var guest = p.guestObj = conn.Add(new Node("guestObj") { Depth = 2 });
         p.guestPanel = guest;
         Side(guest, "rival_", 150, c, out p.connectGuestIcon, out p.connectGuestName, out p.connectGuestFlag, "connectGuest");
-        c.localisedCaptions.Add((GameScreen.Caption(guest, "foundTxt", "found_en", 0, -50), "found_"));
+        p.connectGuestRecord = GameScreen.Text(guest, "connectGuestRecord", "", 24, 150, -80, 0xFFD6DC);
+        c.localisedCaptions.Add((GameScreen.Caption(guest, "foundTxt", "found_en", 0, -150), "found_"));
 
         var cancel = GameScreen.Button(conn, "connectCancel", "btn_cancel_en", 0, -250, c.connectCancel);
         c.localisedCaptions.Add(((Sprite)cancel.Children[0], "btn_cancel_"));

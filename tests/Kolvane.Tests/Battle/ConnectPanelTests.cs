@@ -25,6 +25,7 @@ public sealed class ConnectPanelTests
         Assert.False(p.guestInfo.ActiveSelf);
         Assert.Equal(("ALICE", "ALICE"), (p.startMyName.Text, p.connectMyName.Text));
         Assert.Equal(("3", "4", "19"), (p.winCount.Text, p.loseCount.Text, p.pointCount.Text));
+        Assert.Equal("W 3  L 4  19 PTS", p.connectMyRecord!.Text);
         foreach (var info in new[] { p.myInfo, p.resultMyInfo })
         {
             Assert.Equal("ALICE", ((Label)info.Find("Name")!).Text);
@@ -89,6 +90,7 @@ public sealed class ConnectPanelTests
         Assert.Equal("au-hd", p.connectGuestFlag.SpriteName);
         Assert.Equal("au-hd", ((Sprite)p.guestInfo.Find("flag")!).SpriteName);
         Assert.Equal(new[] { "99", "43", "2354" }, new[] { "winCount", "loseCount", "pointCount" }.Select(n => ((Label)p.guestInfo.Find(n)!).Text));
+        Assert.Equal("W 99  L 43  2354 PTS", p.connectGuestRecord!.Text);
         Assert.Empty(kit.Game.Http.Requested); // "NULL" is never downloaded
         kit.Seconds(1.5);
         rooms.Deliver("USER$Other^NULL^0^kr^1^1^1");
