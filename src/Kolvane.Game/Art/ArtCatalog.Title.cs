@@ -36,8 +36,6 @@ public static partial class ArtCatalog
         Add(new ArtEntry("setting_title", 360, 70, ArtKind.Caption, "SETTINGS", 0xFFFFFF, 0x1B2F8F));
         Add(new ArtEntry("setting_row", 560, 88, ArtKind.Shape, Color1: 0x18235E));
         Add(new ArtEntry("setting_preview", 260, 190, ArtKind.Panel, Color1: 0x101944, Color2: 0x3B4FA8));
-        Add(new ArtEntry("preview_pad", 70, 70, ArtKind.Icon, "PAD", 0x3B7BF0));
-        Add(new ArtEntry("preview_rot", 56, 56, ArtKind.Icon, "R", 0xF2A516));
         Add(new ArtEntry("bt_save", 250, 80, ArtKind.Button, "CLOUD SAVE", 0x3B7BF0));
         Add(new ArtEntry("bt_load", 250, 80, ArtKind.Button, "CLOUD LOAD", 0x2FBF71));
         Add(new ArtEntry("bt_close", 84, 84, ArtKind.Button, "X", 0xE5553B));

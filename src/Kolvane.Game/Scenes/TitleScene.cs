@@ -102,8 +102,8 @@ public sealed class TitleScene : ISceneBuilder
         tm.sndImg = Routed(card, tm, "sndBtn", tm.sndBtn, 170, 270, null, 140, 80).Add(new Sprite("sndImg", "bt_sound_01"));
 
         Row(card, "HAND", 170);
-        tm.leftCheck = Choice(card, tm, "leftBtn", tm.leftBtn, 40, 170, "LEFT", "leftCheck");
-        tm.rightCheck = Choice(card, tm, "rightBtn", tm.rightBtn, 200, 170, "RIGHT", "rightCheck");
+        tm.leftCheck = Choice(card, tm, "leftBtn", tm.leftBtn, 20, 170, "LEFT", "leftCheck");
+        tm.rightCheck = Choice(card, tm, "rightBtn", tm.rightBtn, 180, 170, "RIGHT", "rightCheck");
 
         card.Add(new Label("layoutLabel", "CONTROLS", 32) { LocalPosition = new Vector3(0, 85, 0), Outline = true });
         // The key and gamepad bindings live on a card of their own.
@@ -117,17 +117,13 @@ public sealed class TitleScene : ISceneBuilder
         ButtonImg.AddTo(replays);
         var box0 = Routed(card, tm, "type0CheckBtn", tm.type0CheckBtn, -140, -50, null, 260, 250);
         box0.Add(new Sprite("type0Box", "setting_preview") { LocalPosition = new Vector3(0, 20, 0) });
-        var preview0 = box0.AddNode("type0Preview", 0, -50);
-        tm.type0_arrowImg = preview0.Add(new Sprite("type0_arrowImg", "preview_pad"));
-        tm.type0_rotImg = preview0.Add(new Sprite("type0_rotImg", "preview_rot"));
+        tm.type0Preview = ControlPreview.Build(box0, "type0Preview", new Vector3(0, 20, 0));
         tm.type0Check = box0.Add(new Sprite("type0Check", "bt_check_01") { LocalPosition = new Vector3(-60, -100, 0) });
         box0.Add(new Label("type0Label", "TYPE A", 28) { LocalPosition = new Vector3(20, -100, 0) });
 
         var box1 = Routed(card, tm, "type1CheckBtn", tm.type1CheckBtn, 140, -50, null, 260, 250);
         box1.Add(new Sprite("type1Box", "setting_preview") { LocalPosition = new Vector3(0, 20, 0) });
-        var preview1 = box1.AddNode("type1Preview", 0, -50);
-        tm.type1_arrowImg = preview1.Add(new Sprite("type1_arrowImg", "preview_pad"));
-        tm.type1_rotImg = preview1.Add(new Sprite("type1_rotImg", "preview_rot"));
+        tm.type1Preview = ControlPreview.Build(box1, "type1Preview", new Vector3(0, 20, 0));
         tm.type1Check = box1.Add(new Sprite("type1Check", "bt_check_02") { LocalPosition = new Vector3(-60, -100, 0) });
         box1.Add(new Label("type1Label", "TYPE B", 28) { LocalPosition = new Vector3(20, -100, 0) });
 
@@ -198,8 +194,9 @@ public sealed class TitleScene : ISceneBuilder
     private static Sprite Choice(Node card, TitleManager tm, string handler, Action onClick, float x, float y, string text, string checkName)
     {
         var area = Routed(card, tm, handler, onClick, x, y, null, 150, 70);
-        var check = area.Add(new Sprite(checkName, "bt_check_01") { LocalPosition = new Vector3(-45, 0, 0) });
-        area.Add(new Label(handler + "Label", text, 28) { LocalPosition = new Vector3(25, 0, 0) });
+        // The caption starts a fixed gap after its box, so a longer word grows away from it.
+        var check = area.Add(new Sprite(checkName, "bt_check_01") { LocalPosition = new Vector3(-50, 0, 0) });
+        area.Add(new Label(handler + "Label", text, 28) { LocalPosition = new Vector3(-14, 0, 0), Align = TextAlign.Left });
         return check;
     }
 

@@ -36,7 +36,6 @@ public class TitleMenuTests
         Assert.Equal(("bt_check_01", "bt_check_02"), (tm.leftCheck.SpriteName, tm.rightCheck.SpriteName));
         Assert.Equal(("bt_check_01", "bt_check_02"), (tm.type0Check.SpriteName, tm.type1Check.SpriteName));
         Assert.Equal("0", tm.levelTxt2.Text);
-        Assert.Equal(new Vector3(-74, 78, 0), tm.type0_arrowImg.LocalPosition);
     }
 
     [Fact]
@@ -89,12 +88,13 @@ public class TitleMenuTests
     [InlineData("rightBtn", "type1CheckBtn", 1, 1)]
     public void Hand_and_layout_choices_are_stored_marked_and_move_the_previews(string handBtn, string layoutBtn, int hand, int layout)
     {
+        // One game at a time: the game's own layouts first, then the title.
+        var games = new[] { GameControls(0, hand), GameControls(1, hand) };
         using var g = new TestGame();
         var tm = StartTitle(g);
         Press(g, "settingBtn");
         // Start from the other hand, so the previews must move to this one's places.
         Press(g, hand == 0 ? "rightBtn" : "leftBtn");
-        var before = Previews(tm);
         Press(g, handBtn);
         Press(g, layoutBtn);
 
@@ -105,22 +105,50 @@ public class TitleMenuTests
         Assert.Equal(layout == 0 ? "bt_check_01" : "bt_check_02", tm.type0Check.SpriteName);
         Assert.Equal(layout == 1 ? "bt_check_01" : "bt_check_02", tm.type1Check.SpriteName);
 
-        // Each preview shows the game's controls for the hand: the direction pad on the hand's
-        // side of the turn control (the left hand's on the left), inside its 260-wide box.
-        var now = Previews(tm);
-        foreach (var (arrow, rot) in new[] { (now[0], now[1]), (now[2], now[3]) })
-        {
-            Assert.Equal(hand == 0, arrow.X < rot.X);
-            Assert.All(new[] { arrow, rot }, p => Assert.InRange(p.X, -130, 130));
-        }
-        Assert.All(Enumerable.Range(0, 4), i => Assert.NotEqual(before[i].X, now[i].X));
+        // Each preview is the game's own control layout for the hand, at the preview's scale.
+        AssertMiniature(tm.type0Preview, games[0]);
+        AssertMiniature(tm.type1Preview, games[1]);
         // The layout choice marks a box; it does not move the previews.
+        var now = Parts(tm.type0Preview).Concat(Parts(tm.type1Preview)).Select(n => n.LocalPosition).ToArray();
         Press(g, layout == 0 ? "type1CheckBtn" : "type0CheckBtn");
-        Assert.Equal(now, Previews(tm));
+        Assert.Equal(now, Parts(tm.type0Preview).Concat(Parts(tm.type1Preview)).Select(n => n.LocalPosition).ToArray());
     }
 
-    private static System.Numerics.Vector3[] Previews(Kolvane.Game.Frontend.Title.TitleManager tm) =>
-        new[] { tm.type0_arrowImg, tm.type0_rotImg, tm.type1_arrowImg, tm.type1_rotImg }.Select(s => s.LocalPosition).ToArray();
+    private static Node[] Parts(Node preview) => ControlPreview.Parts.Select(n => preview.Find(n)!).ToArray();
+
+    /// <summary>Where a Classic game with that layout and hand puts its turn, down, left and right controls.</summary>
+    private static (Vector3 At, float Size)[] GameControls(int type, int hand)
+    {
+        using var g = new TestGame();
+        g.App.Prefs.SetInt("controllType", type);
+        g.App.Prefs.SetInt("hand", hand);
+        g.App.LoadSceneNow("CLASSIC");
+        g.Frames(1);
+        var c = (Kolvane.Game.Engine.GameControllerCore)g.App.ActiveScene!.Controller!;
+        return new[] { c.lotBtn, c.d_btn, c.l_btn, c.r_btn }.Select(b => (b.LocalPosition, b.Width)).ToArray();
+    }
+
+    private static void AssertMiniature(Node preview, (Vector3 At, float Size)[] game)
+    {
+        var parts = Parts(preview);
+        var k = ControlPreview.Scale;
+        for (var i = 1; i < parts.Length; i++)
+        {
+            // Every part stands where its control stands from the turn control, scaled down.
+            var want = (game[i].At - game[0].At) * k;
+            var got = parts[i].LocalPosition - parts[0].LocalPosition;
+            Assert.InRange(Vector3.Distance(want, got), 0, 0.01f);
+            var face = parts[i].Children.OfType<Sprite>().First(s => s.Name == "face");
+            Assert.Equal(game[i].Size * k, face.Width, 0.01f);
+        }
+        // Inside the 260 × 190 box the preview sits in the middle of.
+        foreach (var (part, i) in parts.Select((p, i) => (p, i)))
+        {
+            var half = game[i].Size * k / 2;
+            Assert.InRange(part.LocalPosition.X, -130 + half, 130 - half);
+            Assert.InRange(part.LocalPosition.Y, -95 + half, 95 - half);
+        }
+    }
 
     [Fact]
     public void Escape_closes_the_settings_before_the_shop_then_the_shop_then_opens_the_exit_dialog()

@@ -40,10 +40,9 @@ public sealed class TitleManager : Behaviour, ISavingIndicator, IShopOpener
     public Sprite rightCheck = null!;
     public Sprite type0Check = null!;
     public Sprite type1Check = null!;
-    public Sprite type0_arrowImg = null!;
-    public Sprite type0_rotImg = null!;
-    public Sprite type1_arrowImg = null!;
-    public Sprite type1_rotImg = null!;
+    /// <summary>Miniatures of the two control layouts for the chosen hand.</summary>
+    public Node type0Preview = null!;
+    public Node type1Preview = null!;
 
     public Sprite levelTxt = null!;
     public Sprite arcadeTxt = null!;
@@ -67,14 +66,6 @@ public sealed class TitleManager : Behaviour, ISavingIndicator, IShopOpener
     public bool isSetting;
     public bool isRank;
     public bool isShop;
-
-    /// <summary>Where the layout previews sit for hand 0 and hand 1 (arrow and rotate of each layout).</summary>
-    private static readonly Vector3[,] PreviewPlaces =
-    {
-        // type0_arrowImg, type0_rotImg, type1_arrowImg, type1_rotImg
-        { new(-74, 78, 0), new(82, 61, 0), new(-74, 61, 0), new(82, 61, 0) },
-        { new(6, 78, 0), new(-68, 61, 0), new(-9, 61, 0), new(-68, 61, 0) },
-    };
 
     protected internal override void Start()
     {
@@ -256,11 +247,8 @@ public sealed class TitleManager : Behaviour, ISavingIndicator, IShopOpener
     {
         Mark(type0Check, type1Check, Vars.controllType);
         if (Vars.hand is not (0 or 1)) return;
-        var places = Vars.hand;
-        type0_arrowImg.LocalPosition = PreviewPlaces[places, 0];
-        type0_rotImg.LocalPosition = PreviewPlaces[places, 1];
-        type1_arrowImg.LocalPosition = PreviewPlaces[places, 2];
-        type1_rotImg.LocalPosition = PreviewPlaces[places, 3];
+        ControlPreview.Place(type0Preview, 0, Vars.hand);
+        ControlPreview.Place(type1Preview, 1, Vars.hand);
     }
 
     private static void Mark(Sprite first, Sprite second, int value)
