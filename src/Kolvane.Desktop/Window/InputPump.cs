@@ -96,6 +96,19 @@ internal sealed class InputPump
     private readonly HashSet<Key> held = new();
     private bool pointerDown;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
+    private bool? cursorOnScreen;
+    private bool handShown;
+
+    /// <summary>True after the mouse left the window (until it comes back).</summary>
+    public bool PointerAway { get; private set; }
+
+    /// <summary>The pointing hand over anything pressable, the arrow elsewhere.</summary>
+    public void ShowPointingHand(bool hand)
+    {
+        if (hand == handShown) return;
+        handShown = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
     // Unknown until the first frame: a window that opens without focus has lost nothing.
     private bool? focused;
 
@@ -155,6 +168,10 @@ internal sealed class InputPump
             input.Post(new PointerEvent(box.ToCanvasClamped(mouse), PointerAction.Up));
         }
         lastMouse = mouse;
+        // Leaving the window ends the hover; scripts move the game's pointer without the mouse.
+        var onScreen = Raylib.IsCursorOnScreen();
+        if (cursorOnScreen is { } was && onScreen != was) PointerAway = !onScreen;
+        cursorOnScreen = onScreen;
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Post(new WheelEvent(wheel));

@@ -46,8 +46,10 @@ internal sealed class Renderer : IDisposable
     /// Draws the game's current frame. The target is the canvas at <paramref name="scale"/>
     /// pixels per canvas unit, its top-left pixel at the canvas's top-left corner.
     /// </summary>
-    public void Draw(App app, float scale)
+    public void Draw(App app, float scale, TouchArea? hovered = null)
     {
+        // The control under the mouse is lit (not while held: then it grows instead).
+        if (hovered is { IsPressed: true }) hovered = null;
         frame++;
         var drawn = 0;
         Raylib.ClearBackground(new Color(7, 11, 34, 255));
@@ -57,6 +59,7 @@ internal sealed class Renderer : IDisposable
             {
                 case Sprite s when s.Enabled && s.Alpha > 0:
                     if (DrawSprite(s, scale)) drawn++;
+                    if (hovered != null && PartOf(s, hovered)) Light(s, scale);
                     break;
                 case Label l when l.Enabled && l.Alpha > 0 && !string.IsNullOrEmpty(l.Text):
                     if (DrawLabel(l, scale)) drawn++;
@@ -103,6 +106,31 @@ internal sealed class Renderer : IDisposable
         Raylib.DrawTexturePro(atlas, src, dest, Vector2.Zero, 0, tint);
         return true;
     }
+
+    /// <summary>True when a sprite belongs to that control: under it, with no other control between.</summary>
+    private static bool PartOf(Node s, TouchArea control)
+    {
+        for (var p = s.Parent; p != null; p = p.Parent)
+        {
+            if (p == control) return true;
+            if (p is TouchArea) return false;
+        }
+        return false;
+    }
+
+    /// <summary>The hover light: the sprite once more, added on top at a fifth of its colour.</summary>
+    private void Light(Sprite s, float scale)
+    {
+        var alpha = s.Alpha;
+        s.Alpha = alpha * HoverLight;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawSprite(s, scale);
+        Raylib.EndBlendMode();
+        s.Alpha = alpha;
+    }
+
+    /// <summary>How much of a hovered control's own colour is added onto it.</summary>
+    public const float HoverLight = 0.22f;
 
     /// <summary>Stretches a face keeping its corners: nine pieces, the border unscaled.</summary>
     private void NineSlice(AtlasRegion r, Rectangle dest, float borderPx, Color tint, bool flipX, bool flipY)

@@ -332,9 +332,15 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
     {
         EnsureTarget(ref target, box.Width, box.Height);
         Raylib.BeginTextureMode(target);
-        renderer!.Draw(app!, box.Scale);
+        var hovered = Hovered();
+        renderer!.Draw(app!, box.Scale, hovered);
         Raylib.EndTextureMode();
+        input.ShowPointingHand(hovered != null);
     }
+
+    /// <summary>The control under the game's pointer, unless the mouse has left the window.</summary>
+    private TouchArea? Hovered() =>
+        input.PointerAway || !app!.Input.PointerSeen ? null : app.PressableAt(app.Input.PointerPosition);
 
     /// <summary>
     /// One frame with its parts timed (benchmark): the game's update, the draw submission
@@ -401,7 +407,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
     {
         EnsureTarget(ref captureTarget, (int)Renderer.CanvasWidth, (int)Renderer.CanvasHeight);
         Raylib.BeginTextureMode(captureTarget);
-        renderer!.Draw(app!, 1f);
+        renderer!.Draw(app!, 1f, Hovered());
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(captureTarget.Texture);
         Raylib.ImageFlipVertical(ref img);

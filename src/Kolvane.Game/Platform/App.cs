@@ -183,6 +183,21 @@ public sealed class App
         return null;
     }
 
+    /// <summary>
+    /// The control a press at a canvas point would work: the topmost live touch area there when it
+    /// answers a press or a click. An area that only stops presses (a card, a dimmed cover) hides
+    /// what lies under it and is no control itself, nor is a cover of the whole canvas that closes
+    /// a dialog when pressed beside it.
+    /// </summary>
+    public TouchArea? PressableAt(Vector2 point)
+    {
+        var t = HitTest(point);
+        if (t == null || (t.OnClick == null && t.OnPress == null && t is not TextField)) return null;
+        var s = t.WorldScale;
+        var wholeCanvas = t.Width * MathF.Abs(s.X) >= 720 && t.Height * MathF.Abs(s.Y) >= 1280;
+        return wholeCanvas ? null : t;
+    }
+
     /// <summary>The first live touch area of that name (overlays first), for scripts and tests.</summary>
     public TouchArea? FindTouchArea(string name)
     {

@@ -34,6 +34,9 @@ public sealed class InputState
     private Vector2 lastPointer;
 
     public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>True once a pointer event has come (before it, <see cref="PointerPosition"/> is no place).</summary>
+    public bool PointerSeen { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
@@ -116,6 +119,7 @@ public sealed class InputState
     private void ApplyPointer(App app, PointerEvent p)
     {
         PointerPosition = p.Position;
+        PointerSeen = true;
         switch (p.Action)
         {
             case PointerAction.Down:
