@@ -266,8 +266,8 @@ internal sealed class Renderer : IDisposable
         var spacing = Size / 16f;
         var textW = Raylib.MeasureTextEx(font, t.Text, Size * scale, spacing * scale).X / scale;
         var w = MathF.Min(CanvasWidth - 60, textW + 64);
-        var h = Size + 34;
-        var centre = ToTarget(new Vector3(0, -CanvasHeight / 2 + 170, 0), scale);
+        var h = ToastQueue.Height;
+        var centre = ToTarget(new Vector3(0, t.Y ?? ToastQueue.WantedY, 0), scale);
         var rect = new Rectangle(centre.X - w * scale / 2, centre.Y - h * scale / 2, w * scale, h * scale);
         Raylib.DrawRectangleRounded(rect, 0.5f, 12, new Color(5, 9, 30, (int)(220 * fade)));
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.5f, 12, 2 * scale, new Color(111, 134, 232, (int)(200 * fade)));

@@ -192,10 +192,15 @@ public sealed class App
     public TouchArea? PressableAt(Vector2 point)
     {
         var t = HitTest(point);
-        if (t == null || (t.OnClick == null && t.OnPress == null && t is not TextField)) return null;
+        return t != null && IsControl(t) ? t : null;
+    }
+
+    /// <summary>True for an area that answers a press or a click and is smaller than the canvas.</summary>
+    internal static bool IsControl(TouchArea t)
+    {
+        if (t.OnClick == null && t.OnPress == null && t is not TextField) return false;
         var s = t.WorldScale;
-        var wholeCanvas = t.Width * MathF.Abs(s.X) >= 720 && t.Height * MathF.Abs(s.Y) >= 1280;
-        return wholeCanvas ? null : t;
+        return t.Width * MathF.Abs(s.X) < 720 || t.Height * MathF.Abs(s.Y) < 1280;
     }
 
     /// <summary>The first live touch area of that name (overlays first), for scripts and tests.</summary>
@@ -236,7 +241,7 @@ public sealed class App
         {
             if (b.Started && b.IsLive) b.Update(dt);
         }
-        Toasts.Tick(dt);
+        Toasts.Tick(this, dt);
 
         // 4. sequences and delayed calls
         Scheduler.Tick();

@@ -194,7 +194,10 @@ public class TouchArea : Node
     internal void Drag(Vector2 delta) => OnDrag?.Invoke(delta);
 }
 
-/// <summary>A one-line text entry; typed characters go to the focused field.</summary>
+/// <summary>
+/// A one-line text entry; typed characters go to the focused field. Its length is counted in
+/// characters as a reader sees them (Unicode scalars: an emoji is one), and a full field takes no more.
+/// </summary>
 public class TextField : TouchArea
 {
     public TextField(string name, float width, float height, int maxLength) : base(name, width, height)
@@ -213,17 +216,26 @@ public class TextField : TouchArea
         if (App.CurrentOrNull is { } app) app.Input.FocusedField = this;
     }
 
+    /// <summary>How many characters the field holds.</summary>
+    public int Count => Text.EnumerateRunes().Count();
+
+    /// <summary>How many more it takes.</summary>
+    public int Left => Math.Max(0, MaxLength - Count);
+
     internal void Type(string chars)
     {
-        foreach (var ch in chars)
+        foreach (var rune in chars.EnumerateRunes())
         {
-            if (ch == '\b')
+            if (rune.Value == '\b')
             {
-                if (Text.Length > 0) Text = Text[..^1];
+                if (Text.Length == 0) continue;
+                // A character made of a surrogate pair goes as one.
+                var cut = Text.Length >= 2 && char.IsLowSurrogate(Text[^1]) && char.IsHighSurrogate(Text[^2]) ? 2 : 1;
+                Text = Text[..^cut];
             }
-            else if (!char.IsControl(ch) && Text.Length < MaxLength)
+            else if (!System.Text.Rune.IsControl(rune) && Count < MaxLength)
             {
-                Text += ch;
+                Text += rune.ToString();
             }
         }
     }

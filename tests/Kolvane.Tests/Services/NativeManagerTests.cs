@@ -227,6 +227,34 @@ public class NativeManagerTests
     }
 
     [Fact]
+    public void The_name_field_counts_what_is_left_and_takes_nothing_past_sixteen_characters()
+    {
+        using var k = new ServicesKit();
+        k.Nm.login();
+        k.Game.Frames(2);
+        var field = (TextField)k.App.FindTouchArea("nameField")!;
+        string Left() => ((Label)k.App.FindAny("nameLeftTxt")!).Text;
+        void Type(string text)
+        {
+            k.App.Input.Post(new TextEvent(text));
+            k.Game.Frames(1);
+        }
+        Assert.Equal("16 LEFT", Left());
+
+        // An emoji (two UTF-16 units) is one character, and Backspace takes it whole.
+        Type("Kim \U0001F600");
+        Assert.Equal("11 LEFT", Left());
+        Type("\b");
+        Assert.Equal(("Kim ", "12 LEFT"), (field.Text, Left()));
+
+        Type("abcdefghijklmnopqrstu");
+        Assert.Equal(("Kim abcdefghijkl", "0 LEFT"), (field.Text, Left()));
+        Assert.Equal(Kolvane.Game.Services.Screens.PlatformUi.Warning, ((Label)k.App.FindAny("nameLeftTxt")!).Color);
+        Type("\b");
+        Assert.Equal("1 LEFT", Left());
+    }
+
+    [Fact]
     public void A_sign_in_the_server_refuses_brings_the_dialog_back_with_the_name_until_cancelled()
     {
         using var k = new ServicesKit();

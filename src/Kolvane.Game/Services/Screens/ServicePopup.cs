@@ -18,7 +18,8 @@ public sealed class ServicePopup : Behaviour
         var app = App.Current;
         app.Persistent.Find(PanelName)?.Destroy();
         var top = PlatformUi.PopupsAtTop;
-        var rest = top ? 576f : -430f;
+        // The side the facade asked for, moved to the nearest band that hides no control.
+        var rest = FreeBands.Nearest(app, 580, 112, top ? 576f : -430f);
         var root = app.Persistent.Add(new Node(PanelName) { IsPanel = true, Depth = PlatformUi.PopupDepth });
         root.Add(new Sprite("popupCard", "gs_popup"));
         PlatformUi.Text(root, "popupHeading", heading, 24, 0, 24, PlatformUi.Gold);

@@ -17,12 +17,17 @@ public sealed class SignInDialog : Behaviour
     public Label Shown { get; private set; } = null!;
     /// <summary>The caret of the empty field (the typed name carries its own).</summary>
     public Label EmptyCaret { get; private set; } = null!;
+    /// <summary>How many characters the name may still take ("12 LEFT"), warning-coloured at none.</summary>
+    public Label LeftTxt { get; private set; } = null!;
 
     private void Refresh()
     {
         var caretOn = Field.Focused && (int)(App.Current.Time * 2) % 2 == 0;
         // An empty focused field blinks its caret just before the dimmed hint, where typing starts.
         EmptyCaret.Enabled = caretOn && Field.Text.Length == 0;
+        var left = Field.Left;
+        LeftTxt.Text = $"{left} LEFT";
+        LeftTxt.Color = left == 0 ? PlatformUi.Warning : PlatformUi.Pale;
         if (Field.Text.Length == 0)
         {
             Shown.Text = Field.Placeholder;
@@ -45,14 +50,15 @@ public sealed class SignInDialog : Behaviour
         dialog.Field = root.Add(new TextField("nameField", 480, 84, DisplayName.MaxLength)
         {
             LocalPosition = new(0, 40, 0),
-            Text = name.Length <= DisplayName.MaxLength ? name : "",
+            Text = name.EnumerateRunes().Count() <= DisplayName.MaxLength ? name : "",
             Placeholder = "Name",
         });
         // The renderer draws sprites, labels and pictures; the typed name is shown by a label of its own.
         dialog.Shown = PlatformUi.Text(root, "nameText", "", 36, 0, 40);
         dialog.EmptyCaret = PlatformUi.Text(root, "nameCaret", "_", 36, -66, 40);
+        dialog.LeftTxt = PlatformUi.Text(root, "nameLeftTxt", "", 22, 240, -22, PlatformUi.Pale, TextAlign.Right);
         dialog.Refresh();
-        dialog.Error = PlatformUi.Text(root, "signInError", error, 24, 0, -40, PlatformUi.Warning);
+        dialog.Error = PlatformUi.Text(root, "signInError", error, 24, 0, -64, PlatformUi.Warning);
         PlatformUi.Button(root, "signInOkBtn", "gs_ok", -130, -170, dialog.signInOkBtn);
         PlatformUi.Button(root, "signInCancelBtn", "gs_cancel", 130, -170, dialog.signInCancelBtn);
         dialog.Field.Focus();
