@@ -13,7 +13,6 @@ public static partial class ArtCatalog
         Add(new ArtEntry("ad_screen", 240, 320, ArtKind.Panel, Color1: 0x141622, Color2: 0x3A3F5C));
         Add(new ArtEntry("ad_cell", 40, 40, ArtKind.Shape, Color1: 0xFFFFFF));
         Add(new ArtEntry("ad_badge", 44, 22, ArtKind.Caption, "AD", Color1: 0xFFD34D, Color2: 0x1C1F33));
-        Add(new ArtEntry("ad_close", 64, 64, ArtKind.Button, "X", Color1: 0x5A607E));
         Add(new ArtEntry("ad_bar_bg", 480, 20, ArtKind.Shape, Color1: 0x3A3F5C));
         Add(new ArtEntry("ad_bar_fill", 480, 20, ArtKind.Shape, Color1: 0xFFD34D));
         Add(new ArtEntry("ad_tile_arcade", 360, 140, ArtKind.Button, "ARCADE", Color1: 0xF2A03D));

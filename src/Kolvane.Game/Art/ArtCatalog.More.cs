@@ -19,7 +19,6 @@ public static partial class ArtCatalog
         Add(new ArtEntry("more_installed", 140, 40, ArtKind.Caption, "INSTALLED", 0x8CFFB5, 0x0E3A1F));
         Add(new ArtEntry("more_hot", 70, 34, ArtKind.Button, "HOT", 0xE5553B));
         Add(new ArtEntry("bt_more_dev", 360, 84, ArtKind.Button, "ALL OUR GAMES", 0x3B7BF0));
-        Add(new ArtEntry("bt_more_close", 84, 84, ArtKind.Button, "X", 0xE5553B));
     }
 
     /// <summary>A bright, saturated colour made from a name (stable across runs).</summary>

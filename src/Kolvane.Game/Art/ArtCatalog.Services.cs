@@ -17,8 +17,6 @@ public static partial class ArtCatalog
         Add(new ArtEntry("gs_popup", 580, 112, ArtKind.Panel, Color1: 0x101944, Color2: 0xFFD24A));
         Add(new ArtEntry("gs_ok", 220, 84, ArtKind.Button, "OK", Color1: 0x2FBF71));
         Add(new ArtEntry("gs_cancel", 220, 84, ArtKind.Button, "CANCEL", Color1: 0x5A607E));
-        Add(new ArtEntry("gs_close", 240, 80, ArtKind.Button, "CLOSE", Color1: 0x4A5BC4));
-        Add(new ArtEntry("gs_back", 240, 80, ArtKind.Button, "BACK", Color1: 0x4A5BC4));
         Add(new ArtEntry("gs_signout", 280, 80, ArtKind.Button, "SIGN OUT", Color1: 0xE5553B));
         Add(new ArtEntry("gs_signin", 280, 80, ArtKind.Button, "SIGN IN", Color1: 0x2FBF71));
         string[] marks = ["3K", "5K", "10K", "30K", "50K"];

@@ -12,6 +12,5 @@ public static partial class ArtCatalog
         Add(new ArtEntry("shop_count_bg", 300, 96, ArtKind.Shape, Color1: 0x15182A));
         Add(new ArtEntry("shop_btn_ad", 400, 110, ArtKind.Button, "WATCH A VIDEO", Color1: 0x4DA3FF));
         Add(new ArtEntry("shop_reward", 240, 40, ArtKind.Caption, "+30 STARS", Color1: 0xFFD34D, Color2: 0x1C1F33));
-        Add(new ArtEntry("shop_close", 72, 72, ArtKind.Button, "X", Color1: 0x5A607E));
     }
 }

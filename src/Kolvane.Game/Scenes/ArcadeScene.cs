@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kolvane.Game.Modes.Arcade;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Game.Scenes;
@@ -45,7 +46,7 @@ public sealed class ArcadeScene : ISceneBuilder
         c.cuntinueResultTxt = GameScreen.Text(card, "cuntinueResultTxt", "1", 48, 90, 245, 0xFFD75E);
         c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 160);
         GameScreen.ContinueOffer(card, c, 55, -30, -150);
-        GameScreen.Button(card, "continueCloseBtnClick", "icon_close", 230, 250, c.continueCloseBtnClick);
+        CloseButton.Add(card, "continueCloseBtnClick", new Vector3(230, 250, 0), c.continueCloseBtnClick).Depth = 2;
     }
 
     private static void BuildResult(Node ui, ArcadeManager c)

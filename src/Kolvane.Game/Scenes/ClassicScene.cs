@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kolvane.Game.Modes.Classic;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Game.Scenes;
@@ -35,7 +36,7 @@ public sealed class ClassicScene : ISceneBuilder
         c.c_rountImgTxt = GameScreen.Caption(card, "c_rountImgTxt", "pause_en", 0, 245);
         c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 160);
         GameScreen.ContinueOffer(card, c, 55, -30, -150);
-        GameScreen.IconButton(card, "continueCloseBtnClick", "btn_round", "icon_close", 220, 240, c.continueCloseBtnClick, 84);
+        CloseButton.Add(card, "continueCloseBtnClick", new Vector3(220, 240, 0), c.continueCloseBtnClick).Depth = 2;
     }
 
     private static void BuildResult(Node ui, ClassicManager c)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kolvane.Game.Modes.Stage;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Game.Scenes;
@@ -43,7 +44,7 @@ public sealed class LevelScene : ISceneBuilder
         c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 180);
         c.c_scriptImgTxt = GameScreen.Caption(card, "c_scriptImgTxt", "lineclear_en", 0, 115);
         GameScreen.ContinueOffer(card, c, 35, -45, -170);
-        GameScreen.Button(card, "continueCloseBtnClick", "icon_close", 230, 270, c.continueCloseBtnClick);
+        CloseButton.Add(card, "continueCloseBtnClick", new Vector3(230, 270, 0), c.continueCloseBtnClick).Depth = 2;
     }
 
     private static void BuildResult(Node ui, GameManager c)

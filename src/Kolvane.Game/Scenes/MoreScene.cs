@@ -53,8 +53,6 @@ public sealed class MoreScene : ISceneBuilder
         ButtonImg.AddTo(dev);
 
         more.closeBtn = root.AddNode("closeBtn");
-        var close = more.closeBtn.Add(new TouchArea("next", 90, 90, more.next) { LocalPosition = new Vector3(-60, -60, 0) });
-        close.Add(new Sprite("closeImg", "bt_more_close"));
-        ButtonImg.AddTo(close);
+        CloseButton.Add(more.closeBtn, "next", new Vector3(-60, -60, 0), more.next);
     }
 }

@@ -94,7 +94,7 @@ public sealed class TitleScene : ISceneBuilder
         card.Add(new Sprite("settingBg", "panel_setting"));
         card.Add(new TouchArea("settingCard", 640, 1060));
         card.Add(new Sprite("settingTitle", "setting_title") { LocalPosition = new Vector3(0, 470, 0) });
-        Routed(card, tm, "settingCloseBtn", tm.settingCloseBtn, 270, 470, "bt_close");
+        CloseButton.Dress(Routed(card, tm, "settingCloseBtn", tm.settingCloseBtn, 270, 470, null, CloseButton.Size, CloseButton.Size), "settingCloseBtnImg");
 
         Row(card, "MUSIC", 370);
         tm.bgmImg = Routed(card, tm, "bgmBtn", tm.bgmBtn, 170, 370, null, 140, 80).Add(new Sprite("bgmImg", "bt_sound_01"));
@@ -155,7 +155,7 @@ public sealed class TitleScene : ISceneBuilder
             Outline = true,
             OutlineColor = Rgba.FromHex(0x5A2600),
         });
-        Routed(card, tm, "rankCloseBtn", tm.rankCloseBtn, 240, 330, "bt_close");
+        CloseButton.Dress(Routed(card, tm, "rankCloseBtn", tm.rankCloseBtn, 240, 330, null, CloseButton.Size, CloseButton.Size), "rankCloseBtnImg");
         tm.r_levelTxt = Routed(card, tm, "rankBtn_1", tm.rankBtn_1, 0, 170, "bt_rank").Add(new Sprite("r_levelTxt", "level_en"));
         tm.r_arcadeTxt = Routed(card, tm, "rankBtn_2", tm.rankBtn_2, 0, 40, "bt_rank").Add(new Sprite("r_arcadeTxt", "arcade_en"));
         tm.r_classicTxt = Routed(card, tm, "rankBtn_3", tm.rankBtn_3, 0, -90, "bt_rank").Add(new Sprite("r_classicTxt", "classic_en"));

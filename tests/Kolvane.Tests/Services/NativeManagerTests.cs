@@ -42,7 +42,9 @@ public class NativeManagerTests
         Assert.Equal(1, prefs.GetInt("loadGame"));
         Assert.Equal("Ann", ((Label)k.App.FindAny("popupText")!).Text);
         k.Game.Seconds(1);
-        Assert.True(k.App.FindAny(ServicePopup.PanelName)!.LocalPosition.Y > 500, "the sign-in notice shows at the top");
+        // At the top, below the saved games' close control that opened with it.
+        var noticeY = k.App.FindAny(ServicePopup.PanelName)!.LocalPosition.Y;
+        Assert.True(noticeY > 300 && noticeY + 56 < k.App.FindTouchArea("savedGamesCloseBtn")!.WorldPosition.Y - 42, $"the sign-in notice at {noticeY}");
         Assert.Equal(FirstReports.Zip([3L, 4200L, 900L]).Select(p => (p.First, p.Second)), k.Services.Submitted);
         Assert.True(k.Visible(SavedGamesScreen.PanelName));
         k.Click("savedGamesCloseBtn");

@@ -161,8 +161,7 @@ public sealed class ShopPanel : Behaviour, IRewardScreen
         ad.Add(new Sprite("face", "shop_btn_ad"));
         ad.Add(new Sprite("reward", "shop_reward") { LocalPosition = new Vector3(0, -90, 0) });
 
-        var close = card.Add(new TouchArea("shopCloseBtn", 88, 88) { LocalPosition = new Vector3(238, 258, 0) });
-        close.Add(new Sprite("icon", "shop_close"));
+        var close = CloseButton.Add(card, "shopCloseBtn", new Vector3(238, 258, 0), null);
 
         var panel = root.AddBehaviour<ShopPanel>();
         panel.countTxt = count;

@@ -47,9 +47,7 @@ public sealed class ControlsCard : Behaviour
             Outline = true,
             OutlineColor = Rgba.FromHex(0x5A2600),
         });
-        var close = card.Add(new TouchArea("controlsCloseBtn", 84, 84, self.Close) { LocalPosition = new Vector3(270, 470, 0) });
-        close.Add(new Sprite("controlsCloseImg", "bt_close"));
-        ButtonImg.AddTo(close);
+        CloseButton.Add(card, "controlsCloseBtn", new Vector3(270, 470, 0), self.Close);
 
         card.Add(new Label("keyHeader", "KEY", 28) { LocalPosition = new Vector3(45, 385, 0), Color = Rgba.FromHex(0xA9B8FF) });
         card.Add(new Label("padHeader", "GAMEPAD", 28) { LocalPosition = new Vector3(208, 385, 0), Color = Rgba.FromHex(0xA9B8FF) });

@@ -51,9 +51,7 @@ public sealed class ReplaysCard : Behaviour
             Outline = true,
             OutlineColor = Rgba.FromHex(0x5A2600),
         });
-        var close = card.Add(new TouchArea("replaysCloseBtn", 84, 84, self.Close) { LocalPosition = new Vector3(270, 470, 0) });
-        close.Add(new Sprite("replaysCloseImg", "bt_close"));
-        ButtonImg.AddTo(close);
+        CloseButton.Add(card, "replaysCloseBtn", new Vector3(270, 470, 0), self.Close);
 
         var y = 360f;
         for (var i = 0; i < Rows; i++)

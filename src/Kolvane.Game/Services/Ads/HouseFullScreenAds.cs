@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Game.Services.Ads;
@@ -122,8 +123,7 @@ internal static class FullScreenCard
 
     public static TouchArea AddCloseControl(Node card, Action close)
     {
-        var btn = card.Add(new TouchArea("adCloseBtn", 84, 84, close) { LocalPosition = new Vector3(250, 440, 0) });
-        btn.Add(new Sprite("icon", "ad_close"));
+        var btn = CloseButton.Add(card, "adCloseBtn", new Vector3(250, 440, 0), close);
         card.AddBehaviour(new CloseOnBack(btn));
         return btn;
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services.Net;
 
@@ -35,7 +37,7 @@ public sealed class AchievementsScreen : Behaviour
         screen.signOut = signOut;
         screen.Status = PlatformUi.Text(root, "achievementStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
         PlatformUi.Button(root, "achievementSignOutBtn", "gs_signout", 0, -420, screen.achievementSignOutBtn);
-        PlatformUi.Button(root, "achievementCloseBtn", "gs_close", 0, -510, screen.achievementCloseBtn);
+        CloseButton.Add(root, "achievementCloseBtn", new Vector3(262, 522, 0), screen.achievementCloseBtn);
         services.LoadAchievements(screen.Fill);
         return screen;
     }

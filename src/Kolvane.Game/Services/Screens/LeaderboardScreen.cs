@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Globalization;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services.Net;
 
@@ -29,7 +31,7 @@ public sealed class LeaderboardScreen : Behaviour
         var screen = root.AddBehaviour<LeaderboardScreen>();
         screen.LeaderboardId = leaderboardId;
         screen.Status = PlatformUi.Text(root, "leaderboardStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
-        PlatformUi.Button(root, "leaderboardCloseBtn", "gs_close", 0, -510, screen.leaderboardCloseBtn);
+        CloseButton.Add(root, "leaderboardCloseBtn", new Vector3(262, 522, 0), screen.leaderboardCloseBtn);
         services.LoadLeaderboard(leaderboardId, Top, screen.Fill);
         return screen;
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services.Net;
 
@@ -31,7 +33,7 @@ public sealed class SavedGamesScreen : Behaviour
         screen.services = services;
         screen.maxDisplayed = Math.Max(0, maxDisplayed);
         screen.Status = PlatformUi.Text(root, "savedGamesStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
-        PlatformUi.Button(root, "savedGamesCloseBtn", "gs_back", 0, -510, screen.savedGamesCloseBtn);
+        CloseButton.Add(root, "savedGamesCloseBtn", new Vector3(262, 522, 0), screen.savedGamesCloseBtn);
         // Creating or deleting saved games from here is not offered by this game.
         if (allowCreate || allowDelete) Log.Info("saved games: create and delete entries are not shown");
         services.ListSavedGames(screen.Fill);
