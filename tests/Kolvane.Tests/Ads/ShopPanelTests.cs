@@ -80,6 +80,47 @@ public class ShopPanelTests
     }
 
     [Fact]
+    public void Stars_a_video_earns_chime_and_fly_as_plus_30_from_the_button_to_the_counter()
+    {
+        using var g = new TestGame();
+        var ads = Start(g, new AdsSettings());
+        g.Seconds(1);
+        ContinueOpener.Add(g).openShop();
+        g.Frames(1);
+        var shop = g.App.Find("shop")!.GetBehaviour<ShopPanel>()!;
+        var audio = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
+        Tap(g, "buyBtn_ad");
+        g.Seconds(5);
+        audio.Requested.Clear();
+        Tap(g, "adCloseBtn");
+        Label? flying = null;
+        for (var i = 0; i < 120 && flying == null; i++)
+        {
+            g.Frames(1);
+            flying = g.App.FindAny("rewardFlightTxt") as Label;
+        }
+        Assert.NotNull(flying);
+        Assert.Equal("+30", flying!.Text);
+        Assert.Contains(audio.Requested, r => r.Name == Kolvane.Game.Frontend.RewardFlight.Sound);
+
+        // It starts at the video button and ends on the counter, nearer with every step.
+        var counter = shop.countTxt.WorldPosition;
+        var distances = new List<float>();
+        while (flying.Parent is { IsDestroyed: false } && flying.Alpha > 0)
+        {
+            distances.Add(System.Numerics.Vector3.Distance(flying.WorldPosition, counter));
+            g.Frames(6);
+        }
+        Assert.True(distances.Count >= 5, $"the flight lasted {distances.Count} steps");
+        Assert.True(distances[0] > 150, $"it started {distances[0]} from the counter");
+        Assert.True(distances[^1] < 40, $"it ended {distances[^1]} from the counter");
+        g.Seconds(0.5);
+        Assert.Null(g.App.FindAny("rewardFlightTxt"));
+        Assert.Equal(System.Numerics.Vector3.One, shop.countTxt.LocalScale);
+        Assert.Equal("30", shop.countTxt.Text);
+    }
+
+    [Fact]
     public void Without_a_first_video_the_shop_button_stays_disabled()
     {
         using var g = new TestGame();

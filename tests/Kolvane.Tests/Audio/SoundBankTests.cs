@@ -34,6 +34,7 @@ public class SoundBankTests(RenderedBank bank) : IClassFixture<RenderedBank>
         { "snd_continue", 0.25, 1.0 },
         { "snd_clear", 1.0, 2.05 },
         { "snd_chain", 0.15, 0.6 },
+        { "snd_stars", 0.3, 0.8 },
     };
 
     [Fact]
@@ -43,7 +44,7 @@ public class SoundBankTests(RenderedBank bank) : IClassFixture<RenderedBank>
         [
             "snd_title", "snd_bgm_arcade", "snd_btn", "snd_rot", "snd_move", "snd_park", "snd_break",
             "snd_lineUp", "snd_makeBlock", "snd_gameover", "snd_levelup", "snd_battleWin", "snd_effect",
-            "snd_effect_boom", "snd_continue", "snd_clear", "snd_chain",
+            "snd_effect_boom", "snd_continue", "snd_clear", "snd_chain", "snd_stars",
         ];
         Assert.Equal(table, SoundBank.ClipNames);
         Assert.Equal(table, bank.Clips.Keys);

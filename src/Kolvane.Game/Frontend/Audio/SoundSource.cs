@@ -24,12 +24,14 @@ public sealed class SoundSource : Behaviour
     public AudioClip snd_continue = null!;
     public AudioClip snd_clear = null!;
     public AudioClip snd_chain = null!;
+    public AudioClip snd_stars = null!;
 
     public static readonly string[] Names =
     {
         "snd_title", "snd_bgm_arcade", "snd_btn", "snd_rot", "snd_move", "snd_park", "snd_break",
         "snd_lineUp", "snd_makeBlock", "snd_gameover", "snd_levelup", "snd_battleWin", "snd_effect",
         "snd_effect_boom", "snd_continue", "snd_clear", "snd_chain",
+        "snd_stars",
     };
 
     // Lengths come from the synthesized clips, rendered once per process; an effect object lives

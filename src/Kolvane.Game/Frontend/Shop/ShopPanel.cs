@@ -87,6 +87,7 @@ public sealed class ShopPanel : Behaviour, IRewardScreen
         Vars.SetStars(Vars.starCount + AdMobManager.RewardStars);
         countTxt.Text = Stars();
         setStarCountTxt();
+        RewardFlight.Play(countTxt, adBtn.LocalPosition, AdMobManager.RewardStars);
     }
 
     public void setStarCountTxt()

@@ -223,8 +223,11 @@ public sealed class SelectStagePanel : Behaviour, IDumpSource, IRewardScreen
 
     public void adWatchComplete()
     {
-        Vars.SetStars(Vars.starCount + 30);
+        Vars.SetStars(Vars.starCount + AdMobManager.RewardStars);
         ShowStars();
+        // From the video button to the counter, in the counter's space.
+        var at = adBtn.WorldPosition - (starCountTxt.Parent?.WorldPosition ?? Vector3.Zero);
+        RewardFlight.Play(starCountTxt, at, AdMobManager.RewardStars);
     }
 
     public void enableAdBtn()

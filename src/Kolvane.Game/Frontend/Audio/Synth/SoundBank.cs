@@ -30,6 +30,7 @@ public static class SoundBank
         ("snd_continue", JingleSounds.Continue),
         ("snd_clear", JingleSounds.Clear),
         ("snd_chain", BoardSounds.Chain),
+        ("snd_stars", UiSounds.Stars),
     ];
 
     private const string MusicName = "snd_bgm_arcade";

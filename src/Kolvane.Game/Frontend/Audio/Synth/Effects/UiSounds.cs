@@ -35,6 +35,29 @@ internal static class UiSounds
             .Finish(name, 0.5f);
     }
 
+    /// <summary>
+    /// Stars earned: a quick rising run of bright bell blips (E6, G#6, B6, E7) over a soft shimmer
+    /// of high noise, brighter and longer than any click, so a reward never passes unheard.
+    /// </summary>
+    public static PcmClip Stars(string name)
+    {
+        var sfx = new Sfx(41);
+        double[] notes = [1318.51, 1661.22, 1975.53, 2637.02];
+        for (var i = 0; i < notes.Length; i++)
+        {
+            var at = i * 0.06;
+            var last = i == notes.Length - 1;
+            sfx.Add(new Tone { Wave = Wave.Sine, Hz = notes[i], Env = Adsr.Hit(0.002, last ? 0.35 : 0.12, 0.02), Gain = 0.55 }, at, last ? 0.4 : 0.14);
+            sfx.Add(new Tone { Wave = Wave.Sine, Hz = notes[i] * 2.01, Env = Adsr.Hit(0.001, 0.06, 0.01), Gain = 0.18 }, at, 0.08);
+        }
+        sfx.Add(new Tone
+        {
+            Wave = Wave.Noise, Hz = 0, Env = new Adsr(0.05, 0.15, 0.3, 0.15), Gain = 0.12,
+            Filter = new FilterSetting(FilterKind.BandPass, 7000, Q: 1.5),
+        }, 0.05, 0.4);
+        return sfx.Finish(name, 0.6f);
+    }
+
     /// <summary>Step tick: a lower, woody knock, softer and duller than the button click.</summary>
     public static PcmClip Move(string name) => new Sfx(37)
         .Add(new Tone { Wave = Wave.Triangle, Hz = 720, HzEnd = 480, Glide = 0.02, Env = Adsr.Hit(0.001, 0.03, 0.006) }, 0, 0.03)
