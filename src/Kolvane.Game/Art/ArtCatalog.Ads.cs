@@ -11,7 +11,6 @@ public static partial class ArtCatalog
         Add(new ArtEntry("ad_card", 600, 980, ArtKind.Panel, Color1: 0x23263A, Color2: 0x4DA3FF));
         Add(new ArtEntry("ad_dim", 720, 1280, ArtKind.Shape, Color1: 0x0B0C14));
         Add(new ArtEntry("ad_screen", 240, 320, ArtKind.Panel, Color1: 0x141622, Color2: 0x3A3F5C));
-        Add(new ArtEntry("ad_cell", 40, 40, ArtKind.Shape, Color1: 0xFFFFFF));
         Add(new ArtEntry("ad_badge", 44, 22, ArtKind.Caption, "AD", Color1: 0xFFD34D, Color2: 0x1C1F33));
         Add(new ArtEntry("ad_bar_bg", 480, 20, ArtKind.Shape, Color1: 0x3A3F5C));
         Add(new ArtEntry("ad_bar_fill", 480, 20, ArtKind.Shape, Color1: 0xFFD34D));

@@ -70,24 +70,44 @@ public sealed class HouseAdsClient : IAdsClient
         runner!.After(Settings.LoadSeconds, () => done(failure));
     }
 
-    /// <summary>The next mode to promote; each load shows a different one.</summary>
+    /// <summary>
+    /// The next mode to promote, taking turns: only a mode this build has, and never the one on
+    /// screen (a Stage advert is not shown over the stage list or a stage).
+    /// </summary>
     internal HousePromo NextPromo()
     {
-        var p = HousePromo.All[nextPromo % HousePromo.All.Length];
-        nextPromo++;
-        return p;
+        var app = App.CurrentOrNull;
+        var scene = app?.ActiveScene?.Name;
+        HousePromo? inBuild = null;
+        for (var i = 0; i < HousePromo.All.Length; i++)
+        {
+            var p = HousePromo.All[nextPromo % HousePromo.All.Length];
+            nextPromo++;
+            if (app != null && !p.Scenes.Any(app.Scenes.Contains)) continue;
+            inBuild ??= p;
+            if (scene == null || !p.Scenes.Contains(scene)) return p;
+        }
+        // Only the mode on screen is in the build: it is still a true advert.
+        return inBuild ?? HousePromo.All[0];
     }
+
+    /// <summary>True when a promotion would advertise the screen the player is on.</summary>
+    internal static bool OnScreen(HousePromo promo) =>
+        App.CurrentOrNull?.ActiveScene?.Name is { } scene && promo.Scenes.Contains(scene);
 }
 
-/// <summary>One of the game's modes as an advert presents it.</summary>
-internal sealed record HousePromo(string Mode, string Tile, string Headline, string Tagline, string Short, uint Color)
+/// <summary>
+/// One of the game's modes as an advert presents it, with the scenes that are that mode (the
+/// first one the title opens). The copy says only what the mode holds.
+/// </summary>
+internal sealed record HousePromo(string Mode, string[] Scenes, string Tile, string Headline, string Tagline, string Short, uint Color)
 {
     public static readonly HousePromo[] All =
     {
-        new("Arcade", "ad_tile_arcade", "ARCADE MODE", "Round after round, one running score", "One score, many rounds", 0xF2A03D),
-        new("Stage", "ad_tile_stage", "STAGE MODE", "1500 levels, two missions each", "1500 levels to clear", 0x4DA3FF),
-        new("Battle", "ad_tile_battle", "BATTLE MODE", "Send rising rows to a real opponent", "Beat a real player", 0xE8505B),
-        new("Classic", "ad_tile_classic", "CLASSIC MODE", "Endless, and faster every five pieces", "Endless, ever faster", 0x5CC98A),
+        new("Arcade", ["ARCADE"], "ad_tile_arcade", "ARCADE MODE", "Round after round, one running score", "One score, many rounds", 0xF2A03D),
+        new("Stage", ["STAGESELECT", "LEVEL"], "ad_tile_stage", "STAGE MODE", "1500 levels, 1 or 2 missions each", "1500 levels to clear", 0x4DA3FF),
+        new("Battle", ["MULTI"], "ad_tile_battle", "BATTLE MODE", "Send rising rows to a real opponent", "Beat a real player", 0xE8505B),
+        new("Classic", ["CLASSIC"], "ad_tile_classic", "CLASSIC MODE", "Endless, and faster every five pieces", "Endless, ever faster", 0x5CC98A),
     };
 }
 

@@ -52,6 +52,8 @@ internal sealed class HouseBanner : IBannerView
     public void Show()
     {
         IsShown = true;
+        // A banner loaded on another screen may name the mode this one is.
+        if (IsLoaded && shown != null && HouseAdsClient.OnScreen(shown)) Fill(client.NextPromo());
         Refresh();
     }
 
@@ -63,8 +65,11 @@ internal sealed class HouseBanner : IBannerView
 
     private void Refresh() => panel?.SetActive(IsShown && IsLoaded);
 
+    private HousePromo? shown;
+
     private void Fill(HousePromo promo)
     {
+        shown = promo;
         var rect = size == AdSize.MediumRectangle;
         if (panel == null || panel.IsDestroyed)
         {

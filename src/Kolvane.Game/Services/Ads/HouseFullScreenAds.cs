@@ -7,7 +7,8 @@ namespace Kolvane.Game.Services.Ads;
 internal enum AdSlotState { Empty, Loading, Loaded, Showing }
 
 /// <summary>
-/// What the two full-window adverts share: the slot's state, the promotion it will show, and the
+/// What the two full-window adverts share: the slot's state, the promotion it shows (chosen when
+/// it comes up, for the screen it covers), and the
 /// load through the client (a request while one is under way, loaded or on screen is ignored, since
 /// it would only replace it).
 /// </summary>
@@ -15,7 +16,6 @@ internal abstract class HouseFullScreenAd(HouseAdsClient client)
 {
     protected readonly HouseAdsClient client = client;
     protected AdSlotState state;
-    protected HousePromo? promo;
 
     public event Action? Loaded;
     public event Action<string>? FailedToLoad;
@@ -35,7 +35,6 @@ internal abstract class HouseFullScreenAd(HouseAdsClient client)
                 return;
             }
             state = AdSlotState.Loaded;
-            promo = client.NextPromo();
             Loaded?.Invoke();
         });
     }
@@ -53,7 +52,7 @@ internal sealed class HouseInterstitial(HouseAdsClient client, string adUnitId) 
     {
         if (state != AdSlotState.Loaded) return;
         state = AdSlotState.Showing;
-        var card = FullScreenCard.Build(client, FullScreenAdverts.InterstitialPanel, promo!);
+        var card = FullScreenCard.Build(client, FullScreenAdverts.InterstitialPanel, client.NextPromo());
         var timer = card.AddBehaviour(new InterstitialTimer(client.Settings.InterstitialCloseDelay));
         timer.CloseBtn = FullScreenCard.AddCloseControl(card, () =>
         {
@@ -79,7 +78,7 @@ internal sealed class HouseRewardedVideo(HouseAdsClient client) : HouseFullScree
     {
         if (state != AdSlotState.Loaded) return;
         state = AdSlotState.Showing;
-        var card = FullScreenCard.Build(client, FullScreenAdverts.VideoPanel, promo!);
+        var card = FullScreenCard.Build(client, FullScreenAdverts.VideoPanel, client.NextPromo());
         var player = card.AddBehaviour(new VideoPlayer(client.Settings.VideoSeconds, () => Rewarded?.Invoke()));
         player.Build(card);
         FullScreenCard.AddCloseControl(card, () =>
@@ -116,7 +115,7 @@ internal static class FullScreenCard
         card.Add(new Label("hint", "Pick it from the title menu", 24) { LocalPosition = new Vector3(0, -250, 0), Color = Rgba.FromHex(0xA9AECB) });
         var demo = card.AddNode("demo", 0, -20);
         demo.Add(new Sprite("screen", "ad_screen"));
-        demo.AddBehaviour(new PieceDemo(promo.Color));
+        demo.AddBehaviour(new PieceDemo());
         card.AddBehaviour(new MusicHold());
         return card;
     }
@@ -228,11 +227,14 @@ internal sealed class VideoPlayer(float seconds, Action rewarded) : Behaviour
     }
 }
 
-/// <summary>Dominoes falling and stacking in the advert's screen: the game in miniature.</summary>
-internal sealed class PieceDemo(uint color) : Behaviour
+/// <summary>
+/// Dominoes of the game's own cells falling and stacking in the advert's screen: the game in
+/// miniature. The 6 × 8 grid sits centred inside the screen's rim.
+/// </summary>
+internal sealed class PieceDemo : Behaviour
 {
-    private const int Cols = 6, Rows = 8;
-    private const float Cell = 40;
+    public const int Cols = 6, Rows = 8;
+    public const float Cell = 36;
     private readonly List<Sprite> landed = new();
     private readonly int[] height = new int[Cols];
     private Sprite[] piece = Array.Empty<Sprite>();
@@ -267,12 +269,12 @@ internal sealed class PieceDemo(uint color) : Behaviour
     {
         col = (spawned * 4 + 1) % Cols;
         row = Rows;
-        var tint = Rgba.FromHex(spawned % 3 == 0 ? 0xC9CCE0 : color);
+        var cell = "block_" + (spawned % 7 + 1);
         spawned++;
         piece = new[]
         {
-            Node.Add(new Sprite("cell", "ad_cell", Cell - 2, Cell - 2) { Color = tint }),
-            Node.Add(new Sprite("cell", "ad_cell", Cell - 2, Cell - 2) { Color = tint }),
+            Node.Add(new Sprite("cell", cell, Cell, Cell)),
+            Node.Add(new Sprite("cell", cell, Cell, Cell)),
         };
         Place();
     }
