@@ -84,7 +84,7 @@ internal sealed partial class ArtPainter
             case ArtKind.Caption:
                 return new(PaintCaption(e, scale), 0);
             case ArtKind.Button when !string.IsNullOrEmpty(e.Text):
-                return new(PaintButton(e.Width, e.Height, Col.Hex(e.Color1), e.Text, scale), 0);
+                return new(PaintButton(e.Width, e.Height, Col.Hex(e.Color1), e.Text, scale, textSize: e.Number), 0);
             case ArtKind.Button:
             {
                 var (w, h, slice) = Compact(e, ButtonRadius(e.Width, e.Height) + 8);
@@ -306,7 +306,8 @@ internal sealed partial class ArtPainter
         return c;
     }
 
-    private Canvas PaintButton(float w, float h, Col face, string? text, float scale, float? radius = null)
+    /// <summary>A glossy button; <paramref name="textSize"/> above 0 sets its caption's size, so a row of buttons reads alike.</summary>
+    private Canvas PaintButton(float w, float h, Col face, string? text, float scale, float? radius = null, float textSize = 0)
     {
         var c = new Canvas(w, h, scale);
         var r = radius ?? ButtonRadius(w, h);
@@ -322,7 +323,7 @@ internal sealed partial class ArtPainter
         c.Stroke(top, 1.4f, Canvas.Solid(face.Dark(0.6f).WithA(0.7f)));
         if (!string.IsNullOrEmpty(text))
         {
-            var size = MathF.Min((h - depth) * 0.5f, 44);
+            var size = textSize > 0 ? textSize : MathF.Min((h - depth) * 0.5f, 44);
             DrawText(c, text, w / 2, (h - depth) / 2 + 1, size, Canvas.Solid(Col.White), face.Dark(0.62f), MathF.Max(2, size * 0.09f), w - 2 * r * 0.6f - 8, shadow: false);
         }
         return c;

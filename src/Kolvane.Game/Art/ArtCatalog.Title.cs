@@ -3,6 +3,9 @@ namespace Kolvane.Game.Art;
 /// <summary>The title menu: mode captions and faces, the settings, leaderboard and exit panels.</summary>
 public static partial class ArtCatalog
 {
+    /// <summary>The caption size of the title's small text buttons (DEVELOPER fits it).</summary>
+    private const int MenuCaption = 27;
+
     static partial void AddTitle()
     {
         // Localised captions set by the title (base + country code).
@@ -26,10 +29,11 @@ public static partial class ArtCatalog
         Add(new ArtEntry("title_subtitle", 420, 40, ArtKind.Caption, "FALLING BLOCK PUZZLE", 0xB9C6FF, 0x0A0F2E));
         Add(new ArtEntry("title_starbox", 220, 70, ArtKind.Shape, Color1: 0x0A1030));
         Add(new ArtEntry("bt_plus", 60, 60, ArtKind.Button, "+", 0x2FBF71));
-        Add(new ArtEntry("bt_review", 200, 84, ArtKind.Button, "RATE US", 0x4A5BC4));
-        Add(new ArtEntry("bt_developer", 200, 84, ArtKind.Button, "DEVELOPER", 0x4A5BC4));
-        Add(new ArtEntry("bt_achieve", 200, 84, ArtKind.Button, "AWARDS", 0x4A5BC4));
-        Add(new ArtEntry("bt_option", 200, 84, ArtKind.Button, "OPTIONS", 0x4A5BC4));
+        // The small menu buttons share one caption size: the one their longest word fits.
+        Add(new ArtEntry("bt_review", 200, 84, ArtKind.Button, "RATE US", 0x4A5BC4, Number: MenuCaption));
+        Add(new ArtEntry("bt_developer", 200, 84, ArtKind.Button, "DEVELOPER", 0x4A5BC4, Number: MenuCaption));
+        Add(new ArtEntry("bt_achieve", 200, 84, ArtKind.Button, "AWARDS", 0x4A5BC4, Number: MenuCaption));
+        Add(new ArtEntry("bt_option", 200, 84, ArtKind.Button, "OPTIONS", 0x4A5BC4, Number: MenuCaption));
 
         // Settings panel.
         Add(new ArtEntry("panel_setting", 640, 1060, ArtKind.Panel, Color1: 0x22306E, Color2: 0x6F86E8));

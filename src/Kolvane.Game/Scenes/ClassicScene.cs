@@ -48,8 +48,8 @@ public sealed class ClassicScene : ISceneBuilder
         c.resultScoreTxt = GameScreen.Text(card, "resultScoreTxt", "0", 72, 0, 20, 0xFFFFFF);
         card.Add(new Sprite("resultBestIcon", "icon_best", 64, 40) { LocalPosition = new Vector3(-60, -70, 0), Depth = 2 });
         c.resultBestTxt = GameScreen.Text(card, "resultBestTxt", "0", 34, 30, -70, 0xFFD75E);
-        c.homeBtn = GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", -90, -190, c.home);
-        c.replayBtn = GameScreen.IconButton(card, "replayBtn", "btn_round_green", "icon_replay", 90, -190, c.replay);
+        c.homeBtn = GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", -90, -190, c.home, GameScreen.ResultButtonSize);
+        c.replayBtn = GameScreen.IconButton(card, "replayBtn", "btn_round_green", "icon_replay", 90, -190, c.replay, GameScreen.ResultButtonSize);
     }
 
 }

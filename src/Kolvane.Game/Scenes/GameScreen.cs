@@ -216,7 +216,7 @@ public sealed class GameScreen
         var caption = Caption(card, "pauseImgTxt", "pause_en", 0, 140);
         var resume = Button(card, "resumeBtn", "btn_resume_en", 0, 20, c.resume);
         c.localisedCaptions.Add(((Sprite)resume.Children[0], "btn_resume_"));
-        IconButton(card, "homeBtn", "btn_round", "icon_home", 0, -120, c.home, 100);
+        IconButton(card, "homeBtn", "btn_round", "icon_home", 0, -120, c.home, ResultButtonSize);
         return caption;
     }
 
@@ -230,8 +230,8 @@ public sealed class GameScreen
         c.levelErrorPanel = root;
         Text(card, "levelErrorTitle", "LEVEL NOT LOADED", 44, 0, 170, 0xFFD75E);
         Text(card, "levelErrorText", "This level could not be loaded.\nTry again, or go back.", 26, 0, 50);
-        IconButton(card, "levelErrorHomeBtn", "btn_round", "icon_home", -100, -150, c.home, 100);
-        IconButton(card, "levelRetryBtn", "btn_round_green", "icon_replay", 100, -150, c.retryLevel, 100);
+        IconButton(card, "levelErrorHomeBtn", "btn_round", "icon_home", -100, -150, c.home, ResultButtonSize);
+        IconButton(card, "levelRetryBtn", "btn_round_green", "icon_replay", 100, -150, c.retryLevel, ResultButtonSize);
     }
 
     /// <summary>
@@ -248,6 +248,9 @@ public sealed class GameScreen
         var cont = Button(card, "continueBtnClick", "btn_continue_en", 0, buttonY, c.continueBtnClick);
         c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
     }
+
+    /// <summary>The size of the round home, replay and next buttons on every mode's result and pause cards.</summary>
+    public const float ResultButtonSize = 100;
 
     /// <summary>A round-cornered button face with a pictogram on it.</summary>
     public static TouchArea IconButton(Node parent, string name, string face, string icon, float x, float y, Action onClick, float size = 120)

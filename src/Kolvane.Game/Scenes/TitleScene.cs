@@ -147,7 +147,7 @@ public sealed class TitleScene : ISceneBuilder
         var card = p.AddNode("card", 0, -80);
         card.Add(new Sprite("rankBg", "panel_rank"));
         card.Add(new TouchArea("rankCard", 560, 760));
-        card.Add(new Label("rankTitle", "LEADERBOARDS", 40)
+        card.Add(new Label("rankTitle", "RANKING", 40)
         {
             // Gold with a dark edge, as the other cards' titles; a size that clears the close control.
             LocalPosition = new Vector3(-10, 300, 0),

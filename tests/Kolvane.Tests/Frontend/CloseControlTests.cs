@@ -96,4 +96,34 @@ public class CloseControlTests
         g.Frames(2);
         Assert.True(CloseButton.Shown(close));
     }
+
+    [Theory]
+    [InlineData("LEVEL")]
+    [InlineData("ARCADE")]
+    [InlineData("CLASSIC")]
+    public void Home_and_replay_on_every_result_card_are_one_size(string scene)
+    {
+        using var g = new TestGame(dev: true);
+        g.App.LoadSceneNow(scene);
+        g.Frames(1);
+        foreach (var name in new[] { "homeBtn", "replayBtn" })
+        {
+            var sizes = g.App.ActiveScene!.Root.Descendants().OfType<TouchArea>().Where(t => t.Name == name).Select(t => (t.Width, t.Height)).ToArray();
+            Assert.NotEmpty(sizes);
+            Assert.All(sizes, s => Assert.Equal((100f, 100f), s));
+        }
+    }
+
+    [Fact]
+    public void A_title_button_opens_a_screen_of_its_own_name()
+    {
+        using var g = new TestGame();
+        g.App.LoadSceneNow("TITLE");
+        g.Frames(1);
+        var rankTitle = (Label)g.App.ActiveScene!.Root.Descendants().First(n => n.Name == "rankTitle");
+        Assert.Equal(Kolvane.Game.Art.ArtCatalog.Get("rank_en")!.Text, rankTitle.Text);
+        PlatformUi.ShowAchievements(new InMemoryGameServices(), () => { });
+        g.Frames(1);
+        Assert.Equal(Kolvane.Game.Art.ArtCatalog.Get("bt_achieve")!.Text, ((Label)g.App.FindAny("achievementTitle")!).Text);
+    }
 }

@@ -20,7 +20,7 @@ public sealed class AchievementsScreen : Behaviour
     {
         var root = PlatformUi.OpenScreen(PanelName);
         root.Add(new Sprite("achievementCard", "gs_panel"));
-        PlatformUi.Text(root, "achievementTitle", "ACHIEVEMENTS", 52, 0, 520, PlatformUi.Gold);
+        PlatformUi.Text(root, "achievementTitle", "AWARDS", 52, 0, 520, PlatformUi.Gold);
         PlatformUi.Text(root, "achievementPlayer", services.Player?.DisplayName ?? "", 28, 0, 462, PlatformUi.Pale);
         // The player's picture from the server, when it has one; the screen works without it.
         var avatar = root.Add(new Picture("achievementAvatar", 64, 64) { LocalPosition = new(-250, 462, 0), Enabled = false });

@@ -98,8 +98,13 @@ public static class PlatformUi
             Color = color ?? Rgba.White,
             Outline = true,
             OutlineColor = Ink,
+            // Titles take the heavy rim of the game's own card titles.
+            OutlineOffset = size >= TitleSize ? new Vector2(3.5f, 3.5f) : new Vector2(2, 2),
             Align = align,
         });
+
+    /// <summary>From this size on, a text is a title.</summary>
+    internal const int TitleSize = 44;
 
     /// <summary>A button: its touch area carries the name, its picture sits inside.</summary>
     internal static TouchArea Button(Node parent, string name, string sprite, float x, float y, Action onClick)
