@@ -9,7 +9,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1
-          libxinerama1 libxtst6 libasound2 fontconfig fonts-dejavu-core postgresql redis-server)
+          libxinerama1 libxtst6 libasound2 fontconfig fonts-dejavu-core fonts-noto-cjk postgresql redis-server)
 
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then

@@ -49,9 +49,14 @@ public sealed class ArtTests
             var apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
             Assert.True(apart, $"regions overlap: {a} and {b}");
         }
-        // Localised copies of one caption share their picture.
-        foreach (var e in ArtCatalog.Entries.Where(e => e.Name.EndsWith("_kr", StringComparison.Ordinal)))
-            Assert.Equal(atlas.Regions[e.Name], atlas.Regions[e.Name[..^2] + "en"]);
+        // Localised copies of one caption share their picture while they are painted in English;
+        // with a font for their language they have pictures of their own.
+        foreach (var e in ArtCatalog.Entries.Where(e => e.Name.EndsWith("_kr", StringComparison.Ordinal) || e.Name.EndsWith("_jp", StringComparison.Ordinal)))
+        {
+            var english = atlas.Regions[e.Name[..^2] + "en"];
+            if (ArtPainter.TextOf(e).Lang == null) Assert.Equal(english, atlas.Regions[e.Name]);
+            else Assert.NotEqual(english, atlas.Regions[e.Name]);
+        }
     }
 
     // Colour-vision deficiency simulation (Machado, Oliveira and Fernandes 2009, severity 1).

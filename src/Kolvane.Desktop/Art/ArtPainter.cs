@@ -70,7 +70,19 @@ internal sealed partial class ArtPainter
 
     /// <summary>A key shared by entries that would paint identically (the localised copies).</summary>
     public static string RecipeKey(ArtEntry e) =>
-        $"{e.Kind}|{e.Width}x{e.Height}|{e.Text}|{e.Color1:X6}|{e.Color2:X6}|{e.Number}|{(e.Kind == ArtKind.Icon ? e.Name : "")}";
+        $"{e.Kind}|{e.Width}x{e.Height}|{TextOf(e).Text}|{TextOf(e).Lang}|{e.Color1:X6}|{e.Color2:X6}|{e.Number}|{(e.Kind == ArtKind.Icon ? e.Name : "")}";
+
+    /// <summary>
+    /// What a picture's text says and in which language's font: a Korean or Japanese caption in
+    /// its own language when a font for it is installed, else in English with the game's font.
+    /// </summary>
+    public static (string? Text, string? Lang) TextOf(ArtEntry e)
+    {
+        if (e.Native != null && CjkFonts.LanguageOf(e.Name) is { } lang && CjkFonts.PathFor(lang) != null) return (e.Native, lang);
+        return (e.Text, null);
+    }
+
+    private GlyphFont? FontOf(ArtEntry e) => TextOf(e).Lang is { } lang ? CjkFonts.FontFor(lang) ?? font : font;
 
     public PaintedPicture Paint(ArtEntry e)
     {
@@ -84,7 +96,7 @@ internal sealed partial class ArtPainter
             case ArtKind.Caption:
                 return new(PaintCaption(e, scale), 0);
             case ArtKind.Button when !string.IsNullOrEmpty(e.Text):
-                return new(PaintButton(e.Width, e.Height, Col.Hex(e.Color1), e.Text, scale, textSize: e.Number), 0);
+                return new(PaintButton(e.Width, e.Height, Col.Hex(e.Color1), TextOf(e).Text, scale, textSize: e.Number, with: FontOf(e)), 0);
             case ArtKind.Button:
             {
                 var (w, h, slice) = Compact(e, ButtonRadius(e.Width, e.Height) + 8);
@@ -294,7 +306,7 @@ internal sealed partial class ArtPainter
         var c = new Canvas(e.Width, e.Height, scale);
         var fill = Col.Hex(e.Color1 == 0 ? 0xFFFFFF : e.Color1);
         var outline = OutlineOf(e, Ink);
-        var text = e.Text ?? e.Name;
+        var text = TextOf(e).Text ?? e.Name;
         var lines = text.Split('\n').Length;
         var size = MathF.Min(e.Height * 0.74f / (lines * 1.05f), e.Height * 0.74f);
         var ow = MathF.Max(2.5f, size * 0.11f);
@@ -302,12 +314,12 @@ internal sealed partial class ArtPainter
         Paint paint = (fill.R + fill.G + fill.B) > 2.9f
             ? Canvas.Vertical(e.Height * 0.2f, Col.White, e.Height * 0.85f, Col.Hex(0xDCE6FF))
             : Canvas.Vertical(e.Height * 0.15f, fill.Light(0.35f), e.Height * 0.85f, fill.Dark(0.12f));
-        DrawText(c, text, e.Width / 2, e.Height / 2, size, paint, outline, ow, e.Width - ow * 2 - 4, shadow: true);
+        DrawText(c, text, e.Width / 2, e.Height / 2, size, paint, outline, ow, e.Width - ow * 2 - 4, shadow: true, with: FontOf(e));
         return c;
     }
 
     /// <summary>A glossy button; <paramref name="textSize"/> above 0 sets its caption's size, so a row of buttons reads alike.</summary>
-    private Canvas PaintButton(float w, float h, Col face, string? text, float scale, float? radius = null, float textSize = 0)
+    private Canvas PaintButton(float w, float h, Col face, string? text, float scale, float? radius = null, float textSize = 0, GlyphFont? with = null)
     {
         var c = new Canvas(w, h, scale);
         var r = radius ?? ButtonRadius(w, h);
@@ -324,7 +336,7 @@ internal sealed partial class ArtPainter
         if (!string.IsNullOrEmpty(text))
         {
             var size = textSize > 0 ? textSize : MathF.Min((h - depth) * 0.5f, 44);
-            DrawText(c, text, w / 2, (h - depth) / 2 + 1, size, Canvas.Solid(Col.White), face.Dark(0.62f), MathF.Max(2, size * 0.09f), w - 2 * r * 0.6f - 8, shadow: false);
+            DrawText(c, text, w / 2, (h - depth) / 2 + 1, size, Canvas.Solid(Col.White), face.Dark(0.62f), MathF.Max(2, size * 0.09f), w - 2 * r * 0.6f - 8, shadow: false, with: with);
         }
         return c;
     }
@@ -397,8 +409,9 @@ internal sealed partial class ArtPainter
     /// Draws text with its ink centred on (cx, cy) at a size in natural units, shrunk to fit
     /// <paramref name="maxWidth"/>, with an outline and an optional soft drop shadow.
     /// </summary>
-    internal void DrawText(Canvas c, string text, float cx, float cy, float size, Paint fill, Col outline, float outlineWidth, float maxWidth, bool shadow)
+    internal void DrawText(Canvas c, string text, float cx, float cy, float size, Paint fill, Col outline, float outlineWidth, float maxWidth, bool shadow, GlyphFont? with = null)
     {
+        var font = with ?? this.font;
         if (font == null || string.IsNullOrWhiteSpace(text)) return;
         var px = size * c.Scale;
         var mask = font.Render(text, px);

@@ -43,6 +43,7 @@ internal sealed class AssetCache
             var info = new FileInfo(fontPath);
             sb.Append(fontPath).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks);
         }
+        sb.Append('|').Append(Art.CjkFonts.Key);
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()));
         return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
     }

@@ -91,6 +91,9 @@ internal sealed unsafe class GlyphFont
         }
     }
 
+    /// <summary>A font from the bytes of one TrueType or OpenType face.</summary>
+    public static GlyphFont FromBytes(byte[] face, string source) => new(face, null, source);
+
     /// <summary>The raylib built-in font; only valid after the window is open.</summary>
     public static GlyphFont FromBuiltin() => new(null, Raylib.GetFontDefault(), "raylib built-in");
 

@@ -26,7 +26,7 @@ public enum ArtKind
 /// <summary>One picture of the atlas: its name, natural size and painting recipe.</summary>
 public sealed record ArtEntry(
     string Name, int Width, int Height, ArtKind Kind,
-    string? Text = null, uint Color1 = 0xFFFFFF, uint Color2 = 0x000000, int Number = 0);
+    string? Text = null, uint Color1 = 0xFFFFFF, uint Color2 = 0x000000, int Number = 0, string? Native = null);
 
 /// <summary>
 /// Every sprite the game names, with its natural size. The desktop paints each entry into the
@@ -82,6 +82,6 @@ public static partial class ArtCatalog
     private static void AddLocalised(string baseName, int w, int h, ArtKind kind, string text, uint color1 = 0xFFFFFF, uint color2 = 0x000000)
     {
         foreach (var code in new[] { "en", "kr", "jp" })
-            Add(new ArtEntry(baseName + code, w, h, kind, text, color1, color2));
+            Add(new ArtEntry(baseName + code, w, h, kind, text, color1, color2, Native: CaptionLanguages.Translate(text, code)));
     }
 }
