@@ -60,7 +60,10 @@ internal sealed unsafe class LabelFont
             Raylib.MemFree(recs);
             return null;
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Labels are drawn from 64-pixel glyphs at any size; small ones (the adverts' fine print
+        // in a 540 x 960 window) read from a smaller copy instead of skipping texels.
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new Font
         {
             BaseSize = Size,
