@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var bot = BotHost.Wanted(args);
+        if (bot) args = BotHost.Arguments(args);
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"kolvane: {error}");
@@ -37,6 +39,7 @@ public static class Program
         if (options.ReplayPath != null) return RaylibHost.Run(options);
         // The game-services server for this run (hosted in-process unless one is given or running).
         using var services = ServerConnection.Install(options);
+        if (bot) return BotHost.Run(options);
         return options.Headless ? RunHeadless(options) : RaylibHost.Run(options);
     }
 

@@ -107,9 +107,13 @@ public sealed partial class BattleManager
 
     // ---- the opponent gone ----------------------------------------------------------------
 
+    /// <summary>The opponent has left this room (no rematch can follow).</summary>
+    public bool opponentGone;
+
     /// <summary>The room reports the opponent gone: no rematch any more, and a win unless the game has ended.</summary>
     public void peersDisconnected()
     {
+        opponentGone = true;
         reTryImg.Hide();
         setReplayButton(false);
         if (!gameEnd) gameWin();

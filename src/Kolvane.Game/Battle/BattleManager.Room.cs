@@ -25,10 +25,13 @@ public sealed partial class BattleManager : IRoomListener
 
     // ---- matchmaking ------------------------------------------------------------------------
 
-    /// <summary>A quick game with exactly one opponent (variant 0), this controller listening; then the cancel control.</summary>
+    /// <summary>The quick-game variant searched: 0 for the open queue, another number to meet only those who search on it.</summary>
+    public int variant;
+
+    /// <summary>A quick game with exactly one opponent on <see cref="variant"/>, this controller listening; then the cancel control.</summary>
     public void findMatch()
     {
-        Rooms.CreateQuickGame(1, 1, 0, this);
+        Rooms.CreateQuickGame(1, 1, variant, this);
         roomOpen = true;
         showCancelBtn();
     }

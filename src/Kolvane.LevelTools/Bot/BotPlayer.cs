@@ -17,6 +17,9 @@ public sealed class BotPlayer : Behaviour
     /// <summary>Frames between two taps (1 = every frame).</summary>
     public int ActEvery = 1;
 
+    /// <summary>Frames the bot looks at a new piece before its first tap (0 = it starts at once).</summary>
+    public int ThinkFrames;
+
     /// <summary>Pieces the bot has started steering.</summary>
     public int Pieces { get; private set; }
 
@@ -54,6 +57,7 @@ public sealed class BotPlayer : Behaviour
             refusedTurns = 0;
             keepOrientation = false;
             Pieces++;
+            wait = ThinkFrames;
         }
         if (--wait > 0) return;
         wait = ActEvery;

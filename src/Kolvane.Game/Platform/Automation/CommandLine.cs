@@ -56,6 +56,9 @@ public sealed class CommandLine
           --export-sounds DIR   write every sound clip as a WAV file and exit
           --screenshot-dir DIR  folder for relative screenshot paths of scripts
           --ads-off             no adverts (banners, interstitials and videos never load)
+          --bot                 play Battle as a computer opponent on --server (headless, real time):
+                                --strength weak|medium|strong, --variant N, --games N (0 = forever),
+                                --parent PID (exit when that process is gone)
           --help                show this text
         """;
 
