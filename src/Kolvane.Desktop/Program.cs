@@ -40,6 +40,7 @@ public static class Program
         // The game-services server for this run (hosted in-process unless one is given or running).
         using var services = ServerConnection.Install(options);
         if (bot) return BotHost.Run(options);
+        Kolvane.Game.Battle.CpuOpponent.Launcher = BotLauncher.Start;
         return options.Headless ? RunHeadless(options) : RaylibHost.Run(options);
     }
 

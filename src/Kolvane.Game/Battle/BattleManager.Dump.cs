@@ -4,6 +4,9 @@ namespace Kolvane.Game.Battle;
 
 public sealed partial class BattleManager
 {
+    /// <summary>The connect panel's "vs CPU" (the scene builds one).</summary>
+    public CpuOpponent? cpu;
+
     /// <summary>The engine's dump, the mirror board as 19 rows of 11 cell kinds, and the battle's state.</summary>
     public override void WriteDump(JsonObject dump)
     {
@@ -26,6 +29,8 @@ public sealed partial class BattleManager
             ["opponent"] = connect?.guestRecord,
             ["lastSent"] = lastSent,
             ["lastReceived"] = lastReceived,
+            ["variant"] = variant,
+            ["cpuProcess"] = cpu?.bot?.Id,
         };
     }
 }

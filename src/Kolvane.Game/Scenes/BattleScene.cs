@@ -163,6 +163,7 @@ public sealed class BattleScene : ISceneBuilder
         var find = GameScreen.Button(start, "findPlayer", "btn_find_en", 0, -225, p.findPlayer);
         c.localisedCaptions.Add(((Sprite)find.Children[0], "btn_find_"));
         GameScreen.IconButton(start, "goHome", "btn_round", "icon_home", 0, -340, p.goHome, 88);
+        CpuRow(start, c);
 
         // Matching screen: the player's side, the search or the opponent's side, and cancel.
         var conn = p.connectObj = card.Add(new Node("connectObj") { Depth = 2 });
@@ -196,6 +197,20 @@ public sealed class BattleScene : ISceneBuilder
         cancel.Hide();
         c.connectCancelBtn = cancel;
         return p;
+    }
+
+    /// <summary>Beside home: "vs CPU" and the computer opponent's strength, and a line for what went wrong.</summary>
+    private static void CpuRow(Node start, BattleManager c)
+    {
+        var cpu = start.Parent!.AddBehaviour<CpuOpponent>();
+        cpu.manager = c;
+        c.cpu = cpu;
+        var vs = GameScreen.Button(start, "vsCpu", "btn_blue", -195, -340, cpu.vsCpu, 190, 72);
+        GameScreen.Text(vs, "vsCpuTxt", "vs CPU", 30, 0, 0).Depth = 3;
+        var strength = GameScreen.Button(start, "cpuStrength", "btn_grey", 195, -340, cpu.cycleStrength, 190, 72);
+        cpu.strengthTxt = GameScreen.Text(strength, "cpuStrengthTxt", "MEDIUM", 28, 0, 0);
+        cpu.strengthTxt.Depth = 3;
+        cpu.statusTxt = GameScreen.Text(start, "cpuStatusTxt", "", 24, 0, -158, 0xFF9AA2);
     }
 
     private static void Side(Node parent, string caption, float x, BattleManager c, out Picture icon, out Label name, out Sprite flag, string prefix)
