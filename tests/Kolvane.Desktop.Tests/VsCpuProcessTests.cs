@@ -11,13 +11,15 @@ public sealed class VsCpuProcessTests
         scene TITLE
         wait 0.5
         click multiBtn
-        wait 2
+        until visible signInPanel
         click nameField
         text {name}
         click signInOkBtn
-        wait 2
+        until services.signedIn true
+        wait 0.5
         click multiBtn
-        wait 1
+        until scene MULTI
+        wait 0.5
         click cpuStrength
         click vsCpu
         until battle.isResponse true
