@@ -70,6 +70,8 @@ public sealed class BattleBot
     private double endedAt;
     private double leftAt;
     private double parentCheckedAt = -1;
+    private double startedAt = -1;
+    private int piecesAtStart;
 
     private enum State { SignIn, Opening, Playing, Leaving }
 
@@ -190,6 +192,11 @@ public sealed class BattleBot
         if (!m.gameEnd)
         {
             ended = false;
+            if (m.isStart && startedAt < 0)
+            {
+                startedAt = app.Time;
+                piecesAtStart = player!.Pieces;
+            }
             return;
         }
         if (!ended)
@@ -200,7 +207,10 @@ public sealed class BattleBot
             Played++;
             var won = m.resultImg.SpriteName == "title_win";
             if (won) Won++;
-            Log.Info($"bot: battle {Played} {(won ? "won" : "lost")}");
+            var seconds = startedAt < 0 ? 0 : app.Time - startedAt;
+            var pieces = player!.Pieces - piecesAtStart;
+            startedAt = -1;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"bot: battle {Played} {(won ? "won" : "lost")} ({pieces} pieces in {seconds:0.0} s)"));
             return;
         }
         if (app.Time - endedAt < AfterEndSeconds || rematchAsked) return;
