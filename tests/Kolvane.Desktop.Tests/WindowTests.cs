@@ -75,9 +75,9 @@ public sealed class WindowTests
         var y0 = (height - boxH) / 2;
         if (x0 > 3)
         {
-            Assert.True(Dark(shot.Mean(1, height / 2, 1)), "left bar is not plain");
-            Assert.True(Dark(shot.Mean(width - 2, height / 2, 1)), "right bar is not plain");
-            Assert.Equal(shot.At(1, height / 2), shot.At(width - 2, height / 3));
+            // The bars are a dim backdrop (WindowShapeTests), never brighter than the scene itself.
+            Assert.True(Dark(shot.Mean(1, height / 2, 1)), "left bar is not dim");
+            Assert.True(Dark(shot.Mean(width - 2, height / 2, 1)), "right bar is not dim");
         }
         // The red cell at canvas (-200, 365) lands at its scaled place inside the box.
         var red = shot.Mean(x0 + (int)(160 * scale), y0 + (int)(275 * scale), 2);
@@ -166,12 +166,12 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void AResizedWindowKeepsTheCanvasLetterboxedAndTheScreenFactorFollows()
+    public void AResizedWindowKeepsTheCanvasLetterboxedAndTheScreenFactorAtTheCanvas()
     {
         DesktopProcess.RequireDisplay();
         using var dir = new TempDir();
-        // The screen factor is read once the store is (here set by hand), then follows the window.
-        File.WriteAllText(dir.File("resize.txt"), CheckScene + $"var screenWid 1\ndump\nuntil vars.screenWid not 1\nframes 3\nscreenshot {dir.File("resized.png")}\ndump\n");
+        // The screen factor is the canvas's: the window's shape never changes it.
+        File.WriteAllText(dir.File("resize.txt"), CheckScene + $"var screenWid 1\ndump\nuntil window.width 900\nframes 3\nscreenshot {dir.File("resized.png")}\ndump\n");
         var resized = 0;
         Exception? failure = null;
         var result = DesktopProcess.Run(["--script", dir.File("resize.txt"), "--data-dir", dir.File("data"), "--screenshot-window"], onLine: line =>
@@ -199,7 +199,7 @@ public sealed class WindowTests
         var before = (double)dumps[0]["vars"]!["screenWid"]!;
         var after = (double)dumps[1]["vars"]!["screenWid"]!;
         Assert.Equal(1, before, 3);
-        Assert.Equal(Kolvane.Game.Data.Vars.ScreenFactor(900, 700), after, 3);
+        Assert.Equal(1, after, 3);
         // The new size is what the next start opens with.
         Assert.Contains("\"width\":900", File.ReadAllText(Path.Combine(dir.File("data"), "window.json")));
     }

@@ -4,24 +4,17 @@ using Raylib_cs;
 namespace Kolvane.Desktop.Window;
 
 /// <summary>
-/// The window as the game sees it: its pixel size, frame rate, full screen and quitting.
-/// The game's first frame may run while the window is still opening: until then the screen
-/// reports the size the window is being opened at and keeps requests for when it is up.
+/// The window as the game sees it: its screen size, frame rate, full screen and quitting.
+/// The game's screen is the 720 × 1280 canvas (a phone's screen), whatever the window's size:
+/// the window only letterboxes it, so the game lays itself out for the canvas and its screen
+/// factor stays 1. The game's first frame may run while the window is still opening: requests
+/// made until then are kept for when it is up.
 /// </summary>
 internal sealed class RaylibScreen : IScreen
 {
     private int targetFps = 120;
     private volatile bool open;
-    private int plannedWidth;
-    private int plannedHeight;
     private bool pendingFullScreen;
-
-    /// <summary>The size the window is about to be opened at.</summary>
-    public void Plan(int width, int height)
-    {
-        plannedWidth = width;
-        plannedHeight = height;
-    }
 
     /// <summary>The window is up (window thread): requests made meanwhile take effect now.</summary>
     public void Opened()
@@ -33,8 +26,8 @@ internal sealed class RaylibScreen : IScreen
 
     public bool IsOpen => open;
 
-    public int Width => open ? Raylib.GetScreenWidth() : plannedWidth;
-    public int Height => open ? Raylib.GetScreenHeight() : plannedHeight;
+    public int Width => (int)Renderer.CanvasWidth;
+    public int Height => (int)Renderer.CanvasHeight;
 
     public int TargetFrameRate
     {

@@ -21,7 +21,6 @@ namespace Kolvane.Desktop;
 internal sealed partial class WindowGame : IScreenCapture, IDisposable
 {
     public const float ScriptFrameSeconds = HeadlessHost.FrameSeconds;
-    private static readonly Color BarColour = new(3, 5, 15, 255);
 
     private readonly CommandLine options;
     private readonly RaylibScreen screen = new();
@@ -70,7 +69,6 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         // The audio device and the first scene need no window: they get ready while it opens.
         // Without a script the first frame's game step runs there too (scripts count frames
         // from the start, so theirs stay on the frame loop).
-        screen.Plan(windowed.Width, windowed.Height);
         var earlyStep = script == null && replay == null && !options.Extra.ContainsKey("bench-frames") && Extra("scene") == null;
         var appTask = Task.Run(() =>
         {
@@ -83,6 +81,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
                 : HeadlessHost.CreateApp(HostSetup.CreateServices(options, screen, output, this));
             BenchScene.Register(created);
             CheckScene.Register(created);
+            WindowDump.Attach(created, () => (box.WindowWidth, box.WindowHeight, screen.FullScreen));
             if (earlyStep) created.Step(0);
             PrepareFramePath();
             return created;
@@ -96,8 +95,6 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         Stage("window-open");
 
         app = appTask.Result;
-        // A window fitted to a smaller screen than planned: the game's screen factor follows.
-        if (Vars.screenWid != 0) Vars.screenWid = Vars.ScreenFactor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var startScene = Extra("scene");
         if (startScene != null)
         {
@@ -311,8 +308,6 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         if (w == box.WindowWidth && h == box.WindowHeight) return;
         box = Letterbox.Fit(w, h);
         if (!screen.FullScreen && !Raylib.IsWindowMaximized()) windowed = new WindowSettings(w, h).FitInto(0, 0);
-        // The game's screen factor follows the window once the game has read it.
-        if (Vars.screenWid != 0 && w > 0 && h > 0) Vars.screenWid = Vars.ScreenFactor(w, h);
     }
 
     /// <summary>Draws the game into the canvas target and the target into the window.</summary>
@@ -369,7 +364,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
 
     private void DrawWindow()
     {
-        Raylib.ClearBackground(BarColour);
+        Backdrop.Draw(target.Texture, box);
         // Render textures are stored bottom-up: a negative source height draws them upright.
         var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
         var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
