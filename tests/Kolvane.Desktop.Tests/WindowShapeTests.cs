@@ -97,6 +97,8 @@ public sealed class WindowShapeTests
             {
                 var factor = (double)d["vars"]!["screenWid"]!;
                 if (Math.Abs(factor - 1) > 1e-4) faults.Add($"{name}: screen factor {factor}");
+                // A window that lost the focus pauses the game, which would cover the board.
+                if ((bool)d["flags"]!["isPause"]!) faults.Add($"{name}: the game paused (the window lost the focus)");
             }
         }
 

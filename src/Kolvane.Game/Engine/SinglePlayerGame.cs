@@ -73,7 +73,24 @@ public abstract class SinglePlayerGame : GameControllerCore, IShopOpener
 
     // ---- top-out and game over ---------------------------------------------------------
 
-    protected override void OnTopOut() => gameOver();
+    protected override void OnTopOut() => EndUnlessPaused(gameOver);
+
+    /// <summary>The end of the game (a top-out, a clear) found while the pause card was up; it runs on resume.</summary>
+    private Action? heldEnd;
+
+    /// <summary>True while an end of the game waits for the pause card to close.</summary>
+    public bool EndHeld => heldEnd != null;
+
+    /// <summary>
+    /// Runs an end of the game (the continue offer, a clear and its result card) now, or, while the
+    /// pause card is up, when the player resumes: the lock sequence goes on under the pause card,
+    /// but two cards never show at once and the music follows the card on top.
+    /// </summary>
+    protected void EndUnlessPaused(Action end)
+    {
+        if (isPause) heldEnd = end;
+        else end();
+    }
 
     /// <summary>Ends the game and offers a continue for 30 + 10 × earlier game overs stars.</summary>
     public void gameOver()
@@ -220,6 +237,7 @@ public abstract class SinglePlayerGame : GameControllerCore, IShopOpener
     /// </summary>
     public IEnumerator readyAnim()
     {
+        heldEnd = null;
         isPause = false;
         gameEnd = false;
         pausePanel.Hide();
@@ -300,6 +318,13 @@ public abstract class SinglePlayerGame : GameControllerCore, IShopOpener
         AdMobManager.Instance?.bannerShow_1();
         isPause = false;
         pausePanel.Hide();
+        if (heldEnd is { } end)
+        {
+            // The music stays held: the end that waited stops it.
+            heldEnd = null;
+            end();
+            return;
+        }
         AudioManager.Instance?.UnpauseMusic();
     }
 
@@ -327,6 +352,7 @@ public abstract class SinglePlayerGame : GameControllerCore, IShopOpener
 
     public void replay()
     {
+        heldEnd = null;
         continueTime = 0;
         AdMobManager.Instance?.bannerShow_1();
         AudioManager.PlaySound("snd_btn", 1f);

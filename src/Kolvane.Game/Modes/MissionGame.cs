@@ -132,7 +132,7 @@ public abstract class MissionGame : SinglePlayerGame, ILevelWaiter
 
     protected override bool LevelCleared() => mManager.AllClear;
 
-    protected override void StartLevelClear() => StartCoroutine(gameClear());
+    protected override void StartLevelClear() => EndUnlessPaused(() => StartCoroutine(gameClear()));
 
     /// <summary>The countdowns after a lock that neither won nor cleared: rising row, then extra block.</summary>
     protected override void OnLockSettled()

@@ -285,6 +285,61 @@ public class FlowTests
         Assert.Equal(atSetUp - 1, c.speedUpCount);
     }
 
+    [Theory]
+    [InlineData("LEVEL")]
+    [InlineData("ARCADE")]
+    [InlineData("CLASSIC")]
+    public void A_top_out_found_while_paused_waits_for_resume_and_never_shares_the_screen_with_the_pause_card(string mode)
+    {
+        using var g = new TestGame();
+        var c = EnterMode(g, mode);
+        var audio = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
+        // The spawn place is taken: the piece after this lock tops out.
+        c.grid[17, 5] = 1;
+        c.grid[18, 5] = 1;
+        c.parkBlock();
+        g.Frames(1);
+        c.pause();                                  // during the short wait after the piece landed
+        g.Seconds(2);                               // the lock sequence runs on and spawns
+        Assert.True(c.isPause && Shown(g, "pausePanel"));
+        Assert.False(c.isContinueOpen || Shown(g, "continuePanel"), "the continue offer opened under the pause card");
+        Assert.False(audio._activeMusic?.isPlaying ?? false);
+
+        c.resume();
+        Assert.False(Shown(g, "pausePanel"));
+        Assert.True(c.gameEnd && c.isContinueOpen && Shown(g, "continuePanel"));
+        Assert.False(audio._activeMusic?.isPlaying ?? false, "the music plays under the continue offer");
+        g.Seconds(1);
+        Assert.True(Shown(g, "continuePanel") && !Shown(g, "pausePanel"));
+
+        // A replay from the offer's result starts clean: nothing held comes back.
+        c.continueCloseBtnClick();
+        c.replay();
+        UntilStarted(g, c);
+        g.Seconds(1);
+        Assert.False(c.gameEnd || Shown(g, "continuePanel") );
+    }
+
+    [Theory]
+    [InlineData("LEVEL")]
+    [InlineData("ARCADE")]
+    public void A_clear_won_while_paused_waits_for_resume(string mode)
+    {
+        using var g = new TestGame();
+        var c = (Kolvane.Game.Modes.MissionGame)EnterMode(g, mode);
+        c.mManager.missionClear_1 = true;
+        c.mManager.missionClear_2 = true;
+        c.parkBlock();
+        g.Frames(1);
+        c.pause();
+        g.Seconds(6);                               // longer than a whole clear with its strips
+        Assert.True(c.isPause && Shown(g, "pausePanel"));
+        Assert.False(c.gameEnd || Shown(g, "gameOverPanel"), "the clear ran under the pause card");
+        c.resume();
+        Assert.True(c.gameEnd && !Shown(g, "pausePanel"));
+        Assert.False(Kolvane.Game.Frontend.Audio.AudioManager.Instance!._activeMusic?.isPlaying ?? false);
+    }
+
     [Fact]
     public void Keys_leave_the_piece_and_the_hold_slot_alone_while_paused()
     {
