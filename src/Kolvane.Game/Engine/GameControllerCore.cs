@@ -97,6 +97,8 @@ public abstract partial class GameControllerCore : Behaviour
     public int currentNum;
     public float downTime = 1f;
     public float timer;
+
+    private const float GravityEpsilon = 1e-5f;
     public float maxSpeed = 0.06f;
     public int speedUpCount;
 
@@ -164,8 +166,10 @@ public abstract partial class GameControllerCore : Behaviour
 
         if (timer > 0)
         {
+            // A countdown within rounding of zero has run out: 1 s at 1/120 s frames is 120
+            // frames, though 120 subtractions of 1/120f leave a hair above 0 (as the repeat gate).
             timer -= dt;
-            if (timer <= 0) downMoveBlock();
+            if (timer <= GravityEpsilon) downMoveBlock();
         }
 
         if (btnDown || vec > 0) btnCheck();

@@ -1,3 +1,4 @@
+using Kolvane.Game.Platform;
 using Kolvane.Tests.Support;
 
 namespace Kolvane.Tests.Engine;
@@ -106,5 +107,66 @@ public class PaceAndRowTests
         Assert.Equal(new[] { (15, 5), (16, 5), (17, 5), (18, 5) }.ToHashSet(), Fixture.Cells(c));
         c.makeMoveBlock();
         Assert.True(c.gameEnd);
+    }
+}
+
+public class GravityClockTests
+{
+    [Theory]
+    [InlineData(1.0f, 120)]
+    [InlineData(0.5f, 60)]
+    [InlineData(0.25f, 30)]
+    [InlineData(0.75f, 90)]
+    public void Gravity_steps_after_exactly_its_interval_in_whole_frames(float interval, int frames)
+    {
+        using var g = new TestGame();
+        var c = Fixture.Reference(g);
+        c.downTime = interval;
+        c.Begin();
+        var steps = new List<long>();
+        var y = c.moveBlock.LocalPosition.Y;
+        var start = g.App.Frame;
+        for (var i = 0; i < frames * 3 + 1; i++)
+        {
+            g.Frames(1);
+            if (c.moveBlock.LocalPosition.Y != y) steps.Add(g.App.Frame - start);
+            y = c.moveBlock.LocalPosition.Y;
+        }
+        Assert.Equal(new long[] { frames, 2 * frames, 3 * frames }, steps);
+    }
+
+    [Theory]
+    [InlineData("burst", 48)]
+    [InlineData("row", 120)]
+    public void Effects_live_exactly_their_lifetime_from_the_frame_they_appear(string kind, int frames)
+    {
+        using var g = new TestGame();
+        Fixture.Reference(g);
+        Node? effect = null;
+        // Made during a frame, as the lock sequence makes them.
+        var probe = new Node("probe");
+        g.App.DontDestroyOnLoad(probe);
+        probe.AddBehaviour<Probe>().Once = () =>
+        {
+            effect = kind == "burst" ? Kolvane.Game.Frontend.Effects.BoardEffects.Burst() : Kolvane.Game.Frontend.Effects.BoardEffects.RowSweep();
+            g.App.ActiveScene!.UiRoot.Add(effect);
+        };
+        g.Frames(1);
+        Assert.NotNull(effect);
+        g.Frames(frames - 1);
+        Assert.False(effect!.IsDestroyed, "gone early");
+        g.Frames(1);
+        Assert.True(effect.IsDestroyed, $"still there {frames} frames after it appeared");
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? Once;
+
+        protected internal override void Update(float dt)
+        {
+            Once?.Invoke();
+            Once = null;
+        }
     }
 }

@@ -6,7 +6,9 @@ namespace Kolvane.Game.Frontend.Effects;
 /// <summary>Removes its object 0.4 s after creation (bursts).</summary>
 public sealed class T_Effect : Behaviour
 {
-    protected internal override void Start() => Invoke(nameof(kill), 0.4f);
+    private readonly double born = Lifetime.Now;
+
+    protected internal override void Start() => Invoke(nameof(kill), Lifetime.Left(born, 0.4f));
 
     private void kill() => Node.Destroy();
 }
@@ -14,9 +16,23 @@ public sealed class T_Effect : Behaviour
 /// <summary>Removes its object 1 s after creation (row effects).</summary>
 public sealed class ClearEffect : Behaviour
 {
-    protected internal override void Start() => Invoke(nameof(kill), 1f);
+    private readonly double born = Lifetime.Now;
+
+    protected internal override void Start() => Invoke(nameof(kill), Lifetime.Left(born, 1f));
 
     private void kill() => Node.Destroy();
+}
+
+/// <summary>
+/// Lifetimes counted from creation: an effect made during a frame starts (and so could first count)
+/// only at the next frame, which would make it live one frame too long.
+/// </summary>
+internal static class Lifetime
+{
+    public static double Now => App.CurrentOrNull?.Time ?? 0;
+
+    /// <summary>What is left of <paramref name="life"/> seconds begun at <paramref name="born"/>.</summary>
+    public static float Left(double born, float life) => (float)Math.Max(0, born + life - Now);
 }
 
 /// <summary>The score popup: on "set" it rises 20 units over 0.5 s and is gone 0.7 s after the message.</summary>
