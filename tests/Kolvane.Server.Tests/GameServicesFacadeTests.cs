@@ -83,7 +83,7 @@ public class GameServicesFacadeTests
             Assert.Equal(1, prefs.GetInt("autoLogin"));
 
             // The first sign-in offers the cloud load; there is nothing saved yet.
-            g.Until(() => g.App.FindAny("savedGamesStatus") is Label { Text: "No saved game yet" }, "the empty selection");
+            g.Until(() => g.App.FindAny("savedGamesStatus") is Label { Text: SavedGamesScreen.NothingToLoadWords }, "the empty selection");
             g.Click("savedGamesCloseBtn");
 
             g.Nm.sendArcade(4200);
@@ -119,7 +119,7 @@ public class GameServicesFacadeTests
 
             g.Nm.gameLoad();
             g.Until(() => g.App.FindTouchArea("savedGameSelectBtn") != null, "the saved game entry");
-            Assert.Equal("SAVE_GAME", ((Label)g.App.FindAny("savedGameDescription")!).Text);
+            Assert.Equal(SavedGamesScreen.SavedProgressWords, ((Label)g.App.FindAny("savedGameDescription")!).Text);
             g.Click("savedGameSelectBtn");
             g.Until(() => g.App.Toasts.History.Contains("LOAD COMPLETE"), "the load");
             Assert.Equal(1, Vars.bgm);

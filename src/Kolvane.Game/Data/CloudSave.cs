@@ -77,7 +77,8 @@ public static class CloudSave
 
     /// <summary>
     /// Reads a content text. Every one of the ten members must be there as a string, the nine
-    /// numbers in plain decimal and the progress list made of digits, signs and commas; otherwise
+    /// numbers in plain decimal and the progress list made of digits, signs and commas, and no
+    /// member may be given twice; otherwise
     /// the text is refused whole (null, with the reason), so a bad save never half-applies.
     /// </summary>
     public static Content? Parse(string text, out string problem)
@@ -101,6 +102,17 @@ public static class CloudSave
             {
                 problem = "not a JSON object";
                 return null;
+            }
+            // A member given twice (a value that closed its string early and opened another) is
+            // not a save this game wrote: refused whole, whichever copy a reader would take.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in root.EnumerateObject())
+            {
+                if (!seen.Add(member.Name))
+                {
+                    problem = $"\"{member.Name}\" is given twice";
+                    return null;
+                }
             }
             var ints = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var key in LeadingKeys.Concat(TrailingKeys))

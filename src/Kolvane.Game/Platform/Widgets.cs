@@ -209,6 +209,12 @@ public class TextField : TouchArea
     public string Text { get; set; } = "";
     public int MaxLength { get; set; }
     public string Placeholder { get; set; } = "";
+
+    /// <summary>
+    /// The whole text is selected: the first character typed replaces it, a backspace erases it
+    /// (a field that opens with a name in it, ready to be kept or typed over).
+    /// </summary>
+    public bool AllSelected { get; set; }
     public bool Focused => App.CurrentOrNull?.Input.FocusedField == this;
 
     public void Focus()
@@ -226,6 +232,12 @@ public class TextField : TouchArea
     {
         foreach (var rune in chars.EnumerateRunes())
         {
+            if (AllSelected && (rune.Value == '\b' || !System.Text.Rune.IsControl(rune)))
+            {
+                AllSelected = false;
+                Text = "";
+                if (rune.Value == '\b') continue;
+            }
             if (rune.Value == '\b')
             {
                 if (Text.Length == 0) continue;

@@ -340,6 +340,28 @@ public class FlowTests
         Assert.False(Kolvane.Game.Frontend.Audio.AudioManager.Instance!._activeMusic?.isPlaying ?? false);
     }
 
+    [Theory]
+    [InlineData("LEVEL", true, false)]
+    [InlineData("ARCADE", false, true)]
+    [InlineData("CLASSIC", false, false)]
+    public void Developer_keys_0_raise_a_row_only_in_Stage_and_A_clear_only_in_Arcade(string mode, bool zeroRaises, bool aClears)
+    {
+        using var g = new TestGame(dev: true);
+        var c = EnterMode(g, mode);
+        int Filled() => Enumerable.Range(0, 11).Count(col => c.grid[0, col] > 0);
+        var before = Filled();
+        g.App.Input.KeyDown(Key.Zero);
+        g.Frames(1);
+        g.App.Input.KeyUp(Key.Zero);
+        g.Frames(1);
+        Assert.Equal(zeroRaises, Filled() == 10 && before != 10);
+        g.App.Input.KeyDown(Key.A);
+        g.Frames(1);
+        g.App.Input.KeyUp(Key.A);
+        g.Frames(1);
+        Assert.Equal(aClears, c.gameEnd);
+    }
+
     [Fact]
     public void Keys_leave_the_piece_and_the_hold_slot_alone_while_paused()
     {

@@ -30,6 +30,27 @@ public class CloudSaveTests
     }
 
     [Fact]
+    public void The_first_sign_in_with_nothing_saved_offers_the_load_on_a_compact_card_with_one_button()
+    {
+        using var k = new ServicesKit();
+        k.App.LoadSceneNow("TITLE");
+        k.SignInAs("Ann");                      // the first sign-in of this installation offers the load
+        k.Game.Frames(2);
+        Assert.True(k.Visible(SavedGamesScreen.PanelName));
+        var panel = k.App.FindAny(SavedGamesScreen.PanelName)!;
+        Assert.Equal("CONTINUE GAME?", ((Label)panel.Find("savedGamesTitle")!).Text);
+        Assert.Equal(SavedGamesScreen.NothingToLoadWords, ((Label)panel.Find("savedGamesStatus")!).Text);
+        var card = (Sprite)panel.Find("savedGamesCard")!;
+        Assert.Equal("gs_dialog", card.SpriteName);
+        Assert.True(card.Height < 700, $"the empty card is {card.Height} high");
+        var buttons = panel.Descendants().OfType<TouchArea>().Where(t => t.IsLive && t.Name != "platformBlocker").Select(t => t.Name).ToArray();
+        Assert.Equal(["savedGamesCloseBtn"], buttons);
+        k.Click("savedGamesCloseBtn");
+        k.Game.Frames(1);
+        Assert.False(k.Visible(SavedGamesScreen.PanelName));
+    }
+
+    [Fact]
     public void A_fresh_player_saves_the_160_character_text_as_320_bytes_without_a_cover_headless()
     {
         var (k, title) = SignedIn();
@@ -253,7 +274,8 @@ public class CloudSaveTests
         k.Game.Frames(2);
         Assert.True(k.Visible(SavedGamesScreen.PanelName));
         Assert.Equal("CONTINUE GAME?", ((Label)k.App.FindAny("savedGamesTitle")!).Text);
-        Assert.Equal("SAVE_GAME", ((Label)k.App.FindAny("savedGameDescription")!).Text);
+        // The stored name is this game's own; the player reads words of theirs.
+        Assert.Equal(SavedGamesScreen.SavedProgressWords, ((Label)k.App.FindAny("savedGameDescription")!).Text);
         k.Click("savedGameSelectBtn");
         k.Game.Frames(3);
 

@@ -80,6 +80,34 @@ public class NativeManagerTests
     }
 
     [Fact]
+    public void The_dialog_that_comes_back_holds_the_name_tried_selected_so_typing_replaces_it()
+    {
+        using var k = new ServicesKit(null, new InMemoryGameServices { Offline = true });
+        k.Nm.login();
+        k.Game.Frames(2);
+        k.TypeNameAndConfirm("QA");             // refused: the dialog comes back with the name
+        var field = (TextField)k.App.FindTouchArea("nameField")!;
+        Assert.Equal(("QA", true), (field.Text, field.AllSelected));
+        Assert.Equal("QA", ((Label)k.App.FindAny("nameText")!).Text);  // shown whole, without a caret
+
+        k.Services.Offline = false;
+        k.App.Input.Post(new TextEvent("QB"));
+        k.Game.Frames(1);
+        Assert.Equal("QB", field.Text);
+        k.Click("signInOkBtn");
+        k.Game.Frames(3);
+        Assert.Equal("QB", k.Nm.PlayerName);
+        Assert.Equal(["QA", "QB"], k.Services.SignInRequests.Where(n => n != null));
+
+        // Backspace on a selected name erases all of it; then typing goes on as usual.
+        var f = new TextField("f", 100, 40, 16) { Text = "QA", AllSelected = true };
+        f.Type("\b");
+        Assert.Equal("", f.Text);
+        f.Type("AB\bC");
+        Assert.Equal("AC", f.Text);
+    }
+
+    [Fact]
     public void Automatic_sign_in_that_fails_leaves_the_player_signed_out_without_a_dialog()
     {
         var prefs = new MemoryPreferenceStore();

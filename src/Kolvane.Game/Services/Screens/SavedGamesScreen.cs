@@ -17,6 +17,9 @@ public sealed class SavedGamesScreen : Behaviour
     private IGameServices services = null!;
     private int maxDisplayed;
     private bool listFailed;
+    private Sprite card = null!;
+    private Label title = null!;
+    private TouchArea close = null!;
 
     public Label Status { get; private set; } = null!;
     public List<SavedGameInfo> Shown { get; } = new();
@@ -26,14 +29,14 @@ public sealed class SavedGamesScreen : Behaviour
         Action<SelectUIStatus, SavedGameMetadata?> done)
     {
         var root = PlatformUi.OpenScreen(PanelName);
-        root.Add(new Sprite("savedGamesCard", "gs_panel"));
-        PlatformUi.Text(root, "savedGamesTitle", title, 52, 0, 480, PlatformUi.Gold);
         var screen = root.AddBehaviour<SavedGamesScreen>();
+        screen.card = root.Add(new Sprite("savedGamesCard", "gs_panel"));
+        screen.title = PlatformUi.Text(root, "savedGamesTitle", title, 52, 0, 480, PlatformUi.Gold);
         screen.done = done;
         screen.services = services;
         screen.maxDisplayed = Math.Max(0, maxDisplayed);
         screen.Status = PlatformUi.Text(root, "savedGamesStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
-        CloseButton.Add(root, "savedGamesCloseBtn", new Vector3(262, 522, 0), screen.savedGamesCloseBtn);
+        screen.close = CloseButton.Add(root, "savedGamesCloseBtn", new Vector3(262, 522, 0), screen.savedGamesCloseBtn);
         // Creating or deleting saved games from here is not offered by this game.
         if (allowCreate || allowDelete) Log.Info("saved games: create and delete entries are not shown");
         services.ListSavedGames(screen.Fill);
@@ -52,7 +55,7 @@ public sealed class SavedGamesScreen : Behaviour
         Shown.AddRange(list.Take(maxDisplayed));
         if (Shown.Count == 0)
         {
-            Status.Text = "No saved game yet";
+            ShowNothingToLoad();
             return;
         }
         Status.Text = "";
@@ -61,9 +64,29 @@ public sealed class SavedGamesScreen : Behaviour
         var entry = Node.Add(new TouchArea("savedGameSelectBtn", 580, 440, savedGameSelectBtn) { LocalPosition = new(0, 100, 0) });
         entry.Add(new Sprite("savedGameBg", "gs_entry"));
         Cover = entry.Add(new Picture("savedGameCover", 540, 234) { LocalPosition = new(0, 80, 0), Enabled = false });
-        PlatformUi.Text(entry, "savedGameDescription", game.Description, 34, 0, -90);
+        PlatformUi.Text(entry, "savedGameDescription", PlayerWords(game.Description), 34, 0, -90);
         PlatformUi.Text(entry, "savedGameTime", "Saved " + PlatformUi.FormatTime(game.ModifiedAt), 24, 0, -140, PlatformUi.Pale);
         if (game.HasCover) services.ReadSavedGameCover(game.Name, ShowCover);
+    }
+
+    /// <summary>What the player reads for a saved game's description: this game's own save by its name for players.</summary>
+    public static string PlayerWords(string description) =>
+        description == NativeManager.SaveGameName || description.Length == 0 ? SavedProgressWords : description;
+
+    public const string SavedProgressWords = "Your saved progress";
+    public const string NothingToLoadWords = "Nothing to load yet";
+
+    /// <summary>The empty case on a compact card: the offer's title, one line, one button.</summary>
+    private void ShowNothingToLoad()
+    {
+        card.SetSprite("gs_dialog");
+        title.LocalPosition = new(0, 190, 0);
+        Status.Text = NothingToLoadWords;
+        Status.LocalPosition = new(0, 30, 0);
+        Status.FontSize = 36;
+        close.Hide();
+        close.Destroy();
+        close = PlatformUi.Button(Node, "savedGamesCloseBtn", "gs_ok", 0, -170, savedGamesCloseBtn);
     }
 
     private void ShowCover(byte[]? png)

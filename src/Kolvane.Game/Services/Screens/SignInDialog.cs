@@ -34,6 +34,13 @@ public sealed class SignInDialog : Behaviour
             Shown.Color = Rgba.FromHex(0x6F7AA8);
             return;
         }
+        if (Field.AllSelected)
+        {
+            // A name ready to be kept or typed over: highlighted, no caret.
+            Shown.Text = Field.Text;
+            Shown.Color = PlatformUi.Gold;
+            return;
+        }
         Shown.Text = Field.Text + (caretOn ? "_" : " ");
         Shown.Color = Rgba.White;
     }
@@ -53,6 +60,8 @@ public sealed class SignInDialog : Behaviour
             Text = name.EnumerateRunes().Count() <= DisplayName.MaxLength ? name : "",
             Placeholder = "Name",
         });
+        // The name it opens with (the last one tried, or the account's) is selected: typing replaces it.
+        dialog.Field.AllSelected = dialog.Field.Text.Length > 0;
         // The renderer draws sprites, labels and pictures; the typed name is shown by a label of its own.
         dialog.Shown = PlatformUi.Text(root, "nameText", "", 36, 0, 40);
         dialog.EmptyCaret = PlatformUi.Text(root, "nameCaret", "_", 36, -66, 40);
