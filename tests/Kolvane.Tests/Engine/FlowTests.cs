@@ -362,6 +362,35 @@ public class FlowTests
         Assert.Equal(aClears, c.gameEnd);
     }
 
+    [Theory]
+    [InlineData("CLASSIC")]
+    [InlineData("ARCADE")]
+    public void Music_that_starts_under_a_replay_advert_waits_for_it_to_close(string mode)
+    {
+        using var g = new TestGame();
+        var c = EnterMode(g, mode);
+        var music = Kolvane.Game.Frontend.Audio.AudioManager.Instance!;
+        g.Seconds(3);                                   // the interstitial has loaded
+        c.gameOver();
+        c.continueCloseBtnClick();
+        c.replay();
+        Fixture.Until(g, () => g.App.Find("adInterstitial") != null);
+        // The start sequence runs on under the advert and asks for the music.
+        Fixture.Until(g, () => music.bgmName.Length > 0);
+        g.Seconds(1);
+        Assert.NotNull(g.App.Find("adInterstitial"));
+        Assert.False(music._activeMusic!.isPlaying, "the music plays under the advert");
+
+        Fixture.Until(g, () => g.App.FindTouchArea("adCloseBtn") != null);
+        var close = g.App.FindTouchArea("adCloseBtn")!;
+        close.Press();
+        close.Release();
+        close.Click();
+        g.Frames(2);
+        Assert.Null(g.App.Find("adInterstitial"));
+        Assert.True(music._activeMusic.isPlaying, "the music did not start when the advert closed");
+    }
+
     [Fact]
     public void Keys_leave_the_piece_and_the_hold_slot_alone_while_paused()
     {

@@ -13,7 +13,9 @@ public sealed class TestGame : IDisposable
     public const float Dt = 1f / 120f;
 
     /// <param name="dev">developer mode on, as with --dev (the development keys act)</param>
-    public TestGame(int seed = 1, IPreferenceStore? prefs = null, HeadlessScreen? screen = null, TableHttpFetcher? http = null, bool dev = false)
+    /// <param name="audio">the audio output (silent by default)</param>
+    public TestGame(int seed = 1, IPreferenceStore? prefs = null, HeadlessScreen? screen = null, TableHttpFetcher? http = null, bool dev = false,
+        IAudioOutput? audio = null)
     {
         Screen = screen ?? new HeadlessScreen();
         Http = http ?? new TableHttpFetcher();
@@ -28,6 +30,7 @@ public sealed class TestGame : IDisposable
             Http = Http,
             Urls = Urls,
             Seed = seed,
+            Audio = audio ?? new SilentAudioOutput(),
         });
     }
 

@@ -154,6 +154,11 @@ public sealed class AudioManager : Singleton<AudioManager>
         }
     }
 
+    /// <summary>
+    /// Starts a looping track (the same track already set up is left as it is). The music setting
+    /// applies from the first sample: with music off the track starts at volume 0. While the music
+    /// is held (<see cref="HoldMusic"/>) the track is set up but waits for the release.
+    /// </summary>
     public AudioSource PlayMusic(AudioClip clip, float volume)
     {
         bgmVolume = volume;
@@ -162,38 +167,84 @@ public sealed class AudioManager : Singleton<AudioManager>
             bgmName = clip.name;
             soundObj = Node.Add(new Node("Audio: " + clip.name) { LocalPosition = Node.LocalPosition });
             _activeMusic = soundObj.AddBehaviour<AudioSource>();
-            Setup(_activeMusic, clip, true, volume);
-            _activeMusic.Play();
+            Setup(_activeMusic, clip, true, MusicVolume);
+            StartUnlessHeld();
             return _activeMusic;
         }
         if (bgmName == clip.name) return _activeMusic;
         bgmName = clip.name;
         _activeMusic.Stop();
         soundObj!.Name = "Audio: " + clip.name;
-        Setup(_activeMusic, clip, true, volume);
-        _activeMusic.Play();
+        Setup(_activeMusic, clip, true, MusicVolume);
+        StartUnlessHeld();
         return _activeMusic;
+    }
+
+    /// <summary>The music voice's volume under the setting: 0 with music off.</summary>
+    private float MusicVolume => Vars.bgm == 1 ? 0 : bgmVolume;
+
+    private void StartUnlessHeld()
+    {
+        if (holds > 0) playOnRelease = true;
+        else _activeMusic!.Play();
     }
 
     public void StopMusic()
     {
         if (_activeMusic == null) return;
         bgmName = "";
+        playOnRelease = false;
         _activeMusic.Stop();
     }
 
-    public void PauseMusic() => _activeMusic?.Pause();
+    public void PauseMusic()
+    {
+        // A pause asked for while the music is held keeps it quiet after the release too.
+        playOnRelease = false;
+        _activeMusic?.Pause();
+    }
 
     public void UnpauseMusic()
     {
+        if (holds > 0)
+        {
+            playOnRelease = bgmName.Length > 0;
+            return;
+        }
         if (_activeMusic != null && !_activeMusic.isPlaying) _activeMusic.UnPause();
+    }
+
+    private int holds;
+    private bool playOnRelease;
+
+    /// <summary>True while something (a full-window advert) holds the music.</summary>
+    public bool MusicHeld => holds > 0;
+
+    /// <summary>
+    /// Holds the music (a full-window advert is up): a playing track pauses, and one that starts
+    /// meanwhile waits. Every hold is ended by one <see cref="ReleaseMusic"/>.
+    /// </summary>
+    public void HoldMusic()
+    {
+        if (holds++ > 0) return;
+        playOnRelease = _activeMusic is { isPlaying: true };
+        _activeMusic?.Pause();
+    }
+
+    /// <summary>Ends a hold: the last one lets the track go on, unless the game stopped or paused it meanwhile.</summary>
+    public void ReleaseMusic()
+    {
+        if (holds == 0 || --holds > 0) return;
+        var play = playOnRelease && bgmName.Length > 0;
+        playOnRelease = false;
+        if (play) UnpauseMusic();
     }
 
     protected internal override void Update(float dt)
     {
         countVoices(dt);
         _activeAudio.RemoveAll(c => c.source.IsDestroyed);
-        _activeMusic?.SetVolume(Vars.bgm == 1 ? 0 : bgmVolume);
+        _activeMusic?.SetVolume(MusicVolume);
     }
 
     private static void Setup(AudioSource s, AudioClip clip, bool loop, float volume)

@@ -130,28 +130,24 @@ internal static class FullScreenCard
 
 /// <summary>
 /// Holds the game's music while a full-window advert is up, as a phone's ad player does, and lets
-/// it go on when the card goes. Only music that was playing is held, so a track the game had
-/// stopped (a lost game's continue offer) stays stopped.
+/// it go on when the card goes: a track that was playing, or one the game started meanwhile (a
+/// replay's start sequence), but not one the game stopped (a lost game's continue offer).
 /// </summary>
 internal sealed class MusicHold : Behaviour
 {
-    private bool held;
+    private Frontend.Audio.AudioManager? held;
 
     protected internal override void Start()
     {
-        var music = Frontend.Audio.AudioManager.Instance;
-        if (music?._activeMusic is not { isPlaying: true }) return;
-        music.PauseMusic();
-        held = true;
+        held = Frontend.Audio.AudioManager.Instance;
+        held?.HoldMusic();
     }
 
     protected internal override void OnDestroy()
     {
-        if (!held) return;
-        held = false;
-        // A track the game stopped meanwhile (it clears the name) stays stopped.
-        var music = Frontend.Audio.AudioManager.Instance;
-        if (music != null && music.bgmName.Length > 0) music.UnpauseMusic();
+        var music = held;
+        held = null;
+        if (music is { IsDestroyed: false }) music.ReleaseMusic();
     }
 }
 
