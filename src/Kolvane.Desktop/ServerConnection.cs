@@ -113,23 +113,31 @@ public sealed class ServerConnection : IDisposable
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>
-    /// The local server's address: another copy's when one answers, else one started here. When the
-    /// port is taken by something that is not ours, this copy hosts its own on a free port.
+    /// The local server's address: another copy's when one answers there serving this data folder,
+    /// else one started here. When the port is taken by something else (not ours, or another
+    /// copy's server for another data folder), this copy hosts its own on a free port.
     /// </summary>
     private async Task<Uri?> FindOrHostAsync(string dbPath)
     {
         var local = new Uri(localUrl);
-        if (await KolvaneServer.ProbeAsync(local))
+        var mine = KolvaneServer.DataId(dbPath);
+        var (ours, data) = await KolvaneServer.ProbeDataAsync(local);
+        if (ours && data == mine)
         {
             Log.Info($"game services: using the server already running at {local}");
             return local;
         }
-        var server = await HostAsync(localUrl, dbPath);
-        if (server != null) return server.Address;
-        // Another copy may have won the race for the port a moment ago.
-        if (await KolvaneServer.ProbeAsync(local)) return local;
-        server = await HostAsync("http://127.0.0.1:0", dbPath);
-        return server?.Address;
+        if (!ours || data == null)
+        {
+            var server = await HostAsync(localUrl, dbPath);
+            if (server != null) return server.Address;
+            // Another copy may have won the race for the port a moment ago.
+            (ours, data) = await KolvaneServer.ProbeDataAsync(local);
+            if (ours && data == mine) return local;
+        }
+        if (ours) Log.Info($"game services: the server at {local} keeps another data folder; hosting one for this folder");
+        var own = await HostAsync("http://127.0.0.1:0", dbPath);
+        return own?.Address;
     }
 
     private async Task<KolvaneServer?> HostAsync(string url, string dbPath)

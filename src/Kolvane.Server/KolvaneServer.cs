@@ -165,7 +165,7 @@ public sealed class KolvaneServer : IAsyncDisposable
         app.UsePlayerLimits();
 
         var v1 = app.MapGroup("/" + HealthEndpoints.ApiVersion);
-        v1.MapHealth();
+        v1.MapHealth(DataId(db.Location));
         v1.MapAccounts();
         v1.MapLeaderboards();
         v1.MapAchievements();
@@ -176,21 +176,39 @@ public sealed class KolvaneServer : IAsyncDisposable
     }
 
     /// <summary>True when a Kolvane server answers its health call at <paramref name="address"/>.</summary>
-    public static async Task<bool> ProbeAsync(Uri address, CancellationToken cancellationToken = default)
+    public static async Task<bool> ProbeAsync(Uri address, CancellationToken cancellationToken = default) =>
+        (await ProbeDataAsync(address, cancellationToken)).Ours;
+
+    /// <summary>
+    /// Whether a Kolvane server answers at <paramref name="address"/>, and the id of the data it
+    /// serves (<see cref="DataId"/>; null from a server that does not say).
+    /// </summary>
+    public static async Task<(bool Ours, string? Data)> ProbeDataAsync(Uri address, CancellationToken cancellationToken = default)
     {
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
             using var response = await http.GetAsync(new Uri(address, "/" + HealthEndpoints.ApiVersion + "/health"), cancellationToken);
-            if (!response.IsSuccessStatusCode) return false;
+            if (!response.IsSuccessStatusCode) return (false, null);
             var health = await response.Content.ReadFromJsonAsync<HealthResponse>(JsonDefaults.Options, cancellationToken);
-            return health?.Server == HealthEndpoints.ServerName;
+            return health?.Server == HealthEndpoints.ServerName ? (true, health.Data) : (false, null);
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException
                                        or NotSupportedException or InvalidOperationException)
         {
-            return false;
+            return (false, null);
         }
+    }
+
+    /// <summary>
+    /// A short id of the data a server keeps (its database file's full path, or its database's
+    /// location): the same for the same data, and telling nothing of where it is.
+    /// </summary>
+    public static string DataId(string location)
+    {
+        var full = location.StartsWith("postgres ", StringComparison.Ordinal) ? location : Path.GetFullPath(location);
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full));
+        return Convert.ToHexStringLower(hash.AsSpan(0, 16));
     }
 
     /// <summary>Stops listening, lets running requests finish (up to 5 s) and closes the database.</summary>

@@ -154,6 +154,46 @@ public class ServerConnectionTests
     }
 
     [Fact]
+    public async Task A_copy_with_another_data_folder_hosts_its_own_server_instead_of_sharing()
+    {
+        using var dir1 = new TempDir();
+        using var dir2 = new TempDir();
+        var url = $"http://127.0.0.1:{FreePort()}";
+        var options1 = CommandLine.Parse(["--data-dir", dir1.Path]);
+        var options2 = CommandLine.Parse(["--data-dir", dir2.Path]);
+        var app1 = NewGame(options1, dir1.Path);
+        App? app2 = null;
+        try
+        {
+            using var first = new ServerConnection(options1, url);
+            using var s1 = first.CreateServices(app1);
+            Assert.True(SignIn(app1, s1));
+            Assert.Equal(url + "/", s1.Address);
+            // The health answer names the data by an id, never by its path.
+            var health = await new HttpClient().GetStringAsync(url + "/v1/health");
+            Assert.Contains(KolvaneServer.DataId(Path.Combine(dir1.Path, ServerConnection.DatabaseFile)), health);
+            Assert.DoesNotContain(dir1.Path, health);
+
+            app2 = NewGame(options2, dir2.Path);
+            using var second = new ServerConnection(options2, url);
+            using var s2 = second.CreateServices(app2);
+            Assert.True(SignIn(app2, s2));
+            Assert.NotEqual(url + "/", s2.Address);
+            Assert.True(File.Exists(Path.Combine(dir2.Path, ServerConnection.DatabaseFile)));
+            Assert.NotEqual(s1.Player!.PlayerId, s2.Player!.PlayerId);
+
+            // The same folder named another way is the same data: that copy shares.
+            var sameId = KolvaneServer.DataId(Path.Combine(dir1.Path, ".", ServerConnection.DatabaseFile));
+            Assert.Equal(KolvaneServer.DataId(Path.Combine(dir1.Path, ServerConnection.DatabaseFile)), sameId);
+        }
+        finally
+        {
+            app2?.Shutdown();
+            app1.Shutdown();
+        }
+    }
+
+    [Fact]
     public void When_the_port_is_taken_by_something_else_the_game_hosts_its_own_server_elsewhere()
     {
         using var dir = new TempDir();

@@ -2,9 +2,13 @@ using System.Reflection;
 
 namespace Kolvane.Server.Endpoints;
 
-internal sealed record HealthResponse(string Server, string Version, string Api);
+/// <param name="Data">which data this server serves, as <see cref="KolvaneServer.DataId"/> (never the path itself)</param>
+internal sealed record HealthResponse(string Server, string Version, string Api, string? Data = null);
 
-/// <summary>Says which server answers, so a game can tell ours from whatever else holds a port.</summary>
+/// <summary>
+/// Says which server answers, so a game can tell ours from whatever else holds a port, and which
+/// data it serves, so a game reuses only a server that keeps its own data folder.
+/// </summary>
 internal static class HealthEndpoints
 {
     public const string ServerName = "kolvane";
@@ -15,6 +19,6 @@ internal static class HealthEndpoints
             .Split('+')[0]
         ?? "0";
 
-    public static void MapHealth(this IEndpointRouteBuilder v1) =>
-        v1.MapGet("/health", () => Results.Json(new HealthResponse(ServerName, Version, ApiVersion)));
+    public static void MapHealth(this IEndpointRouteBuilder v1, string dataId) =>
+        v1.MapGet("/health", () => Results.Json(new HealthResponse(ServerName, Version, ApiVersion, dataId)));
 }
