@@ -167,10 +167,56 @@ public class GameServicesFacadeTests
         g.Click("signInOkBtn");
         Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 1);
         Assert.True(g.Nm.isConnected());
+        // The sign-in's own report of the Classic best is answered on the next frame, and the
+        // report of 321, which waited for it, on the frame after.
         g.Nm.sendClassic(321);
+        Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 1);
+        Assert.Equal(1, g.App.Requests.Count);
         Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 1);
         Assert.Equal(0, g.App.Requests.Count);
         var board = await harness.GetAsync("/v1/leaderboards/leaderboard_classic", (await harness.SignInAsync("Bo")).Token);
         Assert.Equal(321, board.Body!["entries"]![0]!["score"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task Best_score_reports_under_a_small_write_limit_reach_the_server_with_the_highest()
+    {
+        // Three writes at once, then one a second (the server's clock is the test's).
+        await using var harness = await ServerHarness.StartAsync(clock => new ServerOptions
+        {
+            Time = clock,
+            WriteRate = new RateLimit(3, 1),
+            SignInRate = new RateLimit(10_000, 10_000),
+            SecretHashIterations = 100,
+        });
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("loadGame", 1);
+        using var g = new Game(harness.Server.Address, DeviceIdentity.CreateEphemeral(), prefs);
+        g.Nm.login();
+        Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 2);
+        ((TextField)g.App.FindTouchArea("nameField")!).Text = "Ann";
+        g.Click("signInOkBtn");
+        // The sign-in reports the three best scores, which take the bucket.
+        Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 3);
+        Assert.True(g.Nm.isConnected());
+
+        // An Arcade run reports its best after each bonus strip, faster than the limit allows.
+        foreach (var best in new[] { 4230, 8000, 9100, 12370 })
+        {
+            g.Nm.sendArcade(best);
+            Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 1);
+        }
+        async Task<long> Best()
+        {
+            var page = await harness.GetAsync("/v1/leaderboards/leaderboard_arcade", (await harness.SignInAsync("Bo" + Guid.NewGuid().ToString("N")[..6])).Token);
+            return page.Body!["entries"]!.AsArray().Where(e => (string?)e!["name"] == "Ann").Select(e => e!["score"]!.GetValue<long>()).DefaultIfEmpty(-1).Max();
+        }
+        Assert.True(await Best() < 12370, "the limit let every report through; the test shows nothing");
+
+        // The bucket refills; the waiting report is sent again after the server's Retry-After.
+        harness.Clock.Advance(TimeSpan.FromSeconds(5));
+        Kolvane.Game.Platform.Automation.HeadlessHost.RunFrames(g.App, 3 * 120);
+        Assert.Equal(12370, await Best());
+        Assert.Equal(0, g.App.Requests.Count);
     }
 }

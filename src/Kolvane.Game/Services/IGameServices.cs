@@ -64,7 +64,8 @@ public interface IGameServices : IDisposable
 
     void SignOut();
 
-    void SubmitScore(string leaderboardId, long score, Action<bool>? done = null);
+    /// <summary>Submits a score; <paramref name="done"/> hears whether it was accepted, and if not, whether and when to try again.</summary>
+    void SubmitScore(string leaderboardId, long score, Action<ScoreOutcome>? done = null);
 
     /// <summary>Reports progress in percent; 100 unlocks.</summary>
     void ReportAchievement(string achievementId, double percent, Action<bool>? done = null);
@@ -89,4 +90,16 @@ public interface IGameServices : IDisposable
     void CommitSavedGame(SavedGameMetadata game, SaveCommit commit, Action<SavedGameRequestStatus, SavedGameMetadata?> done);
 
     void ReadSavedGame(SavedGameMetadata game, Action<SavedGameRequestStatus, byte[]?> done);
+}
+
+/// <summary>
+/// How a score report ended: accepted; or refused, with the time after which it may be tried again
+/// (a rate limit, a server error, no answer), or null when trying again is no use (the score or
+/// the board was refused, or nobody is signed in).
+/// </summary>
+public readonly record struct ScoreOutcome(bool Accepted, TimeSpan? RetryAfter)
+{
+    public static ScoreOutcome Success => new(true, null);
+    public static ScoreOutcome Final => new(false, null);
+    public static ScoreOutcome RetryIn(TimeSpan wait) => new(false, wait);
 }

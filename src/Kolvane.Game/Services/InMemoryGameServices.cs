@@ -100,7 +100,7 @@ public sealed class InMemoryGameServices : IGameServices
 
     public void SignOut() => IsAuthenticated = false;
 
-    public void SubmitScore(string leaderboardId, long score, Action<bool>? done = null)
+    public void SubmitScore(string leaderboardId, long score, Action<ScoreOutcome>? done = null)
     {
         var ok = Ready && boards.ContainsKey(leaderboardId) && score >= 0;
         if (ok)
@@ -110,7 +110,7 @@ public sealed class InMemoryGameServices : IGameServices
             if (!board.TryGetValue(LocalPlayerId, out var best) || score > best.Score)
                 board[LocalPlayerId] = (AccountName ?? "", score, ++seq);
         }
-        Later(() => done?.Invoke(ok));
+        Later(() => done?.Invoke(ok ? ScoreOutcome.Success : ScoreOutcome.Final));
     }
 
     public void ReportAchievement(string achievementId, double percent, Action<bool>? done = null)

@@ -258,6 +258,7 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
         autoLogin = 0;
         App.Current.Prefs.SetInt("autoLogin", 0);
         isLogin = false;
+        reports.Clear();
         Log.Info("game services: signed out");
         PlatformUi.CloseSignedInScreens();
     }
@@ -289,6 +290,7 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
             if (!isLogin) logedIn();
             else if (!authenticated) logedOut();
         }
+        if (isConnected()) reports.Tick(services!);
 
         // Wipes every stored key: only in developer mode, and never while a name is being typed.
         var input = App.Current.Input;
@@ -306,11 +308,13 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
     public void sendClassic(int score) => Report(2, score);
     public void sendMulti(int score) => Report(3, score);
 
-    // Fire and forget: a failed report is logged by the client and never retried.
+    // Coalesced per board, the highest waiting score retried until the server takes it.
+    private readonly ScoreReports reports = new();
+
     private void Report(int board, long value)
     {
         if (!isConnected()) return;
-        services!.SubmitScore(leaderBoardIds[board], value, _ => { });
+        reports.Report(services!, leaderBoardIds[board], value);
     }
 
     /// <summary>Unlocks achievement <paramref name="idx"/> (0 to 4) by reporting progress 100.</summary>

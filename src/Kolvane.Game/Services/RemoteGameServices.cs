@@ -131,8 +131,12 @@ public sealed class RemoteGameServices : IGameServices
         Player = null;
     }
 
-    public void SubmitScore(string leaderboardId, long score, Action<bool>? done = null) =>
-        Run(c => c.SubmitScoreAsync(leaderboardId, score), r => done?.Invoke(r != null));
+    public void SubmitScore(string leaderboardId, long score, Action<ScoreOutcome>? done = null) =>
+        Run<Box<ScoreOutcome>>(async c => new Box<ScoreOutcome>(await c.TrySubmitScoreAsync(leaderboardId, score).ConfigureAwait(false)),
+            r => done?.Invoke(r?.Value ?? ScoreOutcome.Final));
+
+    /// <summary>A value carried through <see cref="Run{T}"/>, which hands over reference results.</summary>
+    private sealed record Box<T>(T Value);
 
     public void ReportAchievement(string achievementId, double percent, Action<bool>? done = null) =>
         Run(c => c.ReportAchievementPercentAsync(achievementId, percent), r =>

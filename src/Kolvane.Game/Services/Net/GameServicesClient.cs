@@ -81,6 +81,27 @@ public sealed class GameServicesClient : IDisposable
         SendAsync<ScoreSubmission>(HttpMethod.Post, $"v1/leaderboards/{Segment(leaderboardId)}/scores",
             new ScoreBody(score), authorized: true, ct);
 
+    /// <summary>When a refused or failed report may be tried again and the server did not say.</summary>
+    public static readonly TimeSpan DefaultRetry = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Submits a score and tells whether it was accepted, and if not whether to try again and
+    /// when: after the server's Retry-After for a rate limit or a server error, after
+    /// <see cref="DefaultRetry"/> when no answer came; never for a refusal of the score itself.
+    /// </summary>
+    public async Task<ScoreOutcome> TrySubmitScoreAsync(string leaderboardId, long score, CancellationToken ct = default)
+    {
+        if (!IsSignedIn) return ScoreOutcome.Final;
+        HttpStatusCode? status = null;
+        TimeSpan? retryAfter = null;
+        var answer = await SendAsync<ScoreSubmission>(HttpMethod.Post, $"v1/leaderboards/{Segment(leaderboardId)}/scores",
+            new ScoreBody(score), authorized: true, ct, (code, wait) => (status, retryAfter) = (code, wait));
+        if (answer is not null) return ScoreOutcome.Success;
+        if (status is null) return IsSignedIn ? ScoreOutcome.RetryIn(DefaultRetry) : ScoreOutcome.Final;
+        var code = (int)status.Value;
+        return code == 429 || code >= 500 ? ScoreOutcome.RetryIn(retryAfter ?? DefaultRetry) : ScoreOutcome.Final;
+    }
+
     public Task<LeaderboardPage?> GetLeaderboardAsync(string leaderboardId, int top = 20, CancellationToken ct = default) =>
         SendAsync<LeaderboardPage>(HttpMethod.Get, $"v1/leaderboards/{Segment(leaderboardId)}?top={top}", null, authorized: true, ct);
 
@@ -156,7 +177,9 @@ public sealed class GameServicesClient : IDisposable
 
     public void Dispose() => http.Dispose();
 
-    private async Task<T?> SendAsync<T>(HttpMethod method, string path, object? body, bool authorized, CancellationToken ct)
+    /// <param name="refused">told the status and the Retry-After (if any) of an answer that is not a success</param>
+    private async Task<T?> SendAsync<T>(HttpMethod method, string path, object? body, bool authorized, CancellationToken ct,
+        Action<HttpStatusCode, TimeSpan?>? refused = null)
         where T : class
     {
         var current = session;
@@ -180,6 +203,7 @@ public sealed class GameServicesClient : IDisposable
                 return value;
             }
 
+            refused?.Invoke(response.StatusCode, RetryAfter(response));
             var error = await ReadError(response, ct);
             if (authorized && response.StatusCode == HttpStatusCode.Unauthorized)
             {
@@ -202,6 +226,18 @@ public sealed class GameServicesClient : IDisposable
         {
             return null;
         }
+    }
+
+    private static TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header?.Delta is { } delta) return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+        if (header?.Date is { } date)
+        {
+            var wait = date - DateTimeOffset.UtcNow;
+            return wait < TimeSpan.Zero ? TimeSpan.Zero : wait;
+        }
+        return null;
     }
 
     private static async Task<string> ReadError(HttpResponseMessage response, CancellationToken ct)
