@@ -42,9 +42,11 @@ public class NativeManagerTests
         Assert.Equal(1, prefs.GetInt("loadGame"));
         Assert.Equal("Ann", ((Label)k.App.FindAny("popupText")!).Text);
         k.Game.Seconds(1);
-        // At the top, below the saved games' close control that opened with it.
+        // At the top, clear of the saved games' close control that opened with it (the empty
+        // offer's compact card has it low, a full card at its top corner).
         var noticeY = k.App.FindAny(ServicePopup.PanelName)!.LocalPosition.Y;
-        Assert.True(noticeY > 300 && noticeY + 56 < k.App.FindTouchArea("savedGamesCloseBtn")!.WorldPosition.Y - 42, $"the sign-in notice at {noticeY}");
+        var closeY = k.App.FindTouchArea("savedGamesCloseBtn")!.WorldPosition.Y;
+        Assert.True(noticeY > 300 && (noticeY + 56 < closeY - 42 || noticeY - 56 > closeY + 42), $"the sign-in notice at {noticeY}, the close control at {closeY}");
         Assert.Equal(FirstReports.Zip([3L, 4200L, 900L]).Select(p => (p.First, p.Second)), k.Services.Submitted);
         Assert.True(k.Visible(SavedGamesScreen.PanelName));
         k.Click("savedGamesCloseBtn");
