@@ -20,13 +20,18 @@ public static class ModeScreen
             var d = column.Add(missionManager.MakeDisplay("mission_" + slot));
             d.LocalPosition = new Vector3(x - 20, py, 0);
             d.Depth = 1;
+            // The stamp that replaces a completed mission sits in the middle of its slot.
+            d.Find("clearObj")!.LocalPosition = new Vector3(20, 0, 0);
             if (slot == 1) m.mission_1 = d;
             else m.mission_2 = d;
         }
         return m;
     }
 
-    /// <summary>The pre-start preview card: level caption and number, the mission caption and both missions.</summary>
+    /// <summary>
+    /// The pre-start preview card: level caption and number, the mission caption and the missions,
+    /// each on a tile of its own (the tracker lays out one or two, <see cref="missionManager.setMission"/>).
+    /// </summary>
     public static Node Preview(Node ui, missionManager m, out Sprite levelCaption, out Sprite missionCaption)
     {
         var (root, card) = GameScreen.Modal(ui, "missionPreviewPanel", 560, 420, depth: 40);
@@ -35,10 +40,11 @@ public static class ModeScreen
         missionCaption = GameScreen.Caption(card, "m_missionImgTxt", "mission2_en", 0, 60);
         var p1 = card.Add(missionManager.MakeDisplay("missionPreview_1", 40));
         var p2 = card.Add(missionManager.MakeDisplay("missionPreview_2", 40));
-        p1.LocalScale = p2.LocalScale = new Vector3(1.4f, 1.4f, 1);
-        p1.LocalPosition = new Vector3(-100, -30, 0);
-        p2.LocalPosition = new Vector3(100, -30, 0);
-        p1.Depth = p2.Depth = 2;
+        foreach (var p in new[] { p1, p2 })
+        {
+            p.Depth = 2;
+            p.Add(new Sprite("tile", "mission_slot") { Depth = -1 });
+        }
         m.missionPreview_1 = p1;
         m.missionPreview_2 = p2;
         return root;

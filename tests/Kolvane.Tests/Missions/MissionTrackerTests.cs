@@ -21,6 +21,89 @@ public class MissionTrackerTests
         return m;
     }
 
+    /// <summary>Left and right edge of a preview display's icon-and-count unit, in card units.</summary>
+    private static (float left, float right) Unit(Node display)
+    {
+        var img = (Sprite)display.Find("img")!;
+        var count = (Label)display.Find("countTxt")!;
+        var iconW = img.Width > 0 ? img.Width : img.NaturalSize.X;
+        var k = display.LocalScale.X;
+        var x = display.LocalPosition.X;
+        return (x + k * (img.LocalPosition.X - iconW / 2), x + k * (count.LocalPosition.X + count.MeasuredWidth));
+    }
+
+    /// <summary>Left and right edge of a preview display's tile, in card units.</summary>
+    private static (float left, float right) Tile(Node display)
+    {
+        var t = (Sprite)display.Find("tile")!;
+        var half = t.Width * display.LocalScale.X / 2;
+        return (display.LocalPosition.X - half, display.LocalPosition.X + half);
+    }
+
+    private static Node PreviewTracker(string m1, string m2)
+    {
+        var m = Tracker(m1, m2);
+        foreach (var p in new[] { m.missionPreview_1, m.missionPreview_2 }) p.Add(new Sprite("tile", "mission_slot"));
+        m.setMission();
+        return m.Node;
+    }
+
+    [Theory]
+    [InlineData("2_10", "0_0")]
+    [InlineData("1_5000", "2_7")]
+    [InlineData("12_17", "2_11")]
+    [InlineData("19_3", "1_30000")]
+    public void Preview_shows_each_mission_as_one_unit_on_its_own_tile(string m1, string m2)
+    {
+        using var g = new TestGame();
+        var m = PreviewTracker(m1, m2).GetBehaviour<missionManager>()!;
+        var inside = missionManager.UnitGap * m.missionPreview_1.LocalScale.X;
+        var one = Unit(m.missionPreview_1);
+        Assert.InRange(Tile(m.missionPreview_1).left, -270, one.left - 10);
+        Assert.InRange(Tile(m.missionPreview_1).right, one.right + 10, 270);
+        if (m2 == "0_0")
+        {
+            Assert.False(m.missionPreview_2.ActiveSelf);
+            // Centred on the card, within the allowance made for the heavy digits' extra width.
+            Assert.InRange((one.left + one.right) / 2, -6f, 6f);
+            return;
+        }
+        var two = Unit(m.missionPreview_2);
+        Assert.Equal(m.missionPreview_1.LocalScale, m.missionPreview_2.LocalScale);
+        Assert.True(two.left - one.right > 3 * inside, $"between {two.left - one.right}, inside {inside}");
+        Assert.True(Tile(m.missionPreview_1).right < Tile(m.missionPreview_2).left);
+        Assert.InRange(Tile(m.missionPreview_2).left, 0, two.left - 10);
+        Assert.InRange(Tile(m.missionPreview_2).right, two.right + 10, 270);
+    }
+
+    [Fact]
+    public void A_completed_mission_gives_its_place_to_the_stamp_which_lands_and_settles()
+    {
+        using var g = new TestGame();
+        var m = Tracker("13_2", "2_5");
+        var d = m.mission_1;
+        var stamp = (Sprite)d.Find("clearObj")!;
+        m.checkBlock(3);
+        Assert.False(stamp.ActiveSelf);
+        Assert.True(d.Find("img")!.ActiveSelf && d.Find("countTxt")!.ActiveSelf);
+        m.checkBlock(3);
+        Assert.True(ClearShown(d));
+        Assert.False(d.Find("img")!.ActiveSelf); // nothing of the icon or count peeks out
+        Assert.False(d.Find("countTxt")!.ActiveSelf);
+        Assert.True(stamp.LocalScale.X > 2.5f && stamp.Alpha < 0.5f); // it starts large and faint
+        g.Seconds(missionManager.StampTime + 0.1);
+        Assert.Equal(2, stamp.LocalScale.X, 3);
+        Assert.Equal(1, stamp.Alpha, 3);
+        Assert.True(m.mission_2.Find("img")!.ActiveSelf); // the other slot is untouched
+
+        // The next level shows icon and count again, the stamp put away.
+        m.Source = () => ("2_3", "0_0", 0);
+        m.setMission();
+        Assert.False(stamp.ActiveSelf);
+        Assert.True(d.Find("img")!.ActiveSelf && d.Find("countTxt")!.ActiveSelf);
+        Assert.Equal("x3", Count(d));
+    }
+
     private static string Count(Node display) => ((Label)display.Find("countTxt")!).Text;
     private static bool ClearShown(Node display) => display.Find("clearObj")!.ActiveSelf && ((Sprite)display.Find("clearObj")!).Enabled;
 
@@ -30,7 +113,9 @@ public class MissionTrackerTests
         using var g = new TestGame();
         var m = Tracker("2_10", "0_0");
         Assert.False(m.missionPreview_2.ActiveSelf);
-        Assert.Equal(new System.Numerics.Vector3(0, -30, 0), m.missionPreview_1.LocalPosition);
+        // A lone mission sits centred on the card, lower than it once did, on its own tile, so the
+        // card's lower part is no longer empty (the layout is checked in the preview test below).
+        Assert.Equal(0, m.missionPreview_1.LocalPosition.X);
         Assert.True(m.missionClear_2);
         Assert.False(ClearShown(m.mission_2)); // complete, but nothing drawn for an empty slot
         Assert.False(m.mission_2.Find("img")!.ActiveSelf);
@@ -77,7 +162,7 @@ public class MissionTrackerTests
         using var g = new TestGame();
         var m = Tracker("3_2", "5_1");
         Assert.True(m.missionPreview_2.ActiveSelf);
-        Assert.Equal(new System.Numerics.Vector3(-100, -30, 0), m.missionPreview_1.LocalPosition);
+        Assert.True(m.missionPreview_1.LocalPosition.X < 0 && m.missionPreview_2.LocalPosition.X > 0);
         m.checkLine(3);
         m.checkLine(1);
         m.checkLine(4);

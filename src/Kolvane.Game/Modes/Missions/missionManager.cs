@@ -46,7 +46,9 @@ public sealed class missionManager : Behaviour
         {
             if (d.Find("clearObj") is not Sprite clear) continue;
             clear.SetSprite("clear3_" + Country);
+            clear.GetBehaviour<Animator>()?.Stop();
             clear.LocalScale = new Vector3(2, 2, 1);
+            clear.Alpha = 1;
             clear.Hide();
         }
 
@@ -61,17 +63,59 @@ public sealed class missionManager : Behaviour
         makeMission(missionPreview_1, missionNum_1, missionCount_1);
         makeMission(missionPreview_2, missionNum_2, missionCount_2);
 
-        if (missionNum_2 != 0)
-        {
-            missionPreview_2.Show();
-            missionPreview_1.LocalPosition = new Vector3(-100, -30, 0);
-        }
-        else
-        {
-            missionPreview_2.Hide();
-            missionPreview_1.LocalPosition = new Vector3(0, -30, 0);
-        }
+        LayoutPreview(missionNum_2 != 0);
         if (levelTxt != null) levelTxt.Text = Vars.level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Height of the preview's mission row on its card.</summary>
+    public const float PreviewRowY = -85;
+
+    /// <summary>Centre of the left and right tile when the preview shows two missions.</summary>
+    public const float PreviewPairX = 132;
+
+    /// <summary>Scale of a preview display: one mission alone is drawn larger than a pair.</summary>
+    public const float PreviewScaleOne = 1.5f, PreviewScalePair = 1.1f;
+
+    /// <summary>Tile size behind one preview mission, in card units (alone, and in a pair).</summary>
+    public static readonly Vector2 PreviewTileOne = new(300, 120), PreviewTilePair = new(244, 110);
+
+    /// <summary>Gap between a mission's icon and its count, in display units.</summary>
+    public const float UnitGap = 10;
+
+    /// <summary>
+    /// One mission: centred on the card on its own tile. Two: side by side, each on a tile of its
+    /// own with clear space between the tiles, so each icon reads with its own count.
+    /// </summary>
+    private void LayoutPreview(bool two)
+    {
+        if (two) missionPreview_2.Show();
+        else missionPreview_2.Hide();
+        var scale = two ? PreviewScalePair : PreviewScaleOne;
+        var tile = two ? PreviewTilePair : PreviewTileOne;
+        missionPreview_1.LocalPosition = new Vector3(two ? -PreviewPairX : 0, PreviewRowY, 0);
+        missionPreview_2.LocalPosition = new Vector3(PreviewPairX, PreviewRowY, 0);
+        foreach (var d in new[] { missionPreview_1, missionPreview_2 })
+        {
+            d.LocalScale = new Vector3(scale, scale, 1);
+            if (d.Find("tile") is Sprite t)
+            {
+                t.Width = tile.X / scale;
+                t.Height = tile.Y / scale;
+            }
+            CentreUnit(d);
+        }
+    }
+
+    /// <summary>Places a display's icon and count as one unit centred on the display's origin.</summary>
+    public static void CentreUnit(Node display)
+    {
+        if (display.Find("img") is not Sprite img || display.Find("countTxt") is not Label count) return;
+        var iconW = img.Width > 0 ? img.Width : img.NaturalSize.X;
+        // The outlined digits run about a tenth wider than the average advance the metric assumes.
+        var countW = count.MeasuredWidth * 1.1f;
+        var total = iconW + UnitGap + countW;
+        img.LocalPosition = new Vector3(-total / 2 + iconW / 2, 0, 0);
+        count.LocalPosition = new Vector3(-total / 2 + iconW + UnitGap, 0, 0);
     }
 
     /// <summary>"2_10" → (2, 10); a missing or unreadable piece reads 0.</summary>
@@ -173,11 +217,20 @@ public sealed class missionManager : Behaviour
         if ((slot == 1 ? mission_1 : mission_2).Find("countTxt") is Label t) t.Text = "x" + count;
     }
 
+    /// <summary>Length of the CLEAR stamp's landing, in seconds.</summary>
+    public const float StampTime = 0.3f;
+
+    /// <summary>The mission's icon and count give way to the CLEAR stamp, which lands with a short bounce.</summary>
     private void Complete(int slot)
     {
         if (slot == 1) missionClear_1 = true;
         else missionClear_2 = true;
-        (slot == 1 ? mission_1 : mission_2).Find("clearObj")?.Show();
+        var d = slot == 1 ? mission_1 : mission_2;
+        d.Find("img")?.Hide();
+        d.Find("countTxt")?.Hide();
+        if (d.Find("clearObj") is not Sprite clear) return;
+        clear.Show();
+        clear.GetBehaviour<Animator>()?.Play("stamp");
     }
 
     /// <summary>The "missions" field of a dump.</summary>
@@ -192,8 +245,8 @@ public sealed class missionManager : Behaviour
         new() { ["slot"] = slot, ["type"] = type, ["count"] = count, ["clear"] = clear };
 
     /// <summary>
-    /// A mission display: icon "img" on the left, "countTxt" beside it, the "clearObj" stamp over
-    /// both and a hidden "scoreObj". Its name decides its slot (see the field comments).
+    /// A mission display: icon "img" on the left, "countTxt" beside it, the "clearObj" stamp that
+    /// takes their place once the mission is complete, and a hidden "scoreObj". Its name decides its slot (see the field comments).
     /// </summary>
     public static Node MakeDisplay(string name, int fontSize = 30)
     {
@@ -205,6 +258,13 @@ public sealed class missionManager : Behaviour
         score.Hide();
         var clear = new Sprite("clearObj", "clear3_en");
         d.Add(clear).Depth = 2;
+        clear.AddBehaviour<Animator>().Add(new AnimationClip("stamp", StampTime, (n, t) =>
+        {
+            // Drops in from a larger size, fading in, overshoots a little and settles at 2×.
+            var s = 2f * (1.6f - 0.6f * Easing.Apply(Ease.OutBack, t));
+            n.LocalScale = new Vector3(s, s, 1);
+            ((Sprite)n).Alpha = MathF.Min(1, t * 2.5f);
+        }));
         clear.Hide();
         d.AddBehaviour<MissionObj>();
         return d;
