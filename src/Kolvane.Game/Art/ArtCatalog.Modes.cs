@@ -23,6 +23,7 @@ public static partial class ArtCatalog
         AddLocalised("round_", 160, 52, ArtKind.Caption, "ROUND", 0xC9D0FF, 0x141B3A);
         AddLocalised("round2_", 150, 40, ArtKind.Caption, "ROUND", 0xFFFFFF, 0x141B3A);
         AddLocalised("best_", 150, 40, ArtKind.Caption, "BEST", 0xFFD75E, 0x141B3A);
+        AddLocalised("newbest_", 150, 40, ArtKind.Caption, "NEW BEST", 0xFF7A85, 0x3A0A10);
 
         // Bonus strips and the cards' pieces.
         Add(new ArtEntry("bonus_strip", 462, 40, ArtKind.Shape, null, 0x7CE0FF));

@@ -27,6 +27,7 @@ public static class CaptionLanguages
         ["THE TOP 11 ROWS WILL BE CLEARED"] = ("위쪽 11줄이 지워집니다", "上の11段が消えます"),
         ["ROUND"] = ("라운드", "ラウンド"),
         ["BEST"] = ("최고", "ベスト"),
+        ["NEW BEST"] = ("신기록", "新記録"),
         ["SELECT STAGE"] = ("스테이지 선택", "ステージ選択"),
         ["WATCH AD +30"] = ("광고 보기 +30", "広告を見る +30"),
         ["STAGE"] = ("스테이지", "ステージ"),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kolvane.Game.Modes;
 using Kolvane.Game.Modes.Arcade;
 using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
@@ -57,6 +58,7 @@ public sealed class ArcadeScene : ISceneBuilder
         c.resultTxt = GameScreen.Text(card, "resultTxt", "1", 52, 90, 215, 0xFFD75E);
         c.resultImg = GameScreen.Caption(card, "resultImg", "text_clear_en", 0, 90);
         c.resultImg.LocalScale = new Vector3(1.3f, 1.3f, 1);
+        c.resultBand = ResultBand.Build(card, withBest: true);
         c.homeBtn = GameScreen.IconButton(card, "homeBtn", "btn_round", "icon_home", -90, -190, c.home, GameScreen.ResultButtonSize);
         c.replayBtn = GameScreen.IconButton(card, "replayBtn", "btn_round_green", "icon_replay", 90, -190, c.replay, GameScreen.ResultButtonSize);
         c.nextBtn = GameScreen.IconButton(card, "nextBtn", "btn_round", "icon_next", 0, -190, c.next, GameScreen.ResultButtonSize);

@@ -120,6 +120,7 @@ public class ArcadeModeTests
         g.Seconds(4.5);
         Assert.Equal(3, c.roundNum);
         Assert.True(c.gameOverPanel.ActiveSelf);
+        Assert.Equal(c.score.ToString(), c.resultBand!.ScoreTxt.Text); // the run's score so far
         Assert.True(c.nextBtn!.ActiveSelf);
         Assert.False(c.homeBtn!.ActiveSelf);
         Assert.False(c.replayBtn!.ActiveSelf);
@@ -247,6 +248,42 @@ public class ArcadeModeTests
         Assert.Equal(12000, prefs.GetInt("arcadeBestScore"));
         Assert.True(c.homeBtn!.ActiveSelf && c.replayBtn!.ActiveSelf && !c.nextBtn!.ActiveSelf);
         Assert.Equal("1", c.resultTxt!.Text);
+    }
+
+    [Theory]
+    [InlineData(500, 12000, false, true)]
+    [InlineData(500, 12000, true, true)] // the best already rose during play: still this run's new best
+    [InlineData(20000, 12000, false, false)]
+    [InlineData(12000, 12000, false, false)] // equalling the best is not a new one
+    public void The_fail_card_shows_score_best_and_new_best_only_when_the_run_beat_its_starting_best(
+        int startBest, int final, bool raisedDuringPlay, bool newBest)
+    {
+        using var g = new TestGame();
+        var c = Enter(g);
+        Vars.arcadeBestScore = startBest;
+        c.gameInit();
+        UntilPlaying(g, c);
+        c.score = final;
+        if (raisedDuringPlay) Vars.arcadeBestScore = final;
+        c.gameOver();
+        c.continueCloseBtnClick();
+        g.Frames(2);
+        var band = c.resultBand!;
+        Assert.Equal(final.ToString(), band.ScoreTxt.Text);
+        Assert.Equal(Math.Max(startBest, final).ToString(), band.BestTxt!.Text);
+        Assert.Equal(newBest, band.NewBestImg!.ActiveSelf);
+        Assert.Equal("newbest_en", band.NewBestImg.SpriteName);
+        Assert.True(band.ScoreTxt.ActiveInHierarchy && band.BestTxt.ActiveInHierarchy);
+
+        // A replay starts a run against the best just set: the same score is no longer new.
+        c.replay();
+        g.Seconds(1);
+        UntilPlaying(g, c);
+        c.score = final;
+        c.gameOver();
+        c.continueCloseBtnClick();
+        g.Frames(2);
+        Assert.False(band.NewBestImg.ActiveSelf);
     }
 
     [Theory]

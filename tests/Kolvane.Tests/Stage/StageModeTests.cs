@@ -299,6 +299,8 @@ public class StageModeTests
         Assert.Empty(c.PieceCells()); // no new piece comes after the winning lock
         Fixture.Until(g, () => c.gameOverPanel.ActiveSelf);
         Assert.Equal("text_clear_en", c.resultImg!.SpriteName);
+        Assert.True(c.score > 16); // the clear and its bonus strips added to it
+        Assert.Equal(c.score.ToString(), c.resultBand!.ScoreTxt.Text);
     }
 
     [Fact]
@@ -307,11 +309,14 @@ public class StageModeTests
         using var g = new TestGame();
         var c = Enter(g, 9, LevelText.Make(LevelText.Status()));
         UntilPlaying(g, c);
+        c.score = 740;
         c.gameOver();
         c.continueCloseBtnClick();
         Fixture.Until(g, () => c.gameOverPanel.ActiveSelf);
         Assert.Equal("text_fail_en", c.resultImg!.SpriteName);
         Assert.Equal("9", c.resultTxt!.Text);
+        Assert.Equal("740", c.resultBand!.ScoreTxt.Text);
+        Assert.Null(c.resultBand.BestTxt); // a level keeps no best of its own
         Assert.Equal((new System.Numerics.Vector3(-90, -190, 0), true), (c.homeBtn!.LocalPosition, c.homeBtn.ActiveInHierarchy));
         Assert.Equal((new System.Numerics.Vector3(90, -190, 0), true), (c.replayBtn!.LocalPosition, c.replayBtn.ActiveInHierarchy));
         Assert.False(c.nextBtn!.ActiveSelf);

@@ -34,6 +34,12 @@ public sealed class ArcadeManager : MissionGame
     public Label? previewLevelTxt;
     public Label? cuntinueResultTxt;
 
+    /// <summary>The result cards' score, best score and "NEW BEST" badge.</summary>
+    public ResultBand? resultBand;
+
+    /// <summary>The best score when this run began: the run set a new best once its score is above it.</summary>
+    public int bestAtRunStart;
+
     public Sprite? bestImgTxt, roundImgTxt, missionImgTxt, r_roundImgTxt, c_rountImgTxt, c_continueImgTxt, pauseImgTxt;
 
     protected internal override void Start()
@@ -56,6 +62,7 @@ public sealed class ArcadeManager : MissionGame
         roundNum = 1;
         if (stageTxt != null) stageTxt.Text = Text(roundNum);
         score = 0;
+        bestAtRunStart = Vars.arcadeBestScore;
         showScore();
         showBest();
         loadLevel(roundNum);
@@ -121,6 +128,7 @@ public sealed class ArcadeManager : MissionGame
             gameOverPanel.Show();
             placeResultButtons(showHomeReplay: false);
             if (resultTxt != null) resultTxt.Text = Text(roundNum);
+            showResultBand();
             clearTime = 0;
         }
         else
@@ -188,8 +196,13 @@ public sealed class ArcadeManager : MissionGame
     protected override void OnDeclined()
     {
         if (raiseBest(ref Vars.arcadeBestScore, "arcadeBestScore", score, whenEqual: true)) showBest();
+        showResultBand();
         NativeManager.Instance?.sendArcade(score);
     }
+
+    /// <summary>The result card's band: this run's score, the best, and the badge when the run beat the best it started with.</summary>
+    private void showResultBand() =>
+        resultBand?.Show(score, Vars.arcadeBestScore, newBest: score > bestAtRunStart);
 
     private void showBest()
     {

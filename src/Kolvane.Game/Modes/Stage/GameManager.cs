@@ -34,6 +34,9 @@ public sealed class GameManager : MissionGame
 
     public Label? continueLevelTxt;
 
+    /// <summary>The result card's score (a level keeps no best of its own).</summary>
+    public ResultBand? resultBand;
+
     public Sprite? levelImgTxt, missionImgTxt, m_levelImgTxt, m_missionImgTxt,
         c_levelImgTxt, c_scriptImgTxt, c_continueImgTxt, pauseImgTxt, r_levelImgTxt;
 
@@ -140,7 +143,11 @@ public sealed class GameManager : MissionGame
         gameOverPanel.Hide();
     }
 
-    protected override void ShowResult() => showFailResult(Vars.level, showButtons: false);
+    protected override void ShowResult()
+    {
+        showFailResult(Vars.level, showButtons: false);
+        resultBand?.Show(score);
+    }
 
     protected override void OnReplay() => gameReset();
 
@@ -161,6 +168,7 @@ public sealed class GameManager : MissionGame
         gameOverPanel.Show();
         placeResultButtons(showHomeReplay: true);
         if (resultTxt != null) resultTxt.Text = Text(Vars.level);
+        resultBand?.Show(score);
     }
 
     /// <summary>
