@@ -29,25 +29,8 @@ public sealed class ControlsCard : Behaviour
     /// <summary>Builds the card, hidden, under <paramref name="root"/> at the given depth.</summary>
     public static ControlsCard Build(Node root, int depth)
     {
-        var p = root.AddNode(PanelName);
-        p.IsPanel = true;
-        p.Depth = depth;
-        p.Add(new Sprite(PanelName + "Dim", "white", 1600, 1280) { Color = Rgba.Black, Alpha = 0.6f });
-        p.Add(new TouchArea(PanelName + "Blocker", 1600, 1280));
-        var card = p.AddNode("card", 0, -40);
-        card.Add(new Sprite("controlsBg", "panel_setting", 640, 1060));
-        card.Add(new TouchArea("controlsCard", 640, 1060));
-        var self = p.AddBehaviour<ControlsCard>();
+        var (self, p, card) = OverlayCard.Build<ControlsCard>(root, PanelName, "controls", "CONTROLS", depth, c => c.Close);
         self.panel = p;
-
-        card.Add(new Label("controlsTitle", "CONTROLS", 48)
-        {
-            LocalPosition = new Vector3(-10, 470, 0),
-            Color = Rgba.FromHex(0xFFD24A),
-            Outline = true,
-            OutlineColor = Rgba.FromHex(0x5A2600),
-        });
-        CloseButton.Add(card, "controlsCloseBtn", new Vector3(270, 470, 0), self.Close);
 
         card.Add(new Label("keyHeader", "KEY", 28) { LocalPosition = new Vector3(45, 385, 0), Color = Rgba.FromHex(0xA9B8FF) });
         card.Add(new Label("padHeader", "GAMEPAD", 28) { LocalPosition = new Vector3(208, 385, 0), Color = Rgba.FromHex(0xA9B8FF) });

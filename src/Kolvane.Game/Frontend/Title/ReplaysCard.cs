@@ -34,24 +34,8 @@ public sealed class ReplaysCard : Behaviour
 
     public static ReplaysCard Build(Node root, int depth)
     {
-        var p = root.AddNode(PanelName);
-        p.IsPanel = true;
-        p.Depth = depth;
-        p.Add(new Sprite(PanelName + "Dim", "white", 1600, 1280) { Color = Rgba.Black, Alpha = 0.6f });
-        p.Add(new TouchArea(PanelName + "Blocker", 1600, 1280));
-        var card = p.AddNode("card", 0, -40);
-        card.Add(new Sprite("replaysBg", "panel_setting", 640, 1060));
-        card.Add(new TouchArea("replaysCard", 640, 1060));
-        var self = p.AddBehaviour<ReplaysCard>();
+        var (self, p, card) = OverlayCard.Build<ReplaysCard>(root, PanelName, "replays", "REPLAYS", depth, c => c.Close);
         self.panel = p;
-        card.Add(new Label("replaysTitle", "REPLAYS", 48)
-        {
-            LocalPosition = new Vector3(-10, 470, 0),
-            Color = Rgba.FromHex(0xFFD24A),
-            Outline = true,
-            OutlineColor = Rgba.FromHex(0x5A2600),
-        });
-        CloseButton.Add(card, "replaysCloseBtn", new Vector3(270, 470, 0), self.Close);
 
         var y = 360f;
         for (var i = 0; i < Rows; i++)
