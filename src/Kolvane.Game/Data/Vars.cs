@@ -29,7 +29,6 @@ public static class Vars
     public static int multiWin;
     public static int multiLose;
     public static int multiPoint;
-    public static bool isCrash;
     public static bool isTest;
     public static int testMaxLevel = 1500;
 
@@ -47,7 +46,7 @@ public static class Vars
         maxLevel = 1500;
         arcadeBestScore = classicBestScore = 0;
         multiWin = multiLose = multiPoint = 0;
-        isCrash = isTest = false;
+        isTest = false;
         testMaxLevel = 1500;
     }
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Kolvane.Game.Data;
-using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Game.Engine;
@@ -97,7 +95,7 @@ public class Block_BG : Sprite
         lockImg.SpriteName = LockPicture(level);
     }
 
-    /// <summary>Takes one lock level off and plays the chain sound once per lock; false when there was no level to take.</summary>
+    /// <summary>Takes one lock level off; false when there was no level to take.</summary>
     public bool unLock()
     {
         if (lockNum == 1)
@@ -113,12 +111,6 @@ public class Block_BG : Sprite
         else
         {
             return false;
-        }
-
-        if (!Vars.isCrash)
-        {
-            Vars.isCrash = true;
-            AudioManager.PlaySound("snd_chain", 1f);
         }
         return true;
     }

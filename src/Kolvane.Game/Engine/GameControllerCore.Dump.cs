@@ -35,6 +35,9 @@ public abstract partial class GameControllerCore : IDumpSource, IScriptableBoard
         dump["hold"] = holdBlock == null || !isHold ? null : new JsonObject { ["blockNum"] = holdBlock.blockNum, ["rotNum"] = holdBlock.rotNum };
     }
 
+    /// <summary>The per-lock value the dump keeps in its <c>vars</c> section.</summary>
+    public void WriteVars(JsonObject vars) => vars["isCrash"] = isCrash;
+
     /// <summary>Every game-state flag; modes add theirs.</summary>
     protected virtual void WriteFlags(JsonObject flags)
     {

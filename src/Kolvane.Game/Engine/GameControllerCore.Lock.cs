@@ -19,6 +19,9 @@ public abstract partial class GameControllerCore
     public int startFillLine = -1;
     public List<int> lineNumArr = new();
 
+    /// <summary>This pass has already played the chain sound of a lowered lock (it plays once per pass).</summary>
+    public bool isCrash;
+
     /// <summary>The cells the current lock wrote (empty on the follow-up passes).</summary>
     public List<LockedCell> lockedCells = new();
 
@@ -39,7 +42,7 @@ public abstract partial class GameControllerCore
     protected IEnumerator parkPass()
     {
         if (holdBtn != null) holdBtn.Enabled = false;
-        Vars.isCrash = false;
+        isCrash = false;
         OnLockBegin();
         isPark = true;
         lockedCells = writePiece();
@@ -158,7 +161,13 @@ public abstract partial class GameControllerCore
         public void Unlock(int row, int column)
         {
             var b = core.blocks[row, column];
-            if (b.unLock()) core.OnCellUnlocked(b);
+            if (!b.unLock()) return;
+            if (!core.isCrash)
+            {
+                core.isCrash = true;
+                AudioManager.PlaySound("snd_chain", 1f);
+            }
+            core.OnCellUnlocked(b);
         }
 
         // An empty cell has nothing to move: moving it would draw an empty slot's picture.

@@ -9,4 +9,10 @@ namespace Kolvane.Game.Platform;
 public interface IDumpSource
 {
     void WriteDump(JsonObject dump);
+
+    /// <summary>
+    /// Fills the values of the dump's <c>vars</c> section that live on this behaviour rather than
+    /// in <c>Vars</c> (the game controller's per-lock <c>isCrash</c>); they keep their place there.
+    /// </summary>
+    void WriteVars(JsonObject vars) { }
 }

@@ -25,22 +25,20 @@ public class CellAndEffectTests
     }
 
     [Fact]
-    public void Unlocking_steps_a_lock_down_once_per_call_and_plays_the_chain_once_per_lock()
+    public void Unlocking_steps_a_lock_down_once_per_call_and_says_whether_there_was_a_level_to_take()
     {
         using var g = new TestGame();
         var b = new Block_BG("c", withLock: true);
         b.make(92);
-        b.unLock();
+        Assert.True(b.unLock());
         Assert.Equal((1, "lock_1", true), (b.lockNum, b.lockImg!.SpriteName, b.LockShown));
-        b.unLock();
+        Assert.True(b.unLock());
         Assert.Equal((0, false), (b.lockNum, b.LockShown));
-        b.unLock();
-        Assert.Equal(1, Fixture.Sounds("snd_chain"));
-        Kolvane.Game.Data.Vars.isCrash = false;
+        Assert.False(b.unLock());
         b.make(93); // a lock of 3 is never lowered, so the cell can never be cleared
-        b.unLock();
+        Assert.False(b.unLock());
         Assert.Equal(3, b.lockNum);
-        Assert.Equal(1, Fixture.Sounds("snd_chain"));
+        Assert.Equal(0, Fixture.Sounds("snd_chain")); // the lock pass plays the chain, not the view
     }
 
     [Fact]

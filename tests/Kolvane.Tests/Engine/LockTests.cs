@@ -1,4 +1,5 @@
 using Kolvane.Game.Platform;
+using Kolvane.Game.Platform.Automation;
 using Kolvane.Tests.Support;
 
 namespace Kolvane.Tests.Engine;
@@ -174,6 +175,21 @@ public class LockTests
         Fixture.Board(c, "2#2######..");
         LockFrom(g, c, 4, 0, 0, 9);
         Assert.Equal(2, Fixture.Sounds("snd_chain"));
+    }
+
+    [Fact]
+    public void The_dump_reads_the_controllers_chain_flag_where_vars_kept_it_and_false_without_a_controller()
+    {
+        using var g = new TestGame();
+        var keys = Dumper.VarsObject().Select(kv => kv.Key).ToList();
+        Assert.Equal(keys.IndexOf("multiPoint") + 1, keys.IndexOf("isCrash"));
+        Assert.False((bool)Dumper.Build(g.App)["vars"]!["isCrash"]!);
+        var c = Playing(g);
+        c.isCrash = true;
+        Assert.True((bool)Dumper.Build(g.App)["vars"]!["isCrash"]!);
+        Fixture.Board(c, "2#2######..");
+        LockFrom(g, c, 4, 0, 0, 9); // a lock pass starts with the flag down
+        Assert.False((bool)Dumper.Build(g.App)["vars"]!["isCrash"]!);
     }
 
     [Fact]

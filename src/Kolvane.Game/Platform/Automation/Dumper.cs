@@ -26,13 +26,15 @@ public static class Dumper
             ["scene"] = app.ActiveScene?.Name,
         };
 
+        var vars = VarsObject();
         foreach (var source in app.FindAll<IDumpSource>())
         {
             if (source is Behaviour { IsDestroyed: true }) continue;
             source.WriteDump(d);
+            source.WriteVars(vars);
         }
 
-        d["vars"] = VarsObject();
+        d["vars"] = vars;
         d["prefs"] = PrefsObject(app.Prefs);
 
         var audio = app.FindBehaviour<AudioManager>();
@@ -63,7 +65,16 @@ public static class Dumper
 
     public static string ToLine(JsonNode node) => node.ToJsonString(LineOptions);
 
-    /// <summary>Every field of Vars but the sound table, by its own name.</summary>
+    /// <summary>
+    /// Values of the <c>vars</c> section that a game controller holds, each after the Vars field it
+    /// follows, with the value written where no controller fills it in (<see cref="IDumpSource.WriteVars"/>).
+    /// </summary>
+    private static readonly (string After, string Name, bool Default)[] ControllerVars =
+    [
+        (nameof(Vars.multiPoint), "isCrash", false),
+    ];
+
+    /// <summary>Every field of Vars but the sound table, by its own name, with the controller's values at their defaults.</summary>
     public static JsonObject VarsObject()
     {
         var o = new JsonObject();
@@ -80,6 +91,10 @@ public static class Dumper
                 null => null,
                 var other => other.ToString(),
             };
+            foreach (var (after, name, value) in ControllerVars)
+            {
+                if (after == f.Name) o[name] = value;
+            }
         }
         return o;
     }
