@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kolvane.Desktop.Tests.Support;
 
 namespace Kolvane.Desktop.Tests;
@@ -6,20 +5,7 @@ namespace Kolvane.Desktop.Tests;
 /// <summary>"vs CPU" on the connect panel: the game starts its own computer opponent, meets it, and never leaves it behind.</summary>
 public sealed class VsCpuProcessTests
 {
-    private static string Script(string name, string leave) => $"""
-        pref loadGame 1
-        scene TITLE
-        wait 0.5
-        click multiBtn
-        until visible signInPanel
-        click nameField
-        text {name}
-        click signInOkBtn
-        until services.signedIn true
-        wait 0.5
-        click multiBtn
-        until scene MULTI
-        wait 0.5
+    private static string Script(string name, string leave) => BattleRun.SignIn(name) + $"""
         click cpuStrength
         click vsCpu
         until battle.isResponse true
@@ -28,26 +14,6 @@ public sealed class VsCpuProcessTests
         wait 3
         {leave}
         """;
-
-    private static bool Runs(int pid)
-    {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-    }
-
-    private static void WaitGone(int pid, TimeSpan limit)
-    {
-        var until = DateTime.UtcNow + limit;
-        while (Runs(pid) && DateTime.UtcNow < until) Thread.Sleep(100);
-        Assert.False(Runs(pid), $"the computer opponent (process {pid}) still runs");
-    }
 
     [Theory]
     [InlineData(false)] // the player goes home from the pause card
@@ -62,30 +28,25 @@ public sealed class VsCpuProcessTests
         using var game = BattleRun.StartGame(args, headless: true);
 
         // The first dump: the opponent met, its process named.
-        var until = DateTime.UtcNow + BattleRun.Limit;
-        while (DateTime.UtcNow < until && !game.Process.HasExited
-            && (!File.Exists(dir.File("player.jsonl")) || File.ReadAllLines(dir.File("player.jsonl")).Count(l => l.Length > 0) < (killGame ? 2 : 1)))
-            Thread.Sleep(100);
-        var first = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllLines(dir.File("player.jsonl")).First(l => l.Length > 0))!;
-        var battle = first["battle"]!;
+        var battle = BattleRun.WaitForDumps(game, dir, "player", killGame ? 2 : 1)[0]["battle"]!;
         // The strength control went from medium to strong, and that is whom the player meets.
         Assert.StartsWith("CPU (strong)^", (string)battle["opponent"]!);
-        Assert.InRange((int)battle["variant"]!, 1, 255);
+        Assert.InRange((int)battle["variant"]!, 1, 99_999); // away from the open queue and the private codes
         var pid = (int)battle["cpuProcess"]!;
-        Assert.True(Runs(pid));
+        Assert.True(Started.Runs(pid));
 
         if (killGame)
         {
             // The game dies without a word to its bot: the bot notices its parent gone and ends.
             game.Process.Kill(entireProcessTree: false);
             game.Process.WaitForExit();
-            WaitGone(pid, TimeSpan.FromSeconds(20));
+            Started.WaitGone(pid, TimeSpan.FromSeconds(20));
             return;
         }
         Assert.True(game.Wait(BattleRun.Limit) == 0, game.Stderr);
         var last = BattleRun.LastDump(dir, "player");
         Assert.Null(last["battle"]); // back on the title
         Assert.Contains($"battle: computer opponent stopped (process {pid})", game.Stderr);
-        WaitGone(pid, TimeSpan.FromSeconds(5));
+        Started.WaitGone(pid, TimeSpan.FromSeconds(5));
     }
 }

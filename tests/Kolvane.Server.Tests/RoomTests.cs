@@ -132,9 +132,10 @@ public sealed class RoomTests
 
         await a0.QuickGameAsync(variant: 0);
         await a0.ExpectAsync("progress");
-        await b1.QuickGameAsync(variant: 1);
+        // The highest variant there is (the game's last private code) is a queue like any other.
+        await b1.QuickGameAsync(variant: 999_999);
         await b1.ExpectAsync("progress");
-        await c1.QuickGameAsync(variant: 1);
+        await c1.QuickGameAsync(variant: 999_999);
         Assert.Equal(b1.PlayerId, (await c1.ExpectAsync("connected"))["peers"]![0]!.Str("id"));
         await d0.QuickGameAsync(variant: 0);
         Assert.Equal(a0.PlayerId, (await d0.ExpectAsync("connected"))["peers"]![0]!.Str("id"));
@@ -319,7 +320,7 @@ public sealed class RoomTests
     {
         await using var h = await ServerHarness.StartAsync();
         await using var a = await RoomClient.ConnectAsync(h, await h.SignInAsync("Ann"));
-        foreach (var (min, max, variant, error) in new[] { (1, 3, 0, "unsupported_opponents"), (2, 2, 0, "unsupported_opponents"), (0, 1, 0, "unsupported_opponents"), (1, 1, -1, "bad_variant"), (1, 1, 256, "bad_variant") })
+        foreach (var (min, max, variant, error) in new[] { (1, 3, 0, "unsupported_opponents"), (2, 2, 0, "unsupported_opponents"), (0, 1, 0, "unsupported_opponents"), (1, 1, -1, "bad_variant"), (1, 1, 1_000_000, "bad_variant") })
         {
             await a.QuickGameAsync(variant, min, max);
             var e = await a.NextAsync();

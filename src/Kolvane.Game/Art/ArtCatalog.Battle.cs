@@ -19,6 +19,8 @@ public static partial class ArtCatalog
         AddLocalised("btn_find_", 340, 100, ArtKind.Button, "FIND OPPONENT", 0x2FBF71);
         AddLocalised("btn_cancel_", 260, 88, ArtKind.Button, "CANCEL", 0xE5553B);
         AddLocalised("btn_rematch_", 260, 96, ArtKind.Button, "REMATCH", 0x2FBF71);
+        // PRIVATE and JOIN, a colour of their own beside the search's green and vs CPU's blue.
+        Add(new ArtEntry("btn_violet", 280, 96, ArtKind.Button, Color1: 0x8A5CF0));
 
         // Captions.
         AddLocalised("searching_", 300, 44, ArtKind.Caption, "SEARCHING...", 0x7CE0FF, 0x0A2A3A);
@@ -35,6 +37,8 @@ public static partial class ArtCatalog
 
         // Plates: an info block, and the mirror board's frame.
         Add(new ArtEntry("info_plate", 220, 110, ArtKind.Panel, null, 0x10163A, 0x5A6BD8));
+        // A slot of the private code entry, and the one the next digit goes into.
+        Add(new ArtEntry("code_slot_next", 74, 100, ArtKind.Panel, null, 0x1C2A66, 0xFFD75E));
         Add(new ArtEntry("mirror_frame", 486, 822, ArtKind.Panel, null, 0x140C30, 0xD9506A));
     }
 }

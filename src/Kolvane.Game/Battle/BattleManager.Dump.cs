@@ -7,6 +7,9 @@ public sealed partial class BattleManager
     /// <summary>The connect panel's "vs CPU" (the scene builds one).</summary>
     public CpuOpponent? cpu;
 
+    /// <summary>The connect panel's PRIVATE and JOIN (the scene builds them).</summary>
+    public PrivateMatch? privateMatch;
+
     /// <summary>The engine's dump, the mirror board as 19 rows of 11 cell kinds, and the battle's state.</summary>
     public override void WriteDump(JsonObject dump)
     {
@@ -31,6 +34,7 @@ public sealed partial class BattleManager
             ["lastReceived"] = lastReceived,
             ["variant"] = variant,
             ["cpuProcess"] = cpu?.bot?.Id,
+            ["privateCode"] = privateMatch?.Code,
         };
     }
 }

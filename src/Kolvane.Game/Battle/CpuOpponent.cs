@@ -62,18 +62,19 @@ public sealed class CpuOpponent : Behaviour
     {
         statusTxt.Text = "";
         if (bot != null) return;
-        var address = NativeManager.Instance?.Services is RemoteGameServices r && NativeManager.Instance.isConnected() ? r.Address : null;
-        if (Launcher == null || address == null || !Uri.TryCreate(address, UriKind.Absolute, out _))
+        var nm = NativeManager.Instance;
+        var address = nm != null && nm.isConnected() ? nm.Services?.Address : null;
+        if (Launcher == null || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             report("No server for a computer opponent");
             return;
         }
-        // Variant 0 is the open queue; every other one is a meeting place of its own.
-        var variant = Random.Shared.Next(1, 256);
+        // A meeting place of its own, away from the open queue and the private codes.
+        var variant = Random.Shared.Next(MatchVariants.CpuFirst, MatchVariants.CpuLast + 1);
         var dataDir = App.Current.Services.DataDir is { } d ? Path.Combine(d, "cpu-" + Strength) : null;
         try
         {
-            bot = Launcher(new BotLaunch(address, Strength, variant, dataDir));
+            bot = Launcher(new BotLaunch(address!, Strength, variant, dataDir));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

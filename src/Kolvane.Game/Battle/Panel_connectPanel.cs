@@ -61,6 +61,7 @@ public sealed class Panel_connectPanel : Behaviour
 
     public void Init()
     {
+        friend?.Init();
         setMyInfo();
         startObj.Show();
         connectObj.Hide();
@@ -106,7 +107,17 @@ public sealed class Panel_connectPanel : Behaviour
 
     // ---- search --------------------------------------------------------------------------
 
-    /// <summary>The search control: the matching screen with its indicator, and a quick game.</summary>
+    /// <summary>PRIVATE and JOIN (the scene builds them).</summary>
+    public PrivateMatch? friend;
+
+    /// <summary>FIND OPPONENT: the search in the open queue.</summary>
+    public void quickMatch()
+    {
+        manager.variant = MatchVariants.Open;
+        findPlayer();
+    }
+
+    /// <summary>The search: the matching screen with its indicator, and a quick game on the manager's variant.</summary>
     public void findPlayer()
     {
         startObj.Hide();
@@ -232,8 +243,8 @@ public sealed class Panel_connectPanel : Behaviour
 
     protected internal override void Update(float dt)
     {
-        if (!DevMode.Enabled) return;
         var input = App.Current.Input;
+        if (!DevMode.Enabled || input.FocusedField is { IsLive: true }) return;
         if (input.GetKeyDown(Key.A)) setGuestInfo(SampleRecord);
         if (input.GetKeyDown(Key.S)) manager.receiveBoom(App.Current.Random.Range(2, 4).ToString(CultureInfo.InvariantCulture));
     }

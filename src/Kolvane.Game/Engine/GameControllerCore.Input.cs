@@ -175,7 +175,8 @@ public abstract partial class GameControllerCore
             PAD_RELEASE();
         if (!isPause && input.GetKeyDown(Key.Space)) ROTATE_PRESS();
         if (!isPause && Rules.HoldKey && input.GetKeyDown(Key.Z)) hold();
-        if (!DevMode.Enabled) return;
+        // The development keys are digits and letters: typed into a field they are text, not keys.
+        if (!DevMode.Enabled || input.FocusedField is { IsLive: true }) return;
         if (input.GetKeyDown(Key.One)) makeMoveBlock();
         ModeKeys(input);
     }

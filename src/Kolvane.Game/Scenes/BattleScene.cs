@@ -124,22 +124,22 @@ public sealed class BattleScene : ISceneBuilder
 
     private static Panel_connectPanel BuildConnectPanel(Node ui, BattleManager c)
     {
-        var (root, card) = GameScreen.Modal(ui, "connectPanel", 620, 820, depth: 40);
+        var (root, card) = GameScreen.Modal(ui, "connectPanel", 620, 880, depth: 40);
         root.Show();
         var p = root.AddBehaviour<Panel_connectPanel>();
         p.manager = c;
         c.connectPanel = root;
         c.connect = p;
 
-        // Start screen: the player's face, name, flag and record, the search and home.
+        // Start screen: the player's face, name, flag and record, the search, private matches, and home.
         var start = p.startObj = card.Add(new Node("startObj") { Depth = 2 });
-        c.localisedCaptions.Add((GameScreen.Caption(start, "startTitle", "multi_en", 0, 330), "multi_"));
-        start.Add(new Sprite("ring", "avatar_ring", 176, 176) { LocalPosition = new Vector3(0, 170, 0) });
-        start.Add(new Sprite("face", "avatar_none", 150, 150) { LocalPosition = new Vector3(0, 170, 0), Depth = 1 });
-        p.startMyIcon = start.Add(new Picture("startMyIcon", 132, 132) { LocalPosition = new Vector3(0, 170, 0), Depth = 2 });
-        p.startMyName = GameScreen.Text(start, "startMyName", "", 40, 0, 45);
-        p.startMyFlag = start.Add(new Sprite("startMyFlag", "en-hd") { LocalPosition = new Vector3(0, -20, 0), Depth = 2 });
-        var rec = start.Add(new Node("startRecord") { LocalPosition = new Vector3(0, -95, 0) });
+        c.localisedCaptions.Add((GameScreen.Caption(start, "startTitle", "multi_en", 0, TitleY), "multi_"));
+        start.Add(new Sprite("ring", "avatar_ring", 176, 176) { LocalPosition = new Vector3(0, 215, 0) });
+        start.Add(new Sprite("face", "avatar_none", 150, 150) { LocalPosition = new Vector3(0, 215, 0), Depth = 1 });
+        p.startMyIcon = start.Add(new Picture("startMyIcon", 132, 132) { LocalPosition = new Vector3(0, 215, 0), Depth = 2 });
+        p.startMyName = GameScreen.Text(start, "startMyName", "", 40, 0, 98);
+        p.startMyFlag = start.Add(new Sprite("startMyFlag", "en-hd") { LocalPosition = new Vector3(0, 38, 0), Depth = 2 });
+        var rec = start.Add(new Node("startRecord") { LocalPosition = new Vector3(0, -35, 0) });
         rec.Add(new Sprite("plate", "info_plate", 460, 76));
         var labels = new Label[3];
         var caps = new[] { "rec_win", "rec_lose", "rec_point" };
@@ -160,19 +160,19 @@ public sealed class BattleScene : ISceneBuilder
             });
         }
         (p.winCount, p.loseCount, p.pointCount) = (labels[0], labels[1], labels[2]);
-        var find = GameScreen.Button(start, "findPlayer", "btn_find_en", 0, -225, p.findPlayer);
+        var find = GameScreen.Button(start, "findPlayer", "btn_find_en", 0, -152, p.quickMatch);
         c.localisedCaptions.Add(((Sprite)find.Children[0], "btn_find_"));
-        GameScreen.IconButton(start, "goHome", "btn_round", "icon_home", 0, -340, p.goHome, 88);
+        GameScreen.IconButton(start, "goHome", "btn_round", "icon_home", 0, BottomRowY, p.goHome, 88);
         CpuRow(start, c);
 
         // Matching screen: the player's side, the search or the opponent's side, and cancel.
         var conn = p.connectObj = card.Add(new Node("connectObj") { Depth = 2 });
-        c.localisedCaptions.Add((GameScreen.Caption(conn, "connectTitle", "multi_en", 0, 330), "multi_"));
+        c.localisedCaptions.Add((GameScreen.Caption(conn, "connectTitle", "multi_en", 0, TitleY), "multi_"));
         Side(conn, "you_", -150, c, out p.connectMyIcon, out p.connectMyName, out p.connectMyFlag, "connectMy");
-        p.connectMyRecord = GameScreen.Text(conn, "connectMyRecord", "", 24, -150, -80, 0xC9D0FF);
-        conn.Add(new Sprite("vs", "vs") { LocalPosition = new Vector3(0, 150, 0), Depth = 3 });
+        p.connectMyRecord = GameScreen.Text(conn, "connectMyRecord", "", 24, -150, SideY - 230, 0xC9D0FF);
+        conn.Add(new Sprite("vs", "vs") { LocalPosition = new Vector3(0, SideY, 0), Depth = 3 });
 
-        var findObj = p.findObj = conn.Add(new Node("findObj") { LocalPosition = new Vector3(150, 150, 0), Depth = 2 });
+        var findObj = p.findObj = conn.Add(new Node("findObj") { LocalPosition = new Vector3(150, SideY, 0), Depth = 2 });
         findObj.Add(new Sprite("face", "avatar_none", 150, 150) { Alpha = 0.35f });
         var spinner = findObj.AddBehaviour<SearchSpinner>();
         for (var i = 0; i < SearchSpinner.Dots; i++)
@@ -184,19 +184,74 @@ public sealed class BattleScene : ISceneBuilder
                 Depth = 1,
             }));
         }
-        c.localisedCaptions.Add((GameScreen.Caption(findObj, "searchingTxt", "searching_en", -150, -300), "searching_"));
+        c.localisedCaptions.Add((GameScreen.Caption(findObj, "searchingTxt", "searching_en", -150, StatusY - SideY), "searching_"));
 
         var guest = p.guestObj = conn.Add(new Node("guestObj") { Depth = 2 });
         p.guestPanel = guest;
         Side(guest, "rival_", 150, c, out p.connectGuestIcon, out p.connectGuestName, out p.connectGuestFlag, "connectGuest");
-        p.connectGuestRecord = GameScreen.Text(guest, "connectGuestRecord", "", 24, 150, -80, 0xFFD6DC);
-        c.localisedCaptions.Add((GameScreen.Caption(guest, "foundTxt", "found_en", 0, -150), "found_"));
+        p.connectGuestRecord = GameScreen.Text(guest, "connectGuestRecord", "", 24, 150, SideY - 230, 0xFFD6DC);
+        c.localisedCaptions.Add((GameScreen.Caption(guest, "foundTxt", "found_en", 0, StatusY), "found_"));
 
-        var cancel = GameScreen.Button(conn, "connectCancel", "btn_cancel_en", 0, -250, c.connectCancel);
+        var cancel = GameScreen.Button(conn, "connectCancel", "btn_cancel_en", 0, BottomRowY, c.connectCancel);
         c.localisedCaptions.Add(((Sprite)cancel.Children[0], "btn_cancel_"));
         cancel.Hide();
         c.connectCancelBtn = cancel;
+
+        FriendRow(start, conn, card, c);
         return p;
+    }
+
+    // The connect panel's rows: the title, the faces of the matching screen, the line under
+    // them, and the bottom row (home and vs CPU, or cancel).
+    private const float TitleY = 372;
+    private const float SideY = 190;
+    private const float StatusY = -92;
+    private const float BottomRowY = -372;
+
+    /// <summary>
+    /// PRIVATE and JOIN under the search; the code on the matching screen, large, while a private
+    /// search waits; and the entry where JOIN takes the friend's code.
+    /// </summary>
+    private static void FriendRow(Node start, Node conn, Node card, BattleManager c)
+    {
+        var f = start.Parent!.AddBehaviour<PrivateMatch>();
+        f.manager = c;
+        c.connect.friend = f;
+        c.privateMatch = f;
+        var priv = GameScreen.Button(start, "privateMatch", "btn_violet", -135, -262, f.privateMatch, 250, 76);
+        GameScreen.Text(priv, "privateMatchTxt", "PRIVATE", 30, 0, 0).Depth = 3;
+        var join = GameScreen.Button(start, "joinMatch", "btn_violet", 135, -262, f.joinMatch, 250, 76);
+        GameScreen.Text(join, "joinMatchTxt", "JOIN", 30, 0, 0).Depth = 3;
+
+        // The code while the private search waits, where the quick search says SEARCHING.
+        var code = f.codeObj = conn.Add(new Node("codeObj") { LocalPosition = new Vector3(0, -202, 0), Depth = 3 });
+        code.Add(new Sprite("codePlate", "info_plate", 440, 140) { Color = Rgba.FromHex(0xE4DAFF) });
+        GameScreen.Text(code, "codeCaption", "PRIVATE CODE", 24, 0, 42, 0xC9D0FF);
+        f.codeTxt = GameScreen.Text(code, "privateCodeTxt", "", 72, 0, -14, 0xFFD75E);
+        f.codeHint = GameScreen.Text(code, "privateCodeHint", "", 22, 0, -96, 0xC9D0FF);
+        code.Hide();
+
+        // The entry: six slots the typed digits fill, in two groups of three like the code shown.
+        var entry = f.joinObj = card.Add(new Node("joinObj") { Depth = 2 });
+        c.localisedCaptions.Add((GameScreen.Caption(entry, "joinTitle", "multi_en", 0, TitleY), "multi_"));
+        GameScreen.Text(entry, "joinHeading", "JOIN A FRIEND", 44, 0, 262, 0xFFD75E);
+        GameScreen.Text(entry, "joinHint", "Type the 6-digit code your friend sees", 26, 0, 195, 0xC9D0FF);
+        f.slots = new Sprite[MatchVariants.CodeDigits];
+        f.digits = new Label[MatchVariants.CodeDigits];
+        for (var i = 0; i < MatchVariants.CodeDigits; i++)
+        {
+            var x = (i - 2.5f) * 86 + (i < 3 ? -14 : 14);
+            f.slots[i] = entry.Add(new Sprite("codeSlot" + i, PrivateMatch.Slot, 78, 108) { LocalPosition = new Vector3(x, 60, 0), Depth = 1 });
+            f.digits[i] = GameScreen.Text(entry, "codeDigit" + i, "", 64, x, 60);
+            f.digits[i].Depth = 3;
+        }
+        f.codeField = entry.Add(new TextField("codeField", 560, 130, MatchVariants.CodeDigits) { LocalPosition = new Vector3(0, 60, 0), Depth = 4 });
+        f.joinError = GameScreen.Text(entry, "joinError", "", 26, 0, -68, 0xFF9AA2);
+        var ok = GameScreen.Button(entry, "joinCodeBtn", "btn_green", 0, -195, f.joinCode, 280, 96);
+        GameScreen.Text(ok, "joinCodeTxt", "JOIN", 40, 0, 0).Depth = 3;
+        GameScreen.Text(entry, "joinKeys", "Enter to join, Esc to go back", 22, 0, -310, 0x8C98D8);
+        CloseButton.Add(entry, "joinClose", new Vector3(254, 384, 0), f.closeJoin).Depth = 5;
+        entry.Hide();
     }
 
     /// <summary>Beside home: "vs CPU" and the computer opponent's strength, and a line for what went wrong.</summary>
@@ -205,22 +260,22 @@ public sealed class BattleScene : ISceneBuilder
         var cpu = start.Parent!.AddBehaviour<CpuOpponent>();
         cpu.manager = c;
         c.cpu = cpu;
-        var vs = GameScreen.Button(start, "vsCpu", "btn_blue", -195, -340, cpu.vsCpu, 190, 72);
+        var vs = GameScreen.Button(start, "vsCpu", "btn_blue", -195, BottomRowY, cpu.vsCpu, 190, 72);
         GameScreen.Text(vs, "vsCpuTxt", "vs CPU", 30, 0, 0).Depth = 3;
-        var strength = GameScreen.Button(start, "cpuStrength", "btn_grey", 195, -340, cpu.cycleStrength, 190, 72);
+        var strength = GameScreen.Button(start, "cpuStrength", "btn_grey", 195, BottomRowY, cpu.cycleStrength, 190, 72);
         cpu.strengthTxt = GameScreen.Text(strength, "cpuStrengthTxt", "MEDIUM", 28, 0, 0);
         cpu.strengthTxt.Depth = 3;
-        cpu.statusTxt = GameScreen.Text(start, "cpuStatusTxt", "", 24, 0, -158, 0xFF9AA2);
+        cpu.statusTxt = GameScreen.Text(start, "cpuStatusTxt", "", 24, 0, -84, 0xFF9AA2);
     }
 
     private static void Side(Node parent, string caption, float x, BattleManager c, out Picture icon, out Label name, out Sprite flag, string prefix)
     {
-        c.localisedCaptions.Add((GameScreen.Caption(parent, prefix + "Caption", caption + "en", x, 255), caption));
-        parent.Add(new Sprite(prefix + "Ring", "avatar_ring", 176, 176) { LocalPosition = new Vector3(x, 150, 0) });
-        parent.Add(new Sprite(prefix + "Face", "avatar_none", 150, 150) { LocalPosition = new Vector3(x, 150, 0), Depth = 1 });
-        icon = parent.Add(new Picture(prefix + "Icon", 132, 132) { LocalPosition = new Vector3(x, 150, 0), Depth = 2 });
-        name = GameScreen.Text(parent, prefix + "Name", "", 32, x, 30);
-        flag = parent.Add(new Sprite(prefix + "Flag", "en-hd") { LocalPosition = new Vector3(x, -25, 0), Depth = 2 });
+        c.localisedCaptions.Add((GameScreen.Caption(parent, prefix + "Caption", caption + "en", x, SideY + 105), caption));
+        parent.Add(new Sprite(prefix + "Ring", "avatar_ring", 176, 176) { LocalPosition = new Vector3(x, SideY, 0) });
+        parent.Add(new Sprite(prefix + "Face", "avatar_none", 150, 150) { LocalPosition = new Vector3(x, SideY, 0), Depth = 1 });
+        icon = parent.Add(new Picture(prefix + "Icon", 132, 132) { LocalPosition = new Vector3(x, SideY, 0), Depth = 2 });
+        name = GameScreen.Text(parent, prefix + "Name", "", 32, x, SideY - 120);
+        flag = parent.Add(new Sprite(prefix + "Flag", "en-hd") { LocalPosition = new Vector3(x, SideY - 175, 0), Depth = 2 });
     }
 
     private static void BuildResult(Node ui, BattleManager c, Panel_connectPanel p)

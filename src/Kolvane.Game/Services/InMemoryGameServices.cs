@@ -33,7 +33,8 @@ public sealed class InMemoryGameServices : IGameServices
         }
     }
 
-    public string Address => "memory";
+    /// <summary>"memory"; a test that stands these services in for a server's gives its address here.</summary>
+    public string Address { get; set; } = "memory";
 
     public bool IsAuthenticated { get; private set; }
 

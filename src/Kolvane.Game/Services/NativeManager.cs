@@ -292,9 +292,11 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
         }
         if (isConnected()) reports.Tick(services!);
 
-        // Wipes every stored key: only in developer mode, and never while a name is being typed.
+        // Wipes every stored key: only in developer mode, never while a name is being typed, and
+        // not in a battle, where 0 sends this side three rows.
         var input = App.Current.Input;
-        if (DevMode.Enabled && input.GetKeyDown(Key.Zero) && input.FocusedField is not { IsLive: true })
+        if (DevMode.Enabled && input.GetKeyDown(Key.Zero) && input.FocusedField is not { IsLive: true }
+            && App.Current.ActiveScene?.Controller is not Battle.BattleManager)
         {
             App.Current.Prefs.DeleteAll();
             Log.Info("DeleteAll");

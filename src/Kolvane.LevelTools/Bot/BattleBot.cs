@@ -26,7 +26,7 @@ public sealed record BattleBotOptions(BotStrength Strength, int Variant = 0, int
                 _ => throw new CommandLineException($"--strength is weak, medium or strong, not \"{s}\""),
             };
         }
-        var variant = Number(extra, "variant", 0, 0, 255);
+        var variant = Number(extra, "variant", MatchVariants.Open, 0, MatchVariants.Max);
         var games = Number(extra, "games", 1, 0, int.MaxValue);
         int? parent = extra.ContainsKey("parent") ? Number(extra, "parent", 0, 1, int.MaxValue) : null;
         return new BattleBotOptions(strength, variant, games, parent, seed);

@@ -32,9 +32,19 @@ internal sealed class MatchQueueGrain : Grain, IMatchQueueGrain
             var roomId = Guid.NewGuid().ToString("N");
             await GrainFactory.GetGrain<IRoomGrain>(roomId).Open(pair);
         }
+        if (waiting.Count == 0) DeactivateOnIdle();
     }
 
-    public Task<bool> Leave(Guid connection) => Task.FromResult(waiting.RemoveAll(s => s.Connection == connection) > 0);
+    /// <summary>
+    /// Takes the connection's seat away. An empty queue is let go at once: with up to a million
+    /// variants, queues nobody waits in must not pile up until the collector comes by.
+    /// </summary>
+    public Task<bool> Leave(Guid connection)
+    {
+        var left = waiting.RemoveAll(s => s.Connection == connection) > 0;
+        if (waiting.Count == 0) DeactivateOnIdle();
+        return Task.FromResult(left);
+    }
 
     internal static async Task<bool> StillThere(Seat seat)
     {

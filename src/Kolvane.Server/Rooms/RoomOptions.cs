@@ -41,8 +41,12 @@ public sealed class RoomOptions
     /// </summary>
     public IReadOnlyList<string> AllowedOrigins { get; init; } = [];
 
-    /// <summary>Variants of the quick game, 0 to this.</summary>
-    public int MaxVariant { get; init; } = 255;
+    /// <summary>
+    /// Variants of the quick game, 0 to this: the game keeps 0 for the open queue, 1 to 99 999 for
+    /// "vs CPU" and 100 000 to 999 999 for private codes. Each variant has its own queue, which
+    /// is let go as soon as nobody waits in it.
+    /// </summary>
+    public int MaxVariant { get; init; } = 999_999;
 
     internal void Validate()
     {

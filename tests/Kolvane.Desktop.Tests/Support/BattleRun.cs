@@ -1,65 +1,8 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using System.Text.Json.Nodes;
 
 namespace Kolvane.Desktop.Tests.Support;
-
-/// <summary>One started process with its output collected line by line.</summary>
-public sealed class Started : IDisposable
-{
-    private readonly StringBuilder stdout = new();
-    private readonly StringBuilder stderr = new();
-
-    public Started(string exe, IEnumerable<string> args, bool withDisplay)
-    {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (!withDisplay) psi.Environment.Remove("DISPLAY");
-        Process = Process.Start(psi)!;
-        Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        Process.BeginOutputReadLine();
-        Process.BeginErrorReadLine();
-    }
-
-    public Process Process { get; }
-
-    public string Stdout { get { lock (stdout) return stdout.ToString(); } }
-    public string Stderr { get { lock (stderr) return stderr.ToString(); } }
-
-    /// <summary>Waits for the exit (a guard against a hung run, not a speed check).</summary>
-    public int Wait(TimeSpan limit)
-    {
-        if (!Process.WaitForExit(limit))
-        {
-            Stop();
-            Assert.Fail($"process {Process.Id} did not finish within {limit.TotalSeconds} s\n{Stderr}");
-        }
-        Process.WaitForExit();
-        return Process.ExitCode;
-    }
-
-    /// <summary>Stops this process (by its own id) if it still runs.</summary>
-    public void Stop()
-    {
-        try
-        {
-            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
-        }
-        catch (InvalidOperationException)
-        {
-            // It ended meanwhile.
-        }
-    }
-
-    public void Dispose()
-    {
-        Stop();
-        Process.Dispose();
-    }
-}
 
 /// <summary>
 /// A real battle: the standalone game-services server on a free loopback port, and game
@@ -123,8 +66,8 @@ public static class BattleRun
             .Select(l => l["[kolvane] battle: ".Length..])
             .ToList();
 
-    /// <summary>The start of every script: sign in through the title's battle button, open the battle, search.</summary>
-    public static string SignInAndSearch(string name) => $"""
+    /// <summary>The start of every script: sign in through the title's battle button and open the battle.</summary>
+    public static string SignIn(string name) => $"""
         pref loadGame 1
         scene TITLE
         wait 0.5
@@ -138,9 +81,31 @@ public static class BattleRun
         click multiBtn
         until scene MULTI
         wait 0.5
-        click findPlayer
 
         """;
+
+    /// <summary>Signed in, the battle open, and the search in the open queue.</summary>
+    public static string SignInAndSearch(string name) => SignIn(name) + "click findPlayer\n";
+
+    /// <summary>
+    /// The first <paramref name="count"/> dumps a running game wrote, once it has written them;
+    /// fails with its log when it ends or takes longer than <see cref="Limit"/> first.
+    /// </summary>
+    public static List<JsonObject> WaitForDumps(Started game, TempDir dir, string name, int count)
+    {
+        var path = dir.File(name + ".jsonl");
+        var until = DateTime.UtcNow + Limit;
+        while (true)
+        {
+            var lines = File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Length > 0).ToList() : [];
+            // A line is whole once the next one has begun or the game has flushed it with its newline.
+            if (lines.Count >= count && File.ReadAllText(path).EndsWith('\n'))
+                return lines.Take(count).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+            if (game.Process.HasExited || DateTime.UtcNow > until)
+                Assert.Fail($"{name} wrote {lines.Count} of {count} dumps (exited: {game.Process.HasExited})\n{game.Stderr}");
+            Thread.Sleep(100);
+        }
+    }
 
     /// <summary>
     /// The side that is attacked: it holds its game (the pause is its own; attacks still land)

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Kolvane.Desktop.Tests.Support;
 
 /// <summary>What a run of the real game executable left behind.</summary>
@@ -44,34 +41,9 @@ public static class DesktopProcess
     public static RunResult Run(IEnumerable<string> args, bool withDisplay = true, IReadOnlyDictionary<string, string>? env = null,
         Action<string>? onLine = null)
     {
-        var psi = new ProcessStartInfo(Executable)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (!withDisplay) psi.Environment.Remove("DISPLAY");
-        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            lock (stdout) stdout.AppendLine(e.Data);
-            onLine?.Invoke(e.Data);
-        };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not finish within {Limit.TotalSeconds} s\n{stderr}");
-        }
-        p.WaitForExit();
-        return new RunResult(p.ExitCode, stdout.ToString(), stderr.ToString());
+        using var p = new Started(Executable, args, withDisplay, env, onLine);
+        var code = p.Wait(Limit);
+        return new RunResult(code, p.Stdout, p.Stderr);
     }
 
     /// <summary>Runs a script in the window; fails with the game's output when it does not succeed.</summary>

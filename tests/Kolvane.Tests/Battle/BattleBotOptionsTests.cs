@@ -8,7 +8,7 @@ public sealed class BattleBotOptionsTests
     [Theory]
     [InlineData("--bot", BotStrength.Medium, 0, 1, "CPU (medium)")]
     [InlineData("--bot --strength weak --games 0", BotStrength.Weak, 0, 0, "CPU (weak)")]
-    [InlineData("--bot --strength=strong --variant 255 --games 3", BotStrength.Strong, 255, 3, "CPU (strong)")]
+    [InlineData("--bot --strength=strong --variant 999999 --games 3", BotStrength.Strong, 999_999, 3, "CPU (strong)")]
     public void The_bots_options_are_read_from_the_command_line(string line, BotStrength strength, int variant, int games, string name)
     {
         var o = BattleBotOptions.From(CommandLine.Parse(line.Split(' ')).Extra, 1);
@@ -19,7 +19,7 @@ public sealed class BattleBotOptionsTests
 
     [Theory]
     [InlineData("--strength hard")]
-    [InlineData("--variant 256")]
+    [InlineData("--variant 1000000")]
     [InlineData("--variant -1")]
     [InlineData("--games many")]
     [InlineData("--parent 0")]

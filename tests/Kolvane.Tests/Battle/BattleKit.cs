@@ -19,9 +19,13 @@ public sealed class RecordingRooms : IRealtimeRooms
     public string Address => "recording";
     public RoomSnapshot Snapshot => new(RoomState.Connected, "r", "me", Array.Empty<string>(), Sent.Count, 0, Array.Empty<RoomMessage>());
 
+    /// <summary>The variant of every search, in order.</summary>
+    public List<int> Variants { get; } = new();
+
     public void CreateQuickGame(int minOpponents, int maxOpponents, int variant, IRoomListener listener)
     {
-        Assert.Equal((1, 1, 0), (minOpponents, maxOpponents, variant));
+        Assert.Equal((1, 1), (minOpponents, maxOpponents));
+        Variants.Add(variant);
         Searches++;
         Listener = listener;
     }
