@@ -45,6 +45,7 @@ public sealed class ArcadeScene : ISceneBuilder
         c.continuePanel = root;
         c.c_rountImgTxt = GameScreen.Caption(card, "c_rountImgTxt", "round_en", -40, 245);
         c.cuntinueResultTxt = GameScreen.Text(card, "cuntinueResultTxt", "1", 48, 90, 245, 0xFFD75E);
+        CaptionRow.Bind(c.c_rountImgTxt, c.cuntinueResultTxt);
         c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 160);
         GameScreen.ContinueOffer(card, c, 55, -30, -150);
         CloseButton.Add(card, "continueCloseBtnClick", new Vector3(230, 250, 0), c.continueCloseBtnClick).Depth = 2;
@@ -56,6 +57,7 @@ public sealed class ArcadeScene : ISceneBuilder
         c.gameOverPanel = root;
         c.r_roundImgTxt = GameScreen.Caption(card, "r_roundImgTxt", "round_en", -40, 215);
         c.resultTxt = GameScreen.Text(card, "resultTxt", "1", 52, 90, 215, 0xFFD75E);
+        CaptionRow.Bind(c.r_roundImgTxt, c.resultTxt);
         c.resultImg = GameScreen.Caption(card, "resultImg", "text_clear_en", 0, 90);
         c.resultImg.LocalScale = new Vector3(1.3f, 1.3f, 1);
         c.resultBand = ResultBand.Build(card, withBest: true);

@@ -33,7 +33,17 @@ public sealed class ClassicScene : ISceneBuilder
     {
         var (root, card) = GameScreen.Modal(ui, "continuePanel", 560, 600);
         c.continuePanel = root;
+        // The card's top row is the score this run would carry on with. The caption slot the
+        // other modes use for their round stays on the card but is never drawn here: Classic
+        // localises it with the pause word, which does not belong on a game-over card.
         c.c_rountImgTxt = GameScreen.Caption(card, "c_rountImgTxt", "pause_en", 0, 245);
+        c.c_rountImgTxt.Enabled = false;
+        var scoreCaption = GameScreen.Caption(card, "c_scoreImgTxt", "score_en", -60, 245);
+        scoreCaption.LocalScale = new Vector3(1.15f, 1.15f, 1);
+        c.localisedCaptions.Add((scoreCaption, "score_"));
+        c.continueScoreTxt = GameScreen.Text(card, "continueScoreTxt", "0", 44, 60, 245, 0xFFD75E);
+        // A little left of centre: a six-digit score still clears the close control.
+        CaptionRow.Bind(scoreCaption, c.continueScoreTxt, centreX: -20);
         c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 160);
         GameScreen.ContinueOffer(card, c, 55, -30, -150);
         CloseButton.Add(card, "continueCloseBtnClick", new Vector3(220, 240, 0), c.continueCloseBtnClick).Depth = 2;

@@ -42,6 +42,7 @@ public sealed class LevelScene : ISceneBuilder
         c.continuePanel = root;
         c.c_levelImgTxt = GameScreen.Caption(card, "c_levelImgTxt", "level5_en", -40, 260);
         c.continueLevelTxt = GameScreen.Text(card, "continueLevelTxt", "1", 48, 90, 260, 0xFFD75E);
+        CaptionRow.Bind(c.c_levelImgTxt, c.continueLevelTxt);
         c.c_continueImgTxt = GameScreen.Caption(card, "c_continueImgTxt", "continue_en", 0, 180);
         c.c_scriptImgTxt = GameScreen.Caption(card, "c_scriptImgTxt", "lineclear_en", 0, 115);
         GameScreen.ContinueOffer(card, c, 35, -45, -170);
@@ -54,6 +55,7 @@ public sealed class LevelScene : ISceneBuilder
         c.gameOverPanel = root;
         c.r_levelImgTxt = GameScreen.Caption(card, "r_levelImgTxt", "level5_en", -40, 215);
         c.resultTxt = GameScreen.Text(card, "resultTxt", "1", 52, 90, 215, 0xFFD75E);
+        CaptionRow.Bind(c.r_levelImgTxt, c.resultTxt);
         c.resultImg = GameScreen.Caption(card, "resultImg", "text_clear_en", 0, 90);
         c.resultImg.LocalScale = new Vector3(1.3f, 1.3f, 1);
         c.resultBand = ResultBand.Build(card, withBest: false);

@@ -37,6 +37,7 @@ public static class ModeScreen
         var (root, card) = GameScreen.Modal(ui, "missionPreviewPanel", 560, 420, depth: 40);
         levelCaption = GameScreen.Caption(card, "m_levelImgTxt", "level5_en", -40, 150);
         m.levelTxt = GameScreen.Text(card, "levelTxt", "1", 52, 90, 150, 0xFFD75E);
+        Frontend.CaptionRow.Bind(levelCaption, m.levelTxt);
         missionCaption = GameScreen.Caption(card, "m_missionImgTxt", "mission2_en", 0, 60);
         var p1 = card.Add(missionManager.MakeDisplay("missionPreview_1", 40));
         var p2 = card.Add(missionManager.MakeDisplay("missionPreview_2", 40));

@@ -36,6 +36,9 @@ public sealed class ClassicManager : SinglePlayerGame
     public Label? resultBestTxt;
     public Sprite? scoreImgTxt2;
     public Sprite? c_rountImgTxt;
+
+    /// <summary>The score on the continue card: what a continue carries on with.</summary>
+    public Label? continueScoreTxt;
     public Sprite? c_continueImgTxt;
     public Sprite? pauseImgTxt;
 
@@ -106,6 +109,11 @@ public sealed class ClassicManager : SinglePlayerGame
     }
 
     protected override void AfterContinueClear() => gameReset();
+
+    protected override void BeforeContinueOffer()
+    {
+        if (continueScoreTxt != null) continueScoreTxt.Text = score.ToString(CultureInfo.InvariantCulture);
+    }
 
     protected override void ShowResult()
     {
