@@ -49,4 +49,35 @@ public sealed class VsCpuProcessTests
         Assert.Contains($"battle: computer opponent stopped (process {pid})", game.Stderr);
         Started.WaitGone(pid, TimeSpan.FromSeconds(5));
     }
+
+    [Fact]
+    public void A_computer_opponent_that_cannot_start_is_reported_on_the_panel_and_the_search_is_cancelled()
+    {
+        using var dir = new TempDir();
+        var (server, address) = BattleRun.StartServer(dir);
+        using var _ = server;
+        // The opponent's data folder is a file: the bot process ends at once with exit code 1.
+        Directory.CreateDirectory(dir.File("player-data"));
+        File.WriteAllText(dir.File("player-data/cpu-medium"), "not a folder");
+        var script = BattleRun.SignIn("PLAYER") + """
+            click vsCpu
+            dump
+            until battle.cpuProcess null
+            inspect cpuStatusTxt
+            inspect startObj
+            dump
+
+            """;
+        using var game = BattleRun.StartGame(BattleRun.GameArgs(dir, "player", address, script, headless: true), headless: true);
+        Assert.True(game.Wait(BattleRun.Limit) == 0, game.Stderr);
+        var lines = BattleRun.WaitForDumps(game, dir, "player", 4);
+        var pid = (int)lines[0]["battle"]!["cpuProcess"]!;
+        Assert.InRange((int)lines[0]["battle"]!["variant"]!, 1, 99_999);
+        Assert.Equal("The computer opponent did not connect", (string)lines[1]["text"]!);
+        Assert.True((bool)lines[2]["active"]!); // back on the start screen
+        Assert.Equal("left", (string)lines[3]["rooms"]!["state"]!);
+        Assert.False((bool)lines[3]["battle"]!["isResponse"]!);
+        Assert.Contains("battle: the computer opponent did not come; search cancelled", game.Stderr);
+        Started.WaitGone(pid, TimeSpan.FromSeconds(5));
+    }
 }

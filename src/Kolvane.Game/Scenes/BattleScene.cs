@@ -137,8 +137,8 @@ public sealed class BattleScene : ISceneBuilder
         start.Add(new Sprite("ring", "avatar_ring", 176, 176) { LocalPosition = new Vector3(0, 215, 0) });
         start.Add(new Sprite("face", "avatar_none", 150, 150) { LocalPosition = new Vector3(0, 215, 0), Depth = 1 });
         p.startMyIcon = start.Add(new Picture("startMyIcon", 132, 132) { LocalPosition = new Vector3(0, 215, 0), Depth = 2 });
-        p.startMyName = GameScreen.Text(start, "startMyName", "", 40, 0, 98);
-        p.startMyFlag = start.Add(new Sprite("startMyFlag", "en-hd") { LocalPosition = new Vector3(0, 38, 0), Depth = 2 });
+        p.startMyName = GameScreen.Text(start, "startMyName", "", 40, 0, 90);
+        p.startMyFlag = start.Add(new Sprite("startMyFlag", "en-hd") { LocalPosition = new Vector3(0, 33, 0), Depth = 2 });
         var rec = start.Add(new Node("startRecord") { LocalPosition = new Vector3(0, -35, 0) });
         rec.Add(new Sprite("plate", "info_plate", 460, 76));
         var labels = new Label[3];
