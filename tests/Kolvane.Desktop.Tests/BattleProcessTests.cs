@@ -59,5 +59,14 @@ public sealed class BattleProcessTests
         var board = await client.GetLeaderboardAsync("leaderboard_multi");
         Assert.NotNull(board);
         Assert.Equal(new[] { ("BOB", 5L), ("ALICE", 1L) }, board!.Entries.Select(e => (e.Name, e.Score)));
+
+        // Each side's replay plays the battle back to the same final dump, with no server and no opponent.
+        server.Stop();
+        BattleReplays.AssertExact(dir, "alice");
+        BattleReplays.AssertExact(dir, "bob");
+        // One attack row more than BOB sent, and ALICE's game no longer matches its recording.
+        var (code, dump, error) = BattleReplays.Play(BattleReplays.Tampered(dir, "alice", "BOOM$1", "BOOM$2"));
+        Assert.True(code == 1 && dump.Length == 0, $"exit {code}\n{error}");
+        Assert.Contains("went another way", error);
     }
 }

@@ -65,10 +65,14 @@ internal sealed partial class WindowGame
             }
             return 0;
         }
-        catch (ReplayException e)
+        catch (Exception e) when (ReplayHost.Reason(e) is { } reason)
         {
-            Console.Error.WriteLine($"kolvane: the replay stopped at frame {app!.Frame}: {e.Message}");
+            Console.Error.WriteLine($"kolvane: the replay stopped at frame {app!.Frame}: {reason.Message}");
             return 1;
+        }
+        finally
+        {
+            player.Stop();
         }
     }
 

@@ -19,6 +19,8 @@ public sealed class AppServices
     public string? DataDir { get; init; }
     /// <summary>The command line the game was started with (server address, --dev, host options).</summary>
     public Automation.CommandLine Options { get; init; } = Automation.CommandLine.Empty;
+    /// <summary>The replay this game plays back: its rooms, services and downloads answer from it.</summary>
+    public Replays.ReplayFeed? Replaying { get; init; }
 }
 
 /// <summary>
@@ -47,6 +49,7 @@ public sealed class App
     {
         Services = services;
         Prefs = services.Prefs ?? new MemoryPreferenceStore();
+        Http = services.Http;
         Random = new RandomSource(services.Seed);
         Input = new InputState();
         Input.Bindings.Load(Prefs);
@@ -72,7 +75,8 @@ public sealed class App
     public AppServices Services { get; }
     public IPreferenceStore Prefs { get; }
     public IScreen Screen => Services.Screen;
-    public IHttpFetcher Http => Services.Http;
+    /// <summary>The host's fetcher (the recorder wraps it to keep the answers in the replay).</summary>
+    public IHttpFetcher Http { get; internal set; }
     public IUrlOpener Urls => Services.Urls;
     public IAudioOutput Audio => Services.Audio;
     public string Locale => Services.Locale;

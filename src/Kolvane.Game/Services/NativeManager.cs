@@ -63,10 +63,13 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
     private IRealtimeRooms MakeRooms()
     {
         var s = EnsureServices();
+        var app = App.Current;
+        // A replay's battle hears the recorded room; a recorded session's rooms are written down.
+        if (app.Services.Replaying is { } replay) return new ReplayedRooms(replay);
         IRealtimeRooms made;
         try
         {
-            made = RoomsFactory?.Invoke(App.Current, s) ?? new InMemoryRooms();
+            made = RoomsFactory?.Invoke(app, hostServices ?? s) ?? new InMemoryRooms();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -74,7 +77,7 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
             made = new InMemoryRooms();
         }
         Log.Info($"rooms: {made.Address}");
-        return made;
+        return app.Recorder is { } recorder ? new RecordedRooms(made, recorder) : made;
     }
 
     private IGameServices? services;
@@ -95,19 +98,34 @@ public sealed partial class NativeManager : Singleton<NativeManager>, IDumpSourc
         Use(client);
     }
 
+    // The host's own services when the facade records them (the rooms are made from those).
+    private IGameServices? hostServices;
+
     private IGameServices EnsureServices()
     {
         if (services == null)
         {
+            var app = App.Current;
             IGameServices made;
+            if (app.Services.Replaying is { } replay)
+            {
+                // A replay's game signs in, reports and loads as the recording says, off the network.
+                Use(new ReplayedGameServices(replay));
+                return services!;
+            }
             try
             {
-                made = ServicesFactory?.Invoke(App.Current) ?? new InMemoryGameServices();
+                made = ServicesFactory?.Invoke(app) ?? new InMemoryGameServices();
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Log.Error($"game services: could not be set up ({ex.GetType().Name}: {ex.Message}); using local memory");
                 made = new InMemoryGameServices();
+            }
+            if (app.Recorder is { } recorder)
+            {
+                hostServices = made;
+                made = new RecordedGameServices(made, recorder);
             }
             Use(made);
         }

@@ -106,6 +106,11 @@ public class ReplayTests
         Assert.Equal("", dump);
         Assert.Contains("recorded by version 0.0.1-old", error);
 
+        // A file of another format (the first one kept no answers of the rooms or services) is refused by its number.
+        var json = Decompress(good.ToBytes()).Replace($"\"format\":{Replay.Format},", "\"format\":1,");
+        var e1 = Assert.Throws<ReplayException>(() => Replay.FromBytes(Compress(json)));
+        Assert.Equal($"this replay has format 1; this game reads format {Replay.Format}", e1.Message);
+
         var bytes = File.ReadAllBytes(file);
         foreach (var damaged in new[] { bytes[..(bytes.Length / 2)], "not a replay"u8.ToArray(), Array.Empty<byte>() })
         {
@@ -115,6 +120,21 @@ public class ReplayTests
         // Events out of order are refused too, not played into a different game.
         var shuffled = new Replay { Seed = 1, Mode = "CLASSIC", EndFrame = 10, Events = [new(5, "key", Code: 0, Down: true), new(3, "key", Code: 0)] };
         Assert.Throws<ReplayException>(() => Replay.FromBytes(shuffled.ToBytes()));
+    }
+
+    private static string Decompress(byte[] bytes)
+    {
+        using var gz = new System.IO.Compression.GZipStream(new MemoryStream(bytes), System.IO.Compression.CompressionMode.Decompress);
+        using var reader = new StreamReader(gz);
+        return reader.ReadToEnd();
+    }
+
+    private static byte[] Compress(string text)
+    {
+        using var buffer = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            gz.Write(System.Text.Encoding.UTF8.GetBytes(text));
+        return buffer.ToArray();
     }
 
     [Fact]

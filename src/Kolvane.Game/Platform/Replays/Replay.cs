@@ -12,18 +12,34 @@ namespace Kolvane.Game.Platform.Replays;
 /// focus before the frame), "dt" (X: the frame's length when it is not the usual 1/120 s).
 /// "step" and "focus" happen between frame <see cref="Frame"/> and the next; the others at the
 /// input snapshot of frame <see cref="Frame"/>.
+///
+/// The game's outside partners, "rooms" (the battle's real-time rooms), "services" (the
+/// game-services platform) and "http" (downloads), keep what they did in <see cref="Data"/>, with
+/// <see cref="Text"/> saying which it was: "start" (the client as it was made), "call" (a call the
+/// game made, checked again on playback), "answer" (a callback handed to the game, posted again
+/// before frame <see cref="Frame"/>'s step so it runs where it ran) and "state" (the client's own
+/// state changed with no callback, between frame <see cref="Frame"/> and the next).
 /// </summary>
-public sealed record ReplayEvent(long Frame, string Kind, string? Text = null, float X = 0, float Y = 0, int Code = 0, bool Down = false);
+public sealed record ReplayEvent(long Frame, string Kind, string? Text = null, float X = 0, float Y = 0, int Code = 0, bool Down = false, JsonObject? Data = null)
+{
+    /// <summary>The kinds the outside partners record.</summary>
+    public static readonly IReadOnlySet<string> PartnerKinds = new HashSet<string>(StringComparer.Ordinal) { "rooms", "services", "http" };
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool IsPartner => PartnerKinds.Contains(Kind);
+}
 
 /// <summary>
 /// A recorded game: the state the session started from (seed, stored settings, options), every
 /// input from the first frame to the end of the game, and a summary for the list. Playing the
-/// events again from that state runs the very same frames, so a replay is exact.
+/// events again from that state runs the very same frames, so a replay is exact. A battle's
+/// replay also holds what the opponent sent and what the services and downloads answered, each
+/// on the frame it reached the game, so the replay needs neither the opponent nor the network.
 /// Stored as gzip-compressed JSON, format <see cref="Format"/>.
 /// </summary>
 public sealed class Replay
 {
-    public const int Format = 1;
+    public const int Format = 2;
     public const string Extension = ".kvr";
 
     /// <summary>The game's version; a replay of another version is refused (its rules may differ).</summary>

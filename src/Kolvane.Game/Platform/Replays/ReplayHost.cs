@@ -33,6 +33,20 @@ public static class ReplayHost
     /// <summary>A fresh game standing where the recorded session started.</summary>
     public static App CreateApp(Replay replay, AppServices host) => HeadlessHost.CreateApp(ReplayPlayer.CreateServices(replay, host));
 
+    /// <summary>
+    /// Why a replay could not go on, when <paramref name="e"/> is (or carries) a
+    /// <see cref="ReplayException"/>: one raised inside a game object's named message arrives
+    /// wrapped by the reflection that called it.
+    /// </summary>
+    public static ReplayException? Reason(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is ReplayException r) return r;
+        }
+        return null;
+    }
+
     /// <summary>Plays the whole replay with no window and writes the final dump; the exit code.</summary>
     public static int RunHeadless(CommandLine options, TextWriter dumps)
     {
@@ -40,20 +54,22 @@ public static class ReplayHost
         var replayOptions = OptionsOf(replay, headless: true);
         var host = HostSetup.CreateServices(replayOptions, new HeadlessScreen(), new SilentAudioOutput());
         var app = CreateApp(replay, host);
+        var player = new ReplayPlayer(app, replay);
         try
         {
-            new ReplayPlayer(app, replay).RunToEnd(HeadlessHost.FrameGate(app));
+            player.RunToEnd(HeadlessHost.FrameGate(app));
             dumps.WriteLine(Dumper.Line(app));
             dumps.Flush();
             return 0;
         }
-        catch (ReplayException e)
+        catch (Exception e) when (Reason(e) is { } reason)
         {
-            Console.Error.WriteLine($"kolvane: the replay stopped at frame {app.Frame}: {e.Message}");
+            Console.Error.WriteLine($"kolvane: the replay stopped at frame {app.Frame}: {reason.Message}");
             return 1;
         }
         finally
         {
+            player.Stop();
             app.Shutdown();
             (host.Http as IDisposable)?.Dispose();
         }

@@ -5,7 +5,8 @@ namespace Kolvane.Game.Platform.Replays;
 
 /// <summary>
 /// Records the session from its first frame: every input the game applied, every script step
-/// that acted on it directly, focus losses and unusual frame lengths. Each time a game scene is
+/// that acted on it directly, focus losses and unusual frame lengths, and what the outside
+/// partners (rooms, services, downloads) were asked and answered. Each time a game scene is
 /// left (or the game closes inside one) it writes that game's replay: the session's start and
 /// everything up to the game's last frame, so playing it back reaches exactly the same state.
 /// </summary>
@@ -38,6 +39,7 @@ public sealed class ReplayRecorder
         if (app.Frame != 0) throw new InvalidOperationException("a replay must start with the session");
         var r = new ReplayRecorder(app, library, clock ?? TimeProvider.System);
         app.Recorder = r;
+        app.Http = new RecordedHttp(app.Http, r);
         app.SceneUnloading += r.OnSceneUnloading;
         app.SceneLoaded += r.OnSceneLoaded;
         return r;
@@ -46,10 +48,33 @@ public sealed class ReplayRecorder
     /// <summary>Inputs recorded so far (tests).</summary>
     public int EventCount => events.Count;
 
+    private readonly List<Action> frameWatches = new();
+
     internal void OnFrame(long frame, float dt)
     {
+        // What changed since the last frame's end is written down as of that frame.
+        foreach (var watch in frameWatches) watch();
         if (dt != HeadlessHost.FrameSeconds) events.Add(new ReplayEvent(frame, "dt", X: dt));
     }
+
+    /// <summary>
+    /// What an outside partner did, as of the frame now running (or just run): <paramref name="kind"/>
+    /// is the partner, <paramref name="what"/> "start", "call", "answer" or "state".
+    /// </summary>
+    internal void OnPartner(string kind, string what, JsonObject data) =>
+        events.Add(new ReplayEvent(app.Frame, kind, what, Data: data));
+
+    /// <summary>
+    /// Runs <paramref name="watch"/> at the start of every frame, before anything of it is recorded,
+    /// so a "state" it records belongs to the frame before.
+    /// </summary>
+    internal void WatchFrames(Action watch) => frameWatches.Add(watch);
+
+    /// <summary>The frame a watch records for: the one that ended just before this one started.</summary>
+    internal long FrameBefore => app.Frame - 1;
+
+    internal void OnPartnerState(string kind, long frame, JsonObject data) =>
+        events.Add(new ReplayEvent(frame, kind, "state", Data: data));
 
     internal void OnInput(long frame, InputEvent e)
     {
