@@ -48,6 +48,12 @@ public sealed class VsCpuProcessTests
         Assert.Null(last["battle"]); // back on the title
         Assert.Contains($"battle: computer opponent stopped (process {pid})", game.Stderr);
         Started.WaitGone(pid, TimeSpan.FromSeconds(5));
+
+        // Its replay starts no process: the recorded opponent, on its variant, met and stopped where it was.
+        var (code, _, error) = BattleReplays.Play(BattleReplays.Of(dir, "player"));
+        Assert.True(code == 0, error);
+        Assert.Contains($"battle: computer opponent strong started (process {pid}, variant {(int)battle["variant"]!})", error);
+        Assert.Contains($"battle: computer opponent stopped (process {pid})", error);
     }
 
     [Fact]

@@ -64,17 +64,17 @@ public sealed class CpuOpponent : Behaviour
         if (bot != null) return;
         var nm = NativeManager.Instance;
         var address = nm != null && nm.isConnected() ? nm.Services?.Address : null;
-        if (Launcher == null || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             report("No server for a computer opponent");
             return;
         }
-        // A meeting place of its own, away from the open queue and the private codes.
-        var variant = Random.Shared.Next(MatchVariants.CpuFirst, MatchVariants.CpuLast + 1);
         var dataDir = App.Current.Services.DataDir is { } d ? Path.Combine(d, "cpu-" + Strength) : null;
+        // The opponent and its variant: a meeting place of its own, away from the open queue and the private codes.
+        StartedBot? started;
         try
         {
-            bot = Launcher(new BotLaunch(address!, Strength, variant, dataDir));
+            started = CpuBots.Start(Launcher, address!, Strength, dataDir);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -82,6 +82,13 @@ public sealed class CpuOpponent : Behaviour
             report("The computer opponent could not start");
             return;
         }
+        if (started is not { } s)
+        {
+            report("No server for a computer opponent");
+            return;
+        }
+        bot = s.Bot;
+        var variant = s.Variant;
         Log.Info($"battle: computer opponent {Strength} started (process {bot.Id}, variant {variant})");
         waiting = 0;
         manager.variant = variant;

@@ -14,7 +14,7 @@ namespace Kolvane.Game.Platform.Replays;
 /// input snapshot of frame <see cref="Frame"/>.
 ///
 /// The game's outside partners, "rooms" (the battle's real-time rooms), "services" (the
-/// game-services platform) and "http" (downloads), keep what they did in <see cref="Data"/>, with
+/// game-services platform), "http" (downloads) and "bots" (the computer opponent's process), keep what they did in <see cref="Data"/>, with
 /// <see cref="Text"/> saying which it was: "start" (the client as it was made), "call" (a call the
 /// game made, checked again on playback), "answer" (a callback handed to the game, posted again
 /// before frame <see cref="Frame"/>'s step so it runs where it ran) and "state" (the client's own
@@ -23,7 +23,7 @@ namespace Kolvane.Game.Platform.Replays;
 public sealed record ReplayEvent(long Frame, string Kind, string? Text = null, float X = 0, float Y = 0, int Code = 0, bool Down = false, JsonObject? Data = null)
 {
     /// <summary>The kinds the outside partners record.</summary>
-    public static readonly IReadOnlySet<string> PartnerKinds = new HashSet<string>(StringComparer.Ordinal) { "rooms", "services", "http" };
+    public static readonly IReadOnlySet<string> PartnerKinds = new HashSet<string>(StringComparer.Ordinal) { "rooms", "services", "http", "bots" };
 
     [System.Text.Json.Serialization.JsonIgnore]
     public bool IsPartner => PartnerKinds.Contains(Kind);

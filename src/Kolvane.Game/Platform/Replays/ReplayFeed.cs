@@ -70,6 +70,19 @@ public sealed class ReplayFeed
         return queue.Dequeue().Data ?? new JsonObject();
     }
 
+    /// <summary>
+    /// The recorded call when the partner's next one is <paramref name="call"/> with
+    /// <paramref name="args"/> on this frame, else null and nothing taken: for what the game only
+    /// looks at (whether a process has ended), where the recording says when it did.
+    /// </summary>
+    public JsonObject? TryTake(string kind, string call, string args = "")
+    {
+        if (Over || calls[kind].TryPeek(out var e) is false) return null;
+        var d = e.Data ?? new JsonObject();
+        if (e.Frame != App.Current.Frame || (string?)d["call"] != call || ((string?)d["args"] ?? "") != args) return null;
+        return calls[kind].Dequeue().Data ?? new JsonObject();
+    }
+
     private static string Call(string call, string args) => args.Length == 0 ? call : call + " " + args;
 
     private static string Describe(string kind) => kind switch
@@ -77,6 +90,7 @@ public sealed class ReplayFeed
         "rooms" => "the battle's rooms",
         "services" => "the game services",
         "http" => "a download",
+        "bots" => "the computer opponent",
         _ => kind,
     };
 }

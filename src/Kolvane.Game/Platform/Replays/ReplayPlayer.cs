@@ -79,8 +79,9 @@ public sealed class ReplayPlayer
                 case "text": app.Input.Post(new TextEvent(e.Text ?? "")); break;
                 case "raw": app.Input.Post(new RawPressEvent(e.Text ?? "", e.Down)); break;
                 // Answers run in the frame's first stage, in the order they ran; calls are checked when the game makes them.
-                case "rooms" or "services" or "http" when e.Text == "answer": feed.Answer(app, e); break;
-                case "rooms" or "services" or "http": break;
+                case var _ when e.IsPartner:
+                    if (e.Text == "answer") feed.Answer(app, e);
+                    break;
                 default: throw new ReplayException($"this replay has an event this game does not know (\"{e.Kind}\")");
             }
         }
