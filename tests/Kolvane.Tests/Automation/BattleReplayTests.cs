@@ -18,7 +18,7 @@ public class BattleReplayTests
 {
     /// <summary>
     /// Rooms with an opponent that plays by the game's messages: the search meets it at once, it
-    /// answers a request for the record, sends one attack row after the player's first piece and
+    /// asks for the player's record and answers a request for its own, sends one attack row after the player's first piece and
     /// gives up once that row has risen. It keeps its counts and last messages as the game's rooms do.
     /// </summary>
     private sealed class Opponent : IRealtimeRooms
@@ -28,6 +28,9 @@ public class BattleReplayTests
         private RoomState state;
         private long sent, received;
         private bool attacked;
+
+        /// <summary>What the player sent, in order.</summary>
+        public List<string> Heard { get; } = new();
 
         public string Address => "opponent";
 
@@ -45,6 +48,7 @@ public class BattleReplayTests
                 l.OnRoomConnected(true);
                 l.OnPeersConnected(["them"]);
             });
+            Say(BattleProtocol.RequestText);
         }
 
         public void SendReliableMessageToAll(byte[] data)
@@ -53,6 +57,7 @@ public class BattleReplayTests
             sent++;
             var text = Encoding.UTF8.GetString(data);
             recent.Add(new RoomMessage(true, text));
+            Heard.Add(text);
             if (text == BattleProtocol.RequestText) Say("USER$BOB^NULL^0^en^3^4^17");
             else if (text.StartsWith("PARK$", StringComparison.Ordinal) && !attacked)
             {
@@ -98,12 +103,14 @@ public class BattleReplayTests
 
         """;
 
-    /// <summary>Plays the battle with a data folder; the last dump line and the replay it wrote.</summary>
-    private static (string Dump, string Replay) Record(TempDir dir)
+    /// <summary>Plays the battle with a data folder; the last dump line, the replay it wrote and what the opponent heard.</summary>
+    private static (string Dump, string Replay, List<string> Heard) Record(TempDir dir)
     {
-        var options = CommandLine.Parse(["--headless", "--data-dir", dir.Path]);
+        // The country goes into the record the game sends, so the replay has to start with it too.
+        var options = CommandLine.Parse(["--headless", "--data-dir", dir.Path, "--country", "kr"]);
         var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput());
-        NativeManager.RoomsFactory = (_, _) => new Opponent();
+        var opponent = new Opponent();
+        NativeManager.RoomsFactory = (_, _) => opponent;
         var app = HeadlessHost.CreateApp(services);
         var output = new StringWriter();
         try
@@ -116,7 +123,7 @@ public class BattleReplayTests
             NativeManager.RoomsFactory = null;
         }
         var dump = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-        return (dump, Assert.Single(new ReplayLibrary(dir.Path).Files()));
+        return (dump, Assert.Single(new ReplayLibrary(dir.Path).Files()), opponent.Heard);
     }
 
     private static (int Code, string Dump, string Error) Play(string path)
@@ -140,13 +147,14 @@ public class BattleReplayTests
     public void A_battle_replays_from_its_file_alone_to_the_same_final_dump()
     {
         using var dir = new TempDir();
-        var (original, file) = Record(dir);
+        var (original, file, heard) = Record(dir);
         var recorded = JsonNode.Parse(original)!;
         // The battle was won against the opponent's record, signed in.
         Assert.Equal("MULTI", (string?)recorded["scene"]);
         Assert.Equal(1, (int)recorded["vars"]!["multiWin"]!);
         Assert.StartsWith("BOB^", (string?)recorded["battle"]!["opponent"]);
         Assert.True((bool)recorded["services"]!["signedIn"]!);
+        Assert.Contains(heard, t => t.StartsWith("USER$ALICE^NULL^0^kr^", StringComparison.Ordinal));
 
         var (code, dump, error) = Play(file);
         Assert.True(code == 0, error);
@@ -161,7 +169,7 @@ public class BattleReplayTests
     public void A_replay_whose_recorded_answers_were_changed_stops_where_the_game_goes_another_way(string kind, string field, string was, string now)
     {
         using var dir = new TempDir();
-        var (_, file) = Record(dir);
+        var (_, file, _) = Record(dir);
         var replay = Replay.Load(file);
         // The last such answer (the second sign-in is the one that signed in).
         var at = replay.Events.FindLastIndex(e => e.Kind == kind && e.Text == "answer" && e.Data?[field]?.ToJsonString() == was);

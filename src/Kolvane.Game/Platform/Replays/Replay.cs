@@ -50,6 +50,9 @@ public sealed class Replay
     public int Seed { get; init; }
     public bool Dev { get; init; }
     public bool AdsOff { get; init; }
+    /// <summary>The --country and --level-url options of the session, when it had them (they shape what the game shows and downloads).</summary>
+    public string? Country { get; init; }
+    public string? LevelUrl { get; init; }
     public DateTimeOffset Recorded { get; init; }
     /// <summary>Every stored key at the start of the session (an int or a string each).</summary>
     public Dictionary<string, object> Prefs { get; init; } = new(StringComparer.Ordinal);
@@ -62,7 +65,7 @@ public sealed class Replay
     public List<ReplayEvent> Events { get; init; } = new();
 
     private sealed record Header(int Format, string Version, int Seed, bool Dev, bool AdsOff, DateTimeOffset Recorded,
-        string Mode, int Level, long Score, long StartFrame, long EndFrame, JsonObject Prefs);
+        string Mode, int Level, long Score, long StartFrame, long EndFrame, JsonObject Prefs, string? Country = null, string? LevelUrl = null);
 
     private sealed record Body(Header Header, List<ReplayEvent> Events);
 
@@ -73,7 +76,7 @@ public sealed class Replay
         var prefs = new JsonObject();
         foreach (var (k, v) in Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
             prefs[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
-        var body = new Body(new Header(Format, Version, Seed, Dev, AdsOff, Recorded, Mode, Level, Score, StartFrame, EndFrame, prefs), Events);
+        var body = new Body(new Header(Format, Version, Seed, Dev, AdsOff, Recorded, Mode, Level, Score, StartFrame, EndFrame, prefs, Country, LevelUrl), Events);
         using var buffer = new MemoryStream();
         using (var gz = new GZipStream(buffer, CompressionLevel.SmallestSize, leaveOpen: true))
             JsonSerializer.Serialize(gz, body, Json);
@@ -113,7 +116,7 @@ public sealed class Replay
         if (h.EndFrame < last || h.StartFrame > h.EndFrame) throw new ReplayException("this replay's frames are damaged");
         return new Replay
         {
-            Version = h.Version, Seed = h.Seed, Dev = h.Dev, AdsOff = h.AdsOff, Recorded = h.Recorded, Prefs = prefs,
+            Version = h.Version, Seed = h.Seed, Dev = h.Dev, AdsOff = h.AdsOff, Country = h.Country, LevelUrl = h.LevelUrl, Recorded = h.Recorded, Prefs = prefs,
             Mode = h.Mode ?? "", Level = h.Level, Score = h.Score, StartFrame = h.StartFrame, EndFrame = h.EndFrame, Events = body.Events,
         };
     }

@@ -27,6 +27,8 @@ public static class ReplayHost
         if (headless) args.Add("--headless");
         if (replay.Dev) args.Add("--dev");
         if (replay.AdsOff) args.Add("--ads-off");
+        if (replay.Country != null) args.AddRange(["--country", replay.Country]);
+        if (replay.LevelUrl != null) args.AddRange(["--level-url", replay.LevelUrl]);
         return CommandLine.Parse(args);
     }
 

@@ -125,6 +125,8 @@ public sealed class ReplayRecorder
             Seed = seed,
             Dev = app.Services.Options.Dev,
             AdsOff = app.Services.Options.AdsOff,
+            Country = app.Services.Options.Extra.GetValueOrDefault("country"),
+            LevelUrl = app.Services.Options.LevelUrl,
             Recorded = clock.GetUtcNow(),
             Prefs = new Dictionary<string, object>(startPrefs, StringComparer.Ordinal),
             Mode = game!,

@@ -67,16 +67,15 @@ internal sealed class RecordedRooms : IRealtimeRooms
 {
     private readonly IRealtimeRooms inner;
     private readonly ReplayRecorder recorder;
-    private string lastCore;
+    private RoomSnapshot last;
     private int sessions;
 
     public RecordedRooms(IRealtimeRooms inner, ReplayRecorder recorder)
     {
         this.inner = inner;
         this.recorder = recorder;
-        var core = RoomsTape.Core(inner.Snapshot);
-        lastCore = core.ToJsonString();
-        recorder.OnPartner(RoomsTape.Kind, "start", new JsonObject { ["address"] = inner.Address, ["core"] = core });
+        last = inner.Snapshot;
+        recorder.OnPartner(RoomsTape.Kind, "start", new JsonObject { ["address"] = inner.Address, ["core"] = RoomsTape.Core(last) });
         // A change with no callback (a search that failed on the connection) is kept as of the frame it happened in.
         recorder.WatchFrames(() =>
         {
@@ -92,11 +91,11 @@ internal sealed class RecordedRooms : IRealtimeRooms
     /// <summary>Adds the room's state to <paramref name="d"/> when it changed since it was last written.</summary>
     private bool AddCore(JsonObject d)
     {
-        var core = RoomsTape.Core(inner.Snapshot);
-        var text = core.ToJsonString();
-        if (text == lastCore) return false;
-        lastCore = text;
-        d["core"] = core;
+        // Looked at every frame: the written form is made only when something changed.
+        var s = inner.Snapshot;
+        if (s.State == last.State && s.RoomId == last.RoomId && s.OwnId == last.OwnId && s.PeerIds.SequenceEqual(last.PeerIds)) return false;
+        last = s;
+        d["core"] = RoomsTape.Core(s);
         return true;
     }
 
