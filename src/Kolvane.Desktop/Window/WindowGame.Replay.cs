@@ -87,7 +87,9 @@ internal sealed partial class WindowGame
         var done = Math.Clamp((double)(app!.Frame - recorded.StartFrame) / span, 0, 1);
         Raylib.DrawRectangle(0, h - bar, (int)(w * done), 3, new Color(255, 210, 74, 255));
         var state = player.Done ? "END" : paused ? "PAUSED" : $"{speed:0.#}x";
-        var text = $"REPLAY {recorded.Mode}  {state}   |  SPACE pause  1-4 speed  RIGHT step  ESC leave";
+        // The game as the replays card names it ("BATTLE", "STAGE 37"), not its scene.
+        var game = Kolvane.Game.Frontend.Title.ReplaysCard.Describe(new ReplayEntry("", recorded.Recorded, recorded.Mode, recorded.Level, recorded.Score, false));
+        var text = $"REPLAY {game}  {state}   |  SPACE pause  1-4 speed  RIGHT step  ESC leave";
         var size = Math.Max(10, bar / 2);
         while (size > 10 && Raylib.MeasureText(text, size) > w - 20) size--;
         Raylib.DrawText(text, 10, h - bar + (bar - size) / 2, size, Color.White);

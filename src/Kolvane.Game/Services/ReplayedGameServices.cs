@@ -33,7 +33,7 @@ internal static class ServicesTape
         {
             return node.Deserialize<T>(Json);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
             throw new ReplayException("an answer of the game services kept in this replay is damaged");
         }
@@ -78,9 +78,6 @@ internal sealed class RecordedGameServices : IGameServices
             AchievementUnlocked?.Invoke(a);
         };
     }
-
-    /// <summary>The services this records (the host's own choice).</summary>
-    public IGameServices Inner => inner;
 
     public string Address => inner.Address;
     public bool IsAuthenticated => inner.IsAuthenticated;
@@ -261,10 +258,7 @@ public sealed class ReplayedGameServices : IGameServices
     public void SignIn(string? displayName, Action<bool> done) =>
         Call("SignIn", displayName ?? "", r => done(ServicesTape.Decode<bool>(r)));
 
-    public void SignOut()
-    {
-        Call("SignOut", "", null);
-    }
+    public void SignOut() => Call("SignOut", "", null);
 
     public void SubmitScore(string leaderboardId, long score, Action<ScoreOutcome>? done = null) =>
         Call("SubmitScore", ServicesTape.Args(leaderboardId, score), r => done?.Invoke(ServicesTape.Decode<ScoreOutcome>(r)));

@@ -14,8 +14,6 @@ internal sealed class RecordedHttp(IHttpFetcher inner, ReplayRecorder recorder) 
 
     private int calls;
 
-    public IHttpFetcher Inner => inner;
-
     public void GetText(string url, Action<string?> done)
     {
         var n = Call("text", url);
