@@ -66,6 +66,53 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_signed_in_session_plays_back_on_the_services_answers_it_recorded()
+    {
+        using var dir = new TempDir();
+        // Signed in, the achievements, a leaderboard and the saved games opened and closed, then a game.
+        const string services = """
+            pref loadGame 1
+            scene TITLE
+            wait 0.5
+            click achiveBtn
+            until visible signInPanel
+            click nameField
+            text ALICE
+            click signInOkBtn
+            until services.signedIn true
+            wait 1
+            click achiveBtn
+            wait 0.5
+            click achievementCloseBtn
+            wait 0.3
+            click rankBtn
+            wait 0.3
+            click rankBtn_2
+            wait 0.5
+            click leaderboardCloseBtn
+            wait 0.3
+            scene TITLE
+            click settingBtn
+            wait 0.3
+            click gameLoad
+            wait 0.5
+            click savedGamesCloseBtn
+            wait 0.3
+
+            """;
+        var dumps = PlayScript(dir.Path, $"{services}scene ARCADE\n{Moves}dump\n", "--dev");
+        var file = Assert.Single(new ReplayLibrary(dir.Path).Files());
+        var replay = Replay.Load(file);
+        var calls = replay.Events.Where(e => e.Kind == "services" && e.Text == "call").Select(e => (string?)e.Data!["call"]).ToHashSet();
+        Assert.Superset(new HashSet<string?> { "SignIn", "LoadAchievements", "LoadLeaderboard", "ListSavedGames" }, calls);
+
+        var (code, dump, error) = PlayReplay(file);
+        Assert.True(code == 0, error);
+        Assert.Equal(dumps[^1], dump);
+        Assert.Contains("\"signedIn\":true", dump);
+    }
+
+    [Fact]
     public void Each_game_of_a_session_gets_its_own_replay_and_the_later_one_replays_the_whole_session()
     {
         using var dir = new TempDir();
