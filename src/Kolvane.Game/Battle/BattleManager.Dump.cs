@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kolvane.Game.Engine;
 
 namespace Kolvane.Game.Battle;
 
@@ -15,10 +16,11 @@ public sealed partial class BattleManager
     {
         base.WriteDump(dump);
         var mirror = new JsonArray();
-        for (var i = 0; i < g_grid.GetLength(0); i++)
+        var rows = g_board == null ? 0 : BoardModel.H;
+        for (var i = 0; i < rows; i++)
         {
             var row = new JsonArray();
-            for (var j = 0; j < g_grid.GetLength(1); j++) row.Add(g_grid[i, j] > 0 ? g_blocks[i, j].blockNum : 0);
+            for (var j = 0; j < BoardModel.W; j++) row.Add(g_board!.Grid[i, j] > 0 ? g_board.Kind[i, j] : 0);
             mirror.Add(row);
         }
         dump["mirror"] = mirror;

@@ -10,11 +10,7 @@ public sealed partial class BattleManager
     public void receiveParkBlock(string r_data)
     {
         var park = BattleProtocol.ReadPark(r_data);
-        foreach (var c in park.Cells)
-        {
-            g_grid[c.Row, c.Column] = 1;
-            g_blocks[c.Row, c.Column].show(c.Kind);
-        }
+        foreach (var c in park.Cells) g_board.Put(c.Row, c.Column, 1, c.Kind);
         if (park.Complete) clearMirrorRows();
     }
 
@@ -35,7 +31,7 @@ public sealed partial class BattleManager
             {
                 for (var j = 0; j < w; j++)
                 {
-                    if (r + 1 < h && g_grid[r + 1, j] > 0) setMirror(r, j, g_blocks[r + 1, j].blockNum);
+                    if (r + 1 < h && g_grid[r + 1, j] > 0) setMirror(r, j, g_board.Kind[r + 1, j]);
                     else setMirror(r, j, 0);
                 }
             }
@@ -56,7 +52,7 @@ public sealed partial class BattleManager
             for (var j = 0; j < w; j++)
             {
                 if (g_grid[r, j] == 0) continue;
-                if (r + 1 < h) setMirror(r + 1, j, g_blocks[r, j].blockNum);
+                if (r + 1 < h) setMirror(r + 1, j, g_board.Kind[r, j]);
                 setMirror(r, j, 0);
             }
         }
@@ -74,16 +70,7 @@ public sealed partial class BattleManager
 
     private void setMirror(int row, int column, int kind)
     {
-        var b = g_blocks[row, column];
-        if (kind == 0)
-        {
-            g_grid[row, column] = 0;
-            b.hide();
-        }
-        else
-        {
-            g_grid[row, column] = 1;
-            b.show(kind);
-        }
+        if (kind == 0) g_board.Clear(row, column);
+        else g_board.Put(row, column, 1, kind);
     }
 }

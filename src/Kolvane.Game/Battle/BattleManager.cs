@@ -41,8 +41,13 @@ public sealed partial class BattleManager : GameControllerCore
 
     // ---- mirror board ---------------------------------------------------------------------
 
-    /// <summary>The opponent's board as this side knows it: 0 empty, 1 occupied (the kind lives in the view).</summary>
-    public int[,] g_grid = new int[0, 0];
+    /// <summary>The opponent's board as this side knows it: values 0 empty, 1 occupied, with the kinds (no locks).</summary>
+    public BoardModel g_board = null!;
+
+    /// <summary>The mirror board's cell values, [row, column].</summary>
+    public int[,] g_grid => g_board.Grid;
+
+    /// <summary>The mirror board's cell views, following <see cref="g_board"/>.</summary>
     public Block_BG[,] g_blocks = new Block_BG[0, 0];
 
     /// <summary>Parent of the mirror board's cells (board space, scaled down by the scene).</summary>
@@ -94,7 +99,7 @@ public sealed partial class BattleManager : GameControllerCore
         gameOverPanel.Hide();
         nextBlock.setNext();
         makeStage();
-        (g_grid, g_blocks) = buildBoard(g_gamePanel, 4);
+        (g_board, g_blocks) = buildBoard(g_gamePanel, 4);
         readyImg.Hide();
         drawFirstNext();
         gameInit();

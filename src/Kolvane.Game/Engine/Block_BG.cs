@@ -5,7 +5,9 @@ namespace Kolvane.Game.Engine;
 
 /// <summary>
 /// One cell view: the cell picture and, on board cells, a lock overlay. <see cref="x"/> holds the
-/// ROW and <see cref="y"/> the COLUMN (set once when the board is built).
+/// ROW and <see cref="y"/> the COLUMN (set once when the board is built). A board cell shows what
+/// its <see cref="BoardModel"/> cell holds; the lock sequence may hide a clearing cell's picture
+/// for its burst before the model empties it.
 /// The view is its own picture (<see cref="img"/>); the overlay node is made the first time a lock
 /// shows, so the 209 board cells cost the frame loop one node each until then.
 /// </summary>
@@ -45,74 +47,27 @@ public class Block_BG : Sprite
     /// <summary>Lock level: 0 unlocked, 1 or 2 locked (survives a clear, losing a level).</summary>
     public int lockNum;
 
-    /// <summary>Shows a cell from a cell code (kind × 10 + lock); lock units 0 keep the lock as it was.</summary>
-    public void make(int code)
+    /// <summary>
+    /// Draws a cell of that kind (0 hides the picture) and lock level (0 hides the overlay, which
+    /// is made the first time a level above 0 shows). The board's cells follow their
+    /// <see cref="BoardModel"/> through this; a piece draws its cells with it.
+    /// </summary>
+    public void Show(int kind, int lockLevel)
     {
-        img.Enabled = true;
-        blockNum = code / 10;
-        img.SpriteName = KindPicture(blockNum);
-        if (code % 10 > 0)
-        {
-            lockNum = code % 10;
-            if (lockImg != null)
-            {
-                lockImg.Enabled = true;
-                lockImg.SpriteName = LockPicture(lockNum);
-            }
-        }
-    }
-
-    /// <summary>Shows a cell of that kind; the lock is left alone.</summary>
-    public void show(int kind)
-    {
-        img.Enabled = true;
         blockNum = kind;
-        img.SpriteName = KindPicture(kind);
-    }
-
-    /// <summary>Empties the view.</summary>
-    public void hide()
-    {
-        lockNum = 0;
-        img.Enabled = false;
-        blockNum = 0;
-        if (overlay != null) overlay.Enabled = false;
-    }
-
-    /// <summary>Clears the lock and its overlay, leaving the picture (a level's set-up does this first).</summary>
-    public void clearLock()
-    {
-        lockNum = 0;
-        if (overlay != null) overlay.Enabled = false;
-    }
-
-    /// <summary>Shows a lock level on the overlay (a moved or risen locked cell takes its lock along).</summary>
-    public void showLock(int level)
-    {
-        lockNum = level;
-        if (lockImg == null) return;
-        lockImg.Enabled = true;
-        lockImg.SpriteName = LockPicture(level);
-    }
-
-    /// <summary>Takes one lock level off; false when there was no level to take.</summary>
-    public bool unLock()
-    {
-        if (lockNum == 1)
+        lockNum = lockLevel;
+        Enabled = kind != 0;
+        if (kind != 0) SpriteName = KindPicture(kind);
+        if (lockLevel > 0)
         {
-            lockNum = 0;
-            if (overlay != null) overlay.Enabled = false;
+            if (lockImg is not { } o) return;
+            o.Enabled = true;
+            o.SpriteName = LockPicture(lockLevel);
         }
-        else if (lockNum == 2)
+        else if (overlay != null)
         {
-            lockNum = 1;
-            if (lockImg != null) lockImg.SpriteName = "lock_1";
+            overlay.Enabled = false;
         }
-        else
-        {
-            return false;
-        }
-        return true;
     }
 
     private static readonly string[] kindPictures = Enumerable.Range(0, 10).Select(k => "block_" + k).ToArray();

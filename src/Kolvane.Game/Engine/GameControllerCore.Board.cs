@@ -5,20 +5,19 @@ namespace Kolvane.Game.Engine;
 
 public abstract partial class GameControllerCore
 {
-    /// <summary>Builds <see cref="grid"/> and one hidden cell view per cell under <see cref="gamePanel"/>.</summary>
+    /// <summary>Builds the empty <see cref="board"/> and one hidden cell view per cell under <see cref="gamePanel"/>.</summary>
     public void makeStage()
     {
-        (grid, blocks) = buildBoard(gamePanel, 0);
+        (board, blocks) = buildBoard(gamePanel, 0);
     }
 
     /// <summary>
-    /// One board of <see cref="w"/> × <see cref="h"/> hidden cell views named "Line_" + row + "_" +
-    /// column under <paramref name="panel"/>, with its empty occupancy matrix (Battle's mirror
-    /// board is built the same way, at depth 4).
+    /// One empty board with <see cref="w"/> × <see cref="h"/> hidden cell views named "Line_" + row
+    /// + "_" + column under <paramref name="panel"/>, drawn from it (Battle's mirror board is built
+    /// the same way, at depth 4).
     /// </summary>
-    public (int[,] Grid, Block_BG[,] Blocks) buildBoard(Node panel, int depth)
+    public (BoardModel Board, Block_BG[,] Blocks) buildBoard(Node panel, int depth)
     {
-        var g = new int[h, w];
         var views = new Block_BG[h, w];
         for (var i = 0; i < h; i++)
         {
@@ -29,14 +28,13 @@ public abstract partial class GameControllerCore
                 b.Depth = depth;
                 panel.Add(b);
                 b.LocalPosition = CellPosition(i, j);
-                g[i, j] = 0;
                 views[i, j] = b;
                 b.x = i;
                 b.y = j;
-                b.hide();
+                b.Show(0, 0);
             }
         }
-        return (g, views);
+        return (new BoardModel { View = new BoardViews(views) }, views);
     }
 
     /// <summary>
@@ -74,20 +72,14 @@ public abstract partial class GameControllerCore
     {
         for (var i = 0; i < h; i++)
         {
-            for (var j = 0; j < w; j++) clearCell(i, j);
+            for (var j = 0; j < w; j++) board.Clear(i, j);
         }
     }
 
     /// <summary>Empties one board row.</summary>
     public void clearRow(int row)
     {
-        for (var j = 0; j < w; j++) clearCell(row, j);
-    }
-
-    private void clearCell(int row, int column)
-    {
-        grid[row, column] = 0;
-        blocks[row, column].hide();
+        for (var j = 0; j < w; j++) board.Clear(row, j);
     }
 
     /// <summary>
@@ -96,7 +88,7 @@ public abstract partial class GameControllerCore
     /// </summary>
     public void setRow(int row, IReadOnlyList<int> codes)
     {
-        for (var j = 0; j < w; j++) setCell(row, j, j < codes.Count ? codes[j] : 0);
+        for (var j = 0; j < w; j++) board.SetCode(row, j, j < codes.Count ? codes[j] : 0);
     }
 
     /// <summary>Writes the whole board from a [row, column] matrix of cell codes, row by row as <see cref="setRow"/> does.</summary>
@@ -104,32 +96,12 @@ public abstract partial class GameControllerCore
     {
         for (var i = 0; i < h; i++)
         {
-            for (var j = 0; j < w; j++) setCell(i, j, codes[i, j]);
-        }
-    }
-
-    private void setCell(int row, int column, int code)
-    {
-        var b = blocks[row, column];
-        b.clearLock();
-        if (code / 10 != 0)
-        {
-            b.make(code);
-            grid[row, column] = 1;
-        }
-        else
-        {
-            b.hide();
-            grid[row, column] = 0;
+            for (var j = 0; j < w; j++) board.SetCode(i, j, codes[i, j]);
         }
     }
 
     /// <summary>True when every cell of the row is occupied.</summary>
-    public bool isFullRow(int row)
-    {
-        var cells = new ViewCells(this);
-        return BoardRules.IsFullRow(ref cells, row, w);
-    }
+    public bool isFullRow(int row) => board.IsFullRow(row);
 
     /// <summary>True when no cell of the row is occupied.</summary>
     public bool isEmptyRow(int row)

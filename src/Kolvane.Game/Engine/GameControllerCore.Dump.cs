@@ -16,14 +16,15 @@ public abstract partial class GameControllerCore : IDumpSource, IScriptableBoard
         dump["downTime"] = Math.Round(downTime, 4);
         var g = new JsonArray();
         var cells = new JsonArray();
-        for (var i = 0; i < grid.GetLength(0); i++)
+        var rows = board == null ? 0 : BoardModel.H;
+        for (var i = 0; i < rows; i++)
         {
             var gr = new JsonArray();
             var cr = new JsonArray();
-            for (var j = 0; j < grid.GetLength(1); j++)
+            for (var j = 0; j < BoardModel.W; j++)
             {
-                gr.Add(grid[i, j]);
-                cr.Add(blocks[i, j].Code);
+                gr.Add(board!.Grid[i, j]);
+                cr.Add(board.Code(i, j));
             }
             g.Add(gr);
             cells.Add(cr);

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Kolvane.Game.Data;
 using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Frontend.Effects;
 using Kolvane.Game.Platform;
@@ -66,12 +65,13 @@ public abstract partial class GameControllerCore
             if (beforeBursts > 0) yield return Wait(beforeBursts);
             for (var j = 0; j < w; j++)
             {
+                if (board.Lock[i, j] != 0) continue;
+                // The burst takes the cell's own picture for its pieces; the picture hides until
+                // the collapse empties the cell.
                 var b = blocks[i, j];
-                if (b.lockNum != 0) continue;
-                // The burst takes the cell's own picture for its pieces.
                 var burst = spawnEffect(effect, b.LocalPosition);
                 if (burst.GetBehaviour<ShardScatter>() is { } scatter) scatter.Bounds = BoardBounds;
-                burst.SendMessage("setKind", b.blockNum);
+                burst.SendMessage("setKind", board.Kind[i, j]);
                 b.img.Enabled = false;
             }
             getScore += 100;
@@ -123,68 +123,35 @@ public abstract partial class GameControllerCore
         foreach (var (row, col) in PieceCells())
         {
             if (row >= h) continue;
-            grid[row, col] = 1;
-            blocks[row, col].show(moveBlock.blockNum);
+            board.Put(row, col, 1, moveBlock.blockNum);
             list.Add(new LockedCell(row, col, moveBlock.blockNum));
         }
         return list;
     }
 
-    /// <summary>The board rules' collapse from the lowest cleared row up, shown on the cell views as it goes.</summary>
+    /// <summary>The board rules' collapse from the lowest cleared row up; the cell views follow the board.</summary>
     private void collapse()
     {
         Span<bool> cleared = stackalloc bool[h];
         foreach (var row in lineNumArr) cleared[row] = true;
-        var cells = new ViewCells(this);
-        BoardRules.Collapse(ref cells, cleared, startFillLine, w, h);
+        var events = new PlayEvents(this);
+        BoardRules.Collapse(board, ref events, cleared, startFillLine);
     }
 
-    /// <summary>
-    /// The board as the board rules see it: occupancy from <see cref="grid"/>, locks from the cell
-    /// views, and every change made on both at once (a cleared cell also counts for the missions,
-    /// a lowered lock plays its chain).
-    /// </summary>
-    private readonly struct ViewCells(GameControllerCore core) : IBoardCells
+    /// <summary>A collapse in play: a cleared cell counts for the missions, a lowered lock plays its chain once per lock.</summary>
+    private readonly struct PlayEvents(GameControllerCore core) : IBoardEvents
     {
-        public bool Occupied(int row, int column) => core.grid[row, column] > 0;
+        public void Cleared(int row, int column, int kind) => core.OnCellCleared(kind);
 
-        public int Lock(int row, int column) => core.blocks[row, column].lockNum;
-
-        public void Clear(int row, int column)
+        public void Unlocked(int row, int column)
         {
-            var b = core.blocks[row, column];
-            core.OnCellCleared(b.blockNum);
-            core.grid[row, column] = 0;
-            b.hide();
-        }
-
-        public void Unlock(int row, int column)
-        {
-            var b = core.blocks[row, column];
-            if (!b.unLock()) return;
             if (!core.isCrash)
             {
                 core.isCrash = true;
                 AudioManager.PlaySound("snd_chain", 1f);
             }
-            core.OnCellUnlocked(b);
+            core.OnCellUnlocked(core.blocks[row, column]);
         }
-
-        // An empty cell has nothing to move: moving it would draw an empty slot's picture.
-        public void Move(int fromRow, int column, int toRow)
-        {
-            if (core.grid[fromRow, column] > 0) core.moveCell(core.blocks[fromRow, column], fromRow, column, toRow);
-        }
-    }
-
-    private void moveCell(Block_BG from, int x, int y, int target)
-    {
-        var to = blocks[target, y];
-        grid[target, y] = from.blockNum;
-        to.show(from.blockNum);
-        if (from.lockNum > 0) to.showLock(from.lockNum);
-        grid[x, y] = 0;
-        from.hide();
     }
 
     /// <summary>Sets the combo picture to "x" + rows and plays its "COMBO" animation.</summary>
@@ -265,20 +232,10 @@ public abstract partial class GameControllerCore
                     OnTopRowPushed(c);
                     continue;
                 }
-                var from = blocks[r, c];
-                var to = blocks[r + 1, c];
-                grid[r + 1, c] = grid[r, c];
-                to.show(from.blockNum);
-                if (Rules.RisingRowCarriesLocks && from.lockNum > 0) to.showLock(from.lockNum);
-                grid[r, c] = 0;
-                from.hide();
+                board.Raise(r, c, Rules.RisingRowCarriesLocks);
             }
         }
-        foreach (var c in columns)
-        {
-            grid[0, c] = 9;
-            blocks[0, c].show(9);
-        }
+        foreach (var c in columns) board.Put(0, c, 9, 9);
         AudioManager.PlaySound("snd_lineUp", 1f);
         OnRowRisen(columns);
     }
@@ -305,7 +262,7 @@ public abstract partial class GameControllerCore
             grid[b, c] = 0;
             return;
         }
-        blocks[b, c].show(9);
+        board.Put(b, c, 1, 9);
         AudioManager.PlaySound("snd_makeBlock", 0.5f);
     }
 }

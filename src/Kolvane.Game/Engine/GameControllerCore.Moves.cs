@@ -112,8 +112,7 @@ public abstract partial class GameControllerCore
         var cell = getGrid(position);
         if (cell == null) return false;
         var g = moveBlock.blockGrid;
-        var cells = new ViewCells(this);
-        return BoardRules.Fits(ref cells, GRID.CellsOf(g), g.GetLength(1), cell.x - moveBlock.PivotRow, cell.y - moveBlock.PivotColumn, w, h);
+        return board.Fits(GRID.CellsOf(g), g.GetLength(1), cell.x - moveBlock.PivotRow, cell.y - moveBlock.PivotColumn);
     }
 
     /// <summary>Would the prepared turn fit at the current position? (one row above the top is allowed, two are not)</summary>

@@ -57,7 +57,13 @@ public abstract partial class GameControllerCore : Behaviour
     /// <summary>X offset added to every column position; always 0.</summary>
     public int startx = 0;
 
-    public int[,] grid = new int[0, 0];
+    /// <summary>The board: cell values, kinds and locks (the truth the cell views are drawn from).</summary>
+    public BoardModel board = null!;
+
+    /// <summary>The board's cell values, [row, column]: 0 empty, above 0 occupied (<see cref="BoardModel.Grid"/>).</summary>
+    public int[,] grid => board.Grid;
+
+    /// <summary>The board's cell views, [row, column], following <see cref="board"/>.</summary>
     public Block_BG[,] blocks = new Block_BG[0, 0];
 
     // ---- scene references (set by the scene builder) ------------------------------------

@@ -109,7 +109,7 @@ public class MoveBlock : Node
                     cells.Add(cell);
                 }
                 used++;
-                cell.make(blockNum * 10);
+                cell.Show(blockNum, 0);
                 cell.LocalPosition = new Vector3(j * GRID.size - centerX, i * GRID.size - centerY, 0);
             }
         }

@@ -137,10 +137,8 @@ public sealed class BattleMatchTests
     {
         var (kit, rooms) = Playing();
         using var _ = kit;
-        kit.A.grid[18, 2] = 1;
-        kit.A.blocks[18, 2].show(3);
-        kit.A.grid[17, 2] = 1;
-        kit.A.blocks[17, 2].show(4);
+        kit.A.board.Put(18, 2, 1, 3);
+        kit.A.board.Put(17, 2, 1, 4);
         Fixture.Put(kit.A, 4, 0, 5, 7);
         kit.A.lineUp();
         Assert.True(kit.A.gameEnd);

@@ -8,48 +8,59 @@ namespace Kolvane.Tests.Engine;
 
 public class CellAndEffectTests
 {
+    /// <summary>A board model whose cell (0, 0) is drawn by one view with a lock overlay.</summary>
+    private static (BoardModel Board, Block_BG View) OneViewBoard()
+    {
+        var views = new Block_BG[BoardModel.H, BoardModel.W];
+        var view = new Block_BG("c", withLock: true);
+        views[0, 0] = view;
+        return (new BoardModel { View = new BoardViews(views) }, view);
+    }
+
     [Theory]
-    [InlineData(0, 0, 0, "block_0")]
-    [InlineData(5, 0, 5, "block_0")] // units become the lock as written; level set-ups never make codes below 10
-    [InlineData(40, 4, 0, "block_4")]
-    [InlineData(92, 9, 2, "block_9")]
-    [InlineData(81, 8, 1, "block_8")]
-    public void A_cell_code_shows_kind_and_lock(int code, int kind, int lockLevel, string sprite)
+    [InlineData(0, 0, 0, 0, "block_0")]
+    [InlineData(5, 0, 0, 0, "block_0")] // kind 0 empties the cell whatever its units
+    [InlineData(40, 1, 4, 0, "block_4")]
+    [InlineData(92, 1, 9, 2, "block_9")]
+    [InlineData(81, 1, 8, 1, "block_8")]
+    public void A_cell_code_sets_the_model_and_its_view_draws_kind_and_lock(int code, int value, int kind, int lockLevel, string sprite)
     {
-        var b = new Block_BG("c", withLock: true);
-        b.make(code);
-        Assert.True(b.img.Enabled);
-        Assert.Equal((kind, lockLevel, sprite), (b.blockNum, b.lockNum, b.img.SpriteName));
+        var (board, b) = OneViewBoard();
+        board.SetCode(0, 0, 73); // what was there before goes, lock and all
+        board.SetCode(0, 0, code);
+        Assert.Equal((value, kind, lockLevel, kind * 10 + lockLevel), (board.Grid[0, 0], board.Kind[0, 0], board.Lock[0, 0], board.Code(0, 0)));
+        Assert.Equal(kind != 0, b.img.Enabled);
+        Assert.Equal((kind, lockLevel), (b.blockNum, b.lockNum));
+        if (kind != 0) Assert.Equal(sprite, b.img.SpriteName);
         Assert.Equal(lockLevel > 0, b.LockShown);
-        Assert.Equal(code / 10 * 10 + lockLevel, b.Code);
+        Assert.Equal(board.Code(0, 0), b.Code);
     }
 
     [Fact]
-    public void Unlocking_steps_a_lock_down_once_per_call_and_says_whether_there_was_a_level_to_take()
+    public void Unlocking_steps_a_lock_down_once_per_call_and_the_overlay_follows()
     {
-        using var g = new TestGame();
-        var b = new Block_BG("c", withLock: true);
-        b.make(92);
-        Assert.True(b.unLock());
-        Assert.Equal((1, "lock_1", true), (b.lockNum, b.lockImg!.SpriteName, b.LockShown));
-        Assert.True(b.unLock());
-        Assert.Equal((0, false), (b.lockNum, b.LockShown));
-        Assert.False(b.unLock());
-        b.make(93); // a lock of 3 is never lowered, so the cell can never be cleared
-        Assert.False(b.unLock());
-        Assert.Equal(3, b.lockNum);
-        Assert.Equal(0, Fixture.Sounds("snd_chain")); // the lock pass plays the chain, not the view
+        var (board, b) = OneViewBoard();
+        board.SetCode(0, 0, 92);
+        Assert.True(board.Unlock(0, 0));
+        Assert.Equal((1, "lock_1", true), (board.Lock[0, 0], b.lockImg!.SpriteName, b.LockShown));
+        Assert.True(board.Unlock(0, 0));
+        Assert.Equal((0, false), (board.Lock[0, 0], b.LockShown));
+        Assert.False(board.Unlock(0, 0));
+        board.SetCode(0, 0, 93); // a lock of 3 is never lowered, so the cell can never be cleared
+        Assert.False(board.Unlock(0, 0));
+        Assert.Equal((3, 3), (board.Lock[0, 0], b.lockNum));
     }
 
     [Fact]
-    public void Hiding_empties_the_view_and_piece_cells_have_no_overlay()
+    public void Clearing_empties_the_view_and_piece_cells_have_no_overlay()
     {
-        var b = new Block_BG("c", withLock: true);
-        b.make(72);
-        b.hide();
+        var (board, b) = OneViewBoard();
+        board.SetCode(0, 0, 72);
+        board.Clear(0, 0);
+        Assert.Equal((0, 0, 0), (board.Grid[0, 0], board.Kind[0, 0], board.Lock[0, 0]));
         Assert.Equal((0, 0, false, false), (b.blockNum, b.lockNum, b.img.Enabled, b.LockShown));
         var p = new Block_BG("p", withLock: false);
-        p.make(22);
+        p.Show(2, 2);
         Assert.Null(p.lockImg);
         Assert.Equal(2, p.lockNum);
     }

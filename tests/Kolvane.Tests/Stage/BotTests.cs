@@ -96,7 +96,7 @@ public class BotTests
     {
         var board = new BoardModel();
         for (var r = 0; r < 4; r++)
-            for (var j = 0; j < 10; j++) board.Kind[r, j] = 1;
+            for (var j = 0; j < 10; j++) board.Put(r, j, 1, 1);
         var bot = new PlacementBot { Strength = strength };
         var goals = new BotGoals { Missions = new[] { (5, 1) } };
         var p = bot.Choose(board, 7, 0, 17, 5, 4, 0, goals)!.Value;

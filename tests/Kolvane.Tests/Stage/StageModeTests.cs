@@ -273,8 +273,7 @@ public class StageModeTests
         for (var j = 0; j < 11; j++)
         {
             if (j == col || j == hole) continue;
-            c.grid[row, j] = 1;
-            c.blocks[row, j].show(1);
+            c.board.Put(row, j, 1, 1);
         }
         Lock(g, c, 7, 1, 8, hole);
         Assert.True(c.mManager.missionClear_1);
