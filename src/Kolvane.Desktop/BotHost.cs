@@ -34,7 +34,7 @@ public static class BotHost
             Console.Error.WriteLine($"kolvane: {e.Message}");
             return CommandLine.BadArgumentsExitCode;
         }
-        var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput());
+        var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput(), writesDumps: false);
         var app = HeadlessHost.CreateApp(services);
         var driver = new BattleBot(app, bot);
         try

@@ -15,7 +15,8 @@ const float dt = 1f / 120f;
 
 GameStatics.Reset();
 Log.Sink = _ => { };
-var app = new App(new AppServices { Seed = 7 });
+// As in the window game, no dump ever reads the sounds asked for, so none are kept.
+var app = new App(new AppServices { Seed = 7, KeepSoundRequests = false });
 app.LoadSceneNow("CLASSIC");
 app.Step(dt);
 var c = (ClassicManager)app.ActiveScene!.Controller!;

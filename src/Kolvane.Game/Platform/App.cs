@@ -21,6 +21,12 @@ public sealed class AppServices
     public Automation.CommandLine Options { get; init; } = Automation.CommandLine.Empty;
     /// <summary>The replay this game plays back: its rooms, services and downloads answer from it.</summary>
     public Replays.ReplayFeed? Replaying { get; init; }
+    /// <summary>
+    /// Whether the effects asked to play are kept for the next dump to list. A host whose run
+    /// writes no dumps (the window without a script, the battle bot) turns it off, so a long
+    /// session keeps no growing list.
+    /// </summary>
+    public bool KeepSoundRequests { get; init; } = true;
 }
 
 /// <summary>

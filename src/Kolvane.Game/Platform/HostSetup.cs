@@ -9,7 +9,12 @@ namespace Kolvane.Game.Platform;
 /// </summary>
 public static class HostSetup
 {
-    public static AppServices CreateServices(CommandLine options, IScreen screen, IAudioOutput audio, IScreenCapture? capture = null)
+    /// <summary>
+    /// The services of one run. The sounds asked for are kept for dumps in headless runs and
+    /// script runs; a window without a script writes no dumps and keeps none, and a host that
+    /// writes none either (the battle bot) says so with <paramref name="writesDumps"/>.
+    /// </summary>
+    public static AppServices CreateServices(CommandLine options, IScreen screen, IAudioOutput audio, IScreenCapture? capture = null, bool writesDumps = true)
     {
         // A headless run without --data-dir must not touch the player's real settings, and
         // must start from the same state every time: it keeps its store in memory.
@@ -39,6 +44,7 @@ public static class HostSetup
             Locale = "en",
             DataDir = dataDir,
             Options = options,
+            KeepSoundRequests = writesDumps && (options.Headless || options.ScriptPath != null),
         };
     }
 }

@@ -71,6 +71,25 @@ public class HostSetupTests
         var window = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(new[] { "--data-dir", dir.Path }), screen, audio);
         Assert.IsType<Kolvane.Game.Platform.DesktopUrlOpener>(window.Urls);
     }
+
+    [Theory]
+    [InlineData("--headless", true, true)]
+    [InlineData("--script s.txt", true, true)] // a window playing a script dumps
+    [InlineData("", true, false)]              // a window alone never dumps
+    [InlineData("--headless", false, false)]   // a headless host that writes no dumps (the battle bot)
+    public void Only_runs_that_write_dumps_keep_the_sounds_asked_for(string args, bool writesDumps, bool kept)
+    {
+        using var dir = new Kolvane.Tests.Support.TempDir();
+        var line = args.Split(' ', StringSplitOptions.RemoveEmptyEntries).Concat(new[] { "--data-dir", dir.Path }).ToArray();
+        var services = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(line),
+            new Kolvane.Game.Platform.HeadlessScreen(), new Kolvane.Game.Platform.SilentAudioOutput(), writesDumps: writesDumps);
+        Assert.Equal(kept, services.KeepSoundRequests);
+
+        using var g = new Kolvane.Tests.Support.TestGame(keepSoundRequests: kept);
+        var source = Kolvane.Game.Frontend.Audio.AudioManager.PlaySound("snd_btn", 0.5f);
+        Assert.NotNull(source); // the effect plays either way
+        Assert.Equal(kept ? new[] { ("snd_btn", 0.5f) } : [], Kolvane.Game.Frontend.Audio.AudioManager.Instance!.Requested);
+    }
 }
 
 public class AdsOffTests

@@ -15,7 +15,7 @@ public sealed class TestGame : IDisposable
     /// <param name="dev">developer mode on, as with --dev (the development keys act)</param>
     /// <param name="audio">the audio output (silent by default)</param>
     public TestGame(int seed = 1, IPreferenceStore? prefs = null, HeadlessScreen? screen = null, TableHttpFetcher? http = null, bool dev = false,
-        IAudioOutput? audio = null)
+        IAudioOutput? audio = null, bool keepSoundRequests = true)
     {
         Screen = screen ?? new HeadlessScreen();
         Http = http ?? new TableHttpFetcher();
@@ -31,6 +31,7 @@ public sealed class TestGame : IDisposable
             Urls = Urls,
             Seed = seed,
             Audio = audio ?? new SilentAudioOutput(),
+            KeepSoundRequests = keepSoundRequests,
         });
     }
 

@@ -78,11 +78,17 @@ public sealed class AudioManager : Singleton<AudioManager>
     public float bgmVolume;
     public string bgmName = "";
 
-    /// <summary>Every effect asked to play since the last dump, as (name, volume).</summary>
+    /// <summary>
+    /// Every effect asked to play since the last dump, as (name, volume); kept only when the host
+    /// keeps them (<see cref="AppServices.KeepSoundRequests"/>), else always empty.
+    /// </summary>
     public List<(string Name, float Volume)> Requested { get; } = new();
+
+    private bool keepRequests = true;
 
     protected override void Awake()
     {
+        keepRequests = App.CurrentOrNull?.Services.KeepSoundRequests ?? true;
         _activeAudio = new List<ClipInfo>();
         Node.LocalPosition = Vector3.Zero;
         var table = new Node("soundSource");
@@ -103,7 +109,7 @@ public sealed class AudioManager : Singleton<AudioManager>
     public AudioSource? Play(AudioClip clip, float volume)
     {
         if (Vars.snd == 1) return null;
-        Requested.Add((clip.name, volume));
+        if (keepRequests) Requested.Add((clip.name, volume));
         var voice = takeVoice(clip.name);
         var source = voice.Source;
         Setup(source, clip, false, volume);

@@ -51,6 +51,7 @@ public sealed class ReplayPlayer
             DataDir = null,
             Options = host.Options,
             Replaying = feed,
+            KeepSoundRequests = host.KeepSoundRequests,
         };
     }
 
