@@ -6,11 +6,16 @@ using Kolvane.Game.Platform;
 
 // Headless Classic at full speed: a simple placement rule plays through the controller's own
 // operations (tapped turns, held directions with the controller's auto-repeat), declining every
-// continue and replaying. Prints game seconds per real second, locks per second and what the
-// frames allocate, apart for steady frames (a piece in play before and after, no lock, no spawn,
-// no board effect still running, no advert up).
-// Usage: dotnet run -c Release --project tools/EngineBench [-- GAME_SECONDS]   (default 3600)
-var seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3600;
+// continue and replaying. A warm-up of WARM_SECONDS game seconds runs first (the runtime compiles
+// the game's code paths, then compiles the busy ones again optimised); then GAME_SECONDS are
+// timed. Prints game seconds per real second warm and from the cold start, locks per second,
+// the split between the bench's own placement rule and the frame step, and what the timed
+// frames allocate, apart for steady frames (a piece in play before and after, no lock, no
+// spawn, no board effect still running, no advert up).
+// Usage: dotnet run -c Release --project tools/EngineBench [-- GAME_SECONDS [WARM_SECONDS]]   (default 3600, 600)
+var ci = System.Globalization.CultureInfo.InvariantCulture;
+var seconds = args.Length > 0 ? double.Parse(args[0], ci) : 3600;
+var warmSeconds = args.Length > 1 ? double.Parse(args[1], ci) : 600;
 const float dt = 1f / 120f;
 
 GameStatics.Reset();
@@ -29,16 +34,40 @@ var wasPark = false;
 var adWatch = 0;
 long botTicks = 0, stepTicks = 0;
 long steadyFrames = 0, steadyBytes = 0, steadyAllocating = 0;
-var sw = Stopwatch.StartNew();
+var warmFrames = (long)(warmSeconds / dt);
 var frames = (long)(seconds / dt);
-for (long f = 0; f < frames; f++)
+var warm = Stopwatch.StartNew();
+for (long f = 0; f < warmFrames; f++) Frame(measure: false);
+warm.Stop();
+
+var bytes0 = GC.GetTotalAllocatedBytes();
+var gen0 = GC.CollectionCount(0);
+var gen1 = GC.CollectionCount(1);
+var gen2 = GC.CollectionCount(2);
+var sw = Stopwatch.StartNew();
+for (long f = 0; f < frames; f++) Frame(measure: true);
+sw.Stop();
+var real = sw.Elapsed.TotalSeconds;
+var allocated = GC.GetTotalAllocatedBytes() - bytes0;
+Console.WriteLine($"warm-up          {warmSeconds:F0} s of game in {warm.Elapsed.TotalSeconds:F2} s real");
+Console.WriteLine($"game time        {seconds:F0} s in {real:F2} s real");
+Console.WriteLine($"speed            {seconds / real:F0}x real time after the warm-up (target >= 3000x); {(warmSeconds + seconds) / (real + warm.Elapsed.TotalSeconds):F0}x from the cold start");
+Console.WriteLine($"frames/s         {frames / real:F0}");
+Console.WriteLine($"locks            {locks} ({locks / real:F0} per real second)");
+Console.WriteLine($"split            bot {botTicks * 1e6 / Stopwatch.Frequency / frames:F2} us, step {stepTicks * 1e6 / Stopwatch.Frequency / frames:F2} us per frame");
+Console.WriteLine($"allocated        {allocated / frames} bytes per frame, {GC.CollectionCount(0) - gen0} gen0 / {GC.CollectionCount(1) - gen1} gen1 / {GC.CollectionCount(2) - gen2} gen2 collections");
+Console.WriteLine($"steady frames    {steadyFrames} ({steadyFrames * 100 / Math.Max(1, frames)} %): {(double)steadyBytes / Math.Max(1, steadyFrames):F1} bytes per frame, {steadyAllocating} of them allocated");
+Console.WriteLine($"games            {games} finished, best score {Math.Max(bestScore, c.score)}");
+
+// One frame of play: the bench's rule acts, then the game steps; timed frames are measured.
+void Frame(bool measure)
 {
     if (c.isContinueOpen)
     {
         bestScore = Math.Max(bestScore, c.score);
         c.continueCloseBtnClick();
         c.replay();
-        games++;
+        if (measure) games++;
         adWatch = 600; // the replay's interstitial covers the game until the player closes it
     }
     if (adWatch > 0 && adWatch-- % 30 == 0 && app.FindTouchArea("adCloseBtn") is { } close)
@@ -46,9 +75,15 @@ for (long f = 0; f < frames; f++)
         close.Click();
         adWatch = 0;
     }
+    if (!measure)
+    {
+        bot.Act();
+        app.Step(dt);
+        return;
+    }
     var steadyBefore = c.PieceInPlay && !c.isPause && NoEffectRunning(c) && adWatch == 0;
     var pieceBefore = c.moveBlock.blockNum;
-    var a0 = GC.GetAllocatedBytesForCurrentThread();
+    var a0 = steadyBefore ? GC.GetAllocatedBytesForCurrentThread() : 0;
     var t0 = Stopwatch.GetTimestamp();
     bot.Act();
     var t1 = Stopwatch.GetTimestamp();
@@ -65,16 +100,6 @@ for (long f = 0; f < frames; f++)
     if (c.isPark && !wasPark) locks++;
     wasPark = c.isPark;
 }
-sw.Stop();
-var real = sw.Elapsed.TotalSeconds;
-Console.WriteLine($"game time        {seconds:F0} s in {real:F2} s real");
-Console.WriteLine($"speed            {seconds / real:F0}x real time (target >= 3000x)");
-Console.WriteLine($"frames/s         {frames / real:F0}");
-Console.WriteLine($"locks            {locks} ({locks / real:F0} per real second)");
-Console.WriteLine($"split            bot {botTicks * 1e6 / Stopwatch.Frequency / frames:F2} us, step {stepTicks * 1e6 / Stopwatch.Frequency / frames:F2} us per frame");
-Console.WriteLine($"allocated        {GC.GetTotalAllocatedBytes() / frames} bytes per frame, {GC.CollectionCount(0)} gen0 / {GC.CollectionCount(1)} gen1 / {GC.CollectionCount(2)} gen2 collections");
-Console.WriteLine($"steady frames    {steadyFrames} ({steadyFrames * 100 / Math.Max(1, frames)} %): {(double)steadyBytes / Math.Max(1, steadyFrames):F1} bytes per frame, {steadyAllocating} of them allocated");
-Console.WriteLine($"games            {games} finished, best score {Math.Max(bestScore, c.score)}");
 
 /// <summary>True when nothing but the combo picture is under the board's effect panel.</summary>
 static bool NoEffectRunning(ClassicManager c)
@@ -95,7 +120,6 @@ sealed class PlacementBot(ClassicManager c)
     /// <summary>True when the last <see cref="Act"/> planned a new piece (the bench's own thinking, not the game's).</summary>
     public bool Planned { get; private set; }
 
-    private readonly int[,] scratch = new int[c.h, c.w];
     private int targetCol;
     private int turns;
 
@@ -146,18 +170,26 @@ sealed class PlacementBot(ClassicManager c)
 
     private int PivotColumn() => (int)MathF.Round((c.moveBlock.LocalPosition.X + 314) / 42);
 
+    // The board as the plan found it: per column the highest occupied row (−1 none) and the
+    // occupied count, per row the occupied count; placements are judged against these.
+    private readonly int[] colTop = new int[c.w];
+    private readonly int[] colCount = new int[c.w];
+    private readonly int[] rowCount = new int[c.h];
+    private int baseFull, baseHoles, baseHeight;
+
     private void Plan()
     {
+        ReadBoard();
         var best = double.MaxValue;
         for (var t = 0; t < 4; t++)
         {
             var g = GRID.Shape(c.moveBlock.blockNum, c.moveBlock.rotNum + t);
-            var rows = g.GetLength(0);
             var cols = g.GetLength(1);
+            var cells = GRID.CellsOf(g);
             var pc = GRID.PivotOffset(cols) != 0 ? 1 : 0;
             for (var left = 0; left + cols <= c.w; left++)
             {
-                var score = Evaluate(g, left, rows, cols);
+                var score = Evaluate(cells, left);
                 if (score < best)
                 {
                     best = score;
@@ -168,45 +200,68 @@ sealed class PlacementBot(ClassicManager c)
         }
     }
 
-    private double Evaluate(int[,] g, int left, int rows, int cols)
+    private void ReadBoard()
     {
-        // Drop height: lowest row where the shape fits.
-        var land = 0;
-        for (var r0 = c.h - 1; r0 >= 0; r0--)
-        {
-            if (!Fits(g, left, r0, rows, cols)) { land = r0 + 1; break; }
-        }
-        var grid = scratch;
-        Array.Copy(c.grid, grid, grid.Length);
-        for (var r = 0; r < rows; r++)
-            for (var k = 0; k < cols; k++)
-                if (g[r, k] == 1 && land + r < c.h) grid[land + r, left + k] = 1;
-        var full = 0;
-        for (var r = 0; r < c.h; r++)
-        {
-            var all = true;
-            for (var j = 0; j < c.w; j++) all &= grid[r, j] > 0;
-            if (all) full++;
-        }
-        var holes = 0;
-        var height = 0;
+        Array.Clear(rowCount);
+        baseFull = baseHoles = baseHeight = 0;
         for (var j = 0; j < c.w; j++)
         {
-            var seen = false;
-            for (var r = c.h - 1; r >= 0; r--)
+            var top = -1;
+            var count = 0;
+            for (var r = 0; r < c.h; r++)
             {
-                if (grid[r, j] > 0) { if (!seen) height += r + 1; seen = true; }
-                else if (seen) holes++;
+                if (c.grid[r, j] <= 0) continue;
+                top = r;
+                count++;
+                rowCount[r]++;
             }
+            colTop[j] = top;
+            colCount[j] = count;
+            baseHeight += top + 1;
+            if (top >= 0) baseHoles += top + 1 - count;
         }
-        return land * 5 + holes * 8 + height * 0.5 - full * 10;
+        for (var r = 0; r < c.h; r++)
+            if (rowCount[r] == c.w) baseFull++;
     }
 
-    private bool Fits(int[,] g, int left, int r0, int rows, int cols)
+    /// <summary>
+    /// The shape dropped straight down at column <paramref name="left"/>: landing row, then the
+    /// stack's holes (empty cells under a column's top), height (sum of column tops) and full rows.
+    /// </summary>
+    private double Evaluate((int r, int c)[] cells, int left)
     {
-        for (var r = 0; r < rows; r++)
-            for (var k = 0; k < cols; k++)
-                if (g[r, k] == 1 && r0 + r < c.h && c.grid[r0 + r, left + k] > 0) return false;
-        return true;
+        // It comes to rest on the highest occupied cell under any of its cells.
+        var land = 0;
+        foreach (var (r, k) in cells) land = Math.Max(land, colTop[left + k] + 1 - r);
+        Span<int> addTop = stackalloc int[4];
+        Span<int> addCount = stackalloc int[4];
+        Span<int> addRow = stackalloc int[4];
+        addTop.Fill(-1);
+        addCount.Clear();
+        addRow.Clear();
+        foreach (var (r, k) in cells)
+        {
+            var row = land + r;
+            if (row >= c.h) continue; // above the top: lost
+            addCount[k]++;
+            addTop[k] = Math.Max(addTop[k], row);
+            addRow[r]++;
+        }
+        var holes = baseHoles;
+        var height = baseHeight;
+        for (var k = 0; k < 4; k++)
+        {
+            if (addCount[k] == 0) continue;
+            var j = left + k;
+            if (colTop[j] >= 0) holes -= colTop[j] + 1 - colCount[j];
+            height -= colTop[j] + 1;
+            var top = Math.Max(colTop[j], addTop[k]);
+            holes += top + 1 - (colCount[j] + addCount[k]);
+            height += top + 1;
+        }
+        var full = baseFull;
+        for (var r = 0; r < 4; r++)
+            if (addRow[r] > 0 && rowCount[land + r] + addRow[r] == c.w) full++;
+        return land * 5 + holes * 8 + height * 0.5 - full * 10;
     }
 }
