@@ -247,9 +247,13 @@ public sealed class App
 
         // 3. start and update
         StartPending();
-        foreach (var b in LiveBehaviours())
+        var behaviours = LiveBehaviours();
+        for (var i = 0; i < behaviours.Count; i++)
         {
-            if (b.Started && b.IsLive) b.Update(dt);
+            // While the tree is as it was when the list was built, everything on it is live;
+            // after a change (an update destroyed, hid or disabled something) each is asked.
+            var b = behaviours[i];
+            if (b.Started && (Node.TreeVersion == liveVersion || b.IsLive)) b.Update(dt);
         }
         Toasts.Tick(this, dt);
 

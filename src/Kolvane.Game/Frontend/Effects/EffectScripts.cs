@@ -155,7 +155,8 @@ public sealed class ShardScatter : Behaviour
     /// <summary>Tints the shards with the cleared cell's own picture.</summary>
     public void setKind(int kind)
     {
-        foreach (var (s, _) in shards) s.SpriteName = "block_" + kind;
+        var picture = Kolvane.Game.Engine.Block_BG.KindPicture(kind);
+        foreach (var (s, _) in shards) s.SpriteName = picture;
     }
 
     protected internal override void Update(float dt)
