@@ -32,7 +32,8 @@ var games = 0;
 var bestScore = 0;
 var wasPark = false;
 var adWatch = 0;
-long botTicks = 0, stepTicks = 0;
+long botTicks = 0, stepTicks = 0, sampled = 0;
+const int SplitSample = 16;
 long steadyFrames = 0, steadyBytes = 0, steadyAllocating = 0;
 var warmFrames = (long)(warmSeconds / dt);
 var frames = (long)(seconds / dt);
@@ -54,7 +55,8 @@ Console.WriteLine($"game time        {seconds:F0} s in {real:F2} s real");
 Console.WriteLine($"speed            {seconds / real:F0}x real time after the warm-up (target >= 3000x); {(warmSeconds + seconds) / (real + warm.Elapsed.TotalSeconds):F0}x from the cold start");
 Console.WriteLine($"frames/s         {frames / real:F0}");
 Console.WriteLine($"locks            {locks} ({locks / real:F0} per real second)");
-Console.WriteLine($"split            bot {botTicks * 1e6 / Stopwatch.Frequency / frames:F2} us, step {stepTicks * 1e6 / Stopwatch.Frequency / frames:F2} us per frame");
+var splitFrames = Math.Max(1, frames / SplitSample);
+Console.WriteLine($"split            bot {botTicks * 1e6 / Stopwatch.Frequency / splitFrames:F2} us, step {stepTicks * 1e6 / Stopwatch.Frequency / splitFrames:F2} us per frame (every {SplitSample}th frame timed)");
 Console.WriteLine($"allocated        {allocated / frames} bytes per frame, {GC.CollectionCount(0) - gen0} gen0 / {GC.CollectionCount(1) - gen1} gen1 / {GC.CollectionCount(2) - gen2} gen2 collections");
 Console.WriteLine($"steady frames    {steadyFrames} ({steadyFrames * 100 / Math.Max(1, frames)} %): {(double)steadyBytes / Math.Max(1, steadyFrames):F1} bytes per frame, {steadyAllocating} of them allocated");
 Console.WriteLine($"games            {games} finished, best score {Math.Max(bestScore, c.score)}");
@@ -84,12 +86,21 @@ void Frame(bool measure)
     var steadyBefore = c.PieceInPlay && !c.isPause && NoEffectRunning(c) && adWatch == 0;
     var pieceBefore = c.moveBlock.blockNum;
     var a0 = steadyBefore ? GC.GetAllocatedBytesForCurrentThread() : 0;
-    var t0 = Stopwatch.GetTimestamp();
-    bot.Act();
-    var t1 = Stopwatch.GetTimestamp();
-    app.Step(dt);
-    botTicks += t1 - t0;
-    stepTicks += Stopwatch.GetTimestamp() - t1;
+    if (++sampled % SplitSample == 0)
+    {
+        // The split is sampled (the clock read costs a fair share of a frame step).
+        var t0 = Stopwatch.GetTimestamp();
+        bot.Act();
+        var t1 = Stopwatch.GetTimestamp();
+        app.Step(dt);
+        botTicks += t1 - t0;
+        stepTicks += Stopwatch.GetTimestamp() - t1;
+    }
+    else
+    {
+        bot.Act();
+        app.Step(dt);
+    }
     if (steadyBefore && c.PieceInPlay && !c.isPause && c.moveBlock.blockNum == pieceBefore && !bot.Planned)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
