@@ -226,7 +226,11 @@ public sealed class App
 
     // ---- frame loop ---------------------------------------------------------------------
 
-    internal void OnBehaviourAdded(Behaviour b) => unstarted.Add(b);
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        unstarted.Add(b);
+        startVersion = -1;
+    }
 
     internal void QueueDestroy(Node n) => destroyQueue.Add(n);
 
@@ -267,14 +271,22 @@ public sealed class App
 
     private void StartPending()
     {
+        // A behaviour waiting on an inactive object becomes live only through a change of the
+        // tree, so while the tree is as the last settled pass left it there is nothing to start.
+        if (Node.TreeVersion == startVersion) return;
         // Behaviours added while starting others start in the same pass.
         var batch = startBatch;
+        var settled = unstarted.Count == 0;
         for (var guard = 0; guard < 8 && unstarted.Count > 0; guard++)
         {
             batch.Clear();
             foreach (var b in unstarted)
                 if (b.IsLive) batch.Add(b);
-            if (batch.Count == 0) break;
+            if (batch.Count == 0)
+            {
+                settled = true;
+                break;
+            }
             foreach (var b in batch) unstarted.Remove(b);
             foreach (var b in batch)
             {
@@ -285,7 +297,11 @@ public sealed class App
         }
         batch.Clear();
         unstarted.RemoveAll(b => b.IsDestroyed);
+        if (settled) startVersion = Node.TreeVersion;
     }
+
+    // The tree version a start pass last left with nothing live to start (−1: look again).
+    private int startVersion = -1;
 
     // Reused by every frame's start pass (a behaviour on an inactive object waits there for long).
     private readonly List<Behaviour> startBatch = new();
@@ -317,7 +333,7 @@ public sealed class App
         for (var i = 0; i < bs.Count; i++)
         {
             var b = bs[i];
-            if (b.enabled && !b.IsDestroyed && UpdatesEachFrame(b.GetType())) into.Add(b);
+            if (b.enabled && !b.IsDestroyed && (b.UpdatesEachFrame ??= UpdatesEachFrame(b.GetType()))) into.Add(b);
         }
         var cs = n.ChildList;
         for (var i = 0; i < cs.Count; i++) Collect(cs[i], into);

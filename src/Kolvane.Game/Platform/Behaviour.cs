@@ -27,6 +27,9 @@ public abstract class Behaviour
     public bool IsDestroyed { get; private set; }
     internal bool Started { get; set; }
 
+    /// <summary>Whether its type has an update of its own, once the frame loop has asked.</summary>
+    internal bool? UpdatesEachFrame { get; set; }
+
     internal void Attach(Node n) => node = n;
 
     /// <summary>Called once, on the first frame the behaviour is live, before its first update.</summary>

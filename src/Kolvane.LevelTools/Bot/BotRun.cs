@@ -21,7 +21,8 @@ public static class BotRun
         GameStatics.Reset();
         var sink = Log.Sink;
         Log.Sink = _ => { };
-        var app = new App(new AppServices { Prefs = new MemoryPreferenceStore(), Seed = seed });
+        // No dump reads a verification game's sounds, so none are kept.
+        var app = new App(new AppServices { Prefs = new MemoryPreferenceStore(), Seed = seed, KeepSoundRequests = false });
         try
         {
             MissionGame c;

@@ -163,27 +163,31 @@ public sealed class ShardScatter : Behaviour
     {
         age += dt;
         var t = MathF.Min(1, age / Life);
+        var size = Size * (1 - 0.6f * t);
+        var fade = 1 - t * t;
+        var bounded = Bounds.HasValue;
+        var b = Bounds.GetValueOrDefault();
+        var o = Node.LocalPosition;
+        var h = size / 2;
         for (var i = 0; i < shards.Count; i++)
         {
             var (s, v) = shards[i];
             v.Y -= 520 * dt;
             shards[i] = (s, v);
-            s.LocalPosition += new Vector3(v.X * dt, v.Y * dt, 0);
-            var size = Size * (1 - 0.6f * t);
+            var p = s.LocalPosition + new Vector3(v.X * dt, v.Y * dt, 0);
             s.Width = size;
             s.Height = size;
-            var alpha = 1 - t * t;
-            if (Bounds is { } b)
+            var alpha = fade;
+            if (bounded)
             {
                 // Keep the whole shard inside the board (positions are relative to the burst's cell).
-                var o = Node.LocalPosition;
-                var h = size / 2;
-                var x = Math.Clamp(o.X + s.LocalPosition.X, b.X + h, b.Z - h);
-                var y = Math.Clamp(o.Y + s.LocalPosition.Y, b.Y + h, b.W - h);
-                s.LocalPosition = new Vector3(x - o.X, y - o.Y, s.LocalPosition.Z);
+                var x = Math.Clamp(o.X + p.X, b.X + h, b.Z - h);
+                var y = Math.Clamp(o.Y + p.Y, b.Y + h, b.W - h);
+                p = new Vector3(x - o.X, y - o.Y, p.Z);
                 var edge = MathF.Min(MathF.Min(x - h - b.X, b.Z - h - x), MathF.Min(y - h - b.Y, b.W - h - y));
                 alpha *= Math.Clamp(edge / EdgeFade, 0, 1);
             }
+            s.LocalPosition = p;
             s.Alpha = alpha;
         }
     }
