@@ -53,7 +53,7 @@ internal sealed class Renderer : IDisposable
         frame++;
         var drawn = 0;
         Raylib.ClearBackground(new Color(7, 11, 34, 255));
-        foreach (var node in DrawOrder.Collect(app))
+        foreach (var node in DrawOrder.Shared(app))
         {
             switch (node)
             {

@@ -185,7 +185,7 @@ public sealed class App
     /// <summary>The topmost live touch area under a canvas point (overlays above the scene).</summary>
     public TouchArea? HitTest(Vector2 point)
     {
-        var order = DrawOrder.Collect(this);
+        var order = DrawOrder.Shared(this);
         for (var i = order.Count - 1; i >= 0; i--)
         {
             if (order[i] is TouchArea { IsLive: true } t && t.Contains(point)) return t;
@@ -216,7 +216,7 @@ public sealed class App
     /// <summary>The first live touch area of that name (overlays first), for scripts and tests.</summary>
     public TouchArea? FindTouchArea(string name)
     {
-        var order = DrawOrder.Collect(this);
+        var order = DrawOrder.Shared(this);
         for (var i = order.Count - 1; i >= 0; i--)
         {
             if (order[i] is TouchArea { IsLive: true } t && t.Name == name) return t;

@@ -68,6 +68,49 @@ public class FrameOrderTests
         Assert.Equal(new[] { "scene.start@3", "service.update@3", "scene.update@3" }, Trace);
     }
 
+    /// <summary>Hides the node named in its update of one frame.</summary>
+    private sealed class Hider(string target, long frame) : Behaviour
+    {
+        protected internal override void Update(float dt)
+        {
+            if (App.Current.Frame == frame) App.Current.Persistent.Children.First(n => n.Name == target).Hide();
+        }
+    }
+
+    [Fact]
+    public void An_object_hidden_by_an_earlier_update_is_skipped_that_frame_and_one_shown_later_starts_then()
+    {
+        using var g = new TestGame();
+        Trace.Clear();
+        var root = g.App.Persistent;
+        root.AddNode("hider").AddBehaviour(new Hider("b", 2));
+        root.AddNode("b").AddBehaviour<Recorder>();
+        var waiting = root.AddNode("w");
+        waiting.Hide();
+        waiting.AddBehaviour<Recorder>();
+        g.Frames(3);
+        Assert.Equal(new[] { "b.start@1", "b.update@1" }, Trace); // frame 2: hidden before its turn
+        Trace.Clear();
+        waiting.Show();
+        g.Frames(2);
+        Assert.Equal(new[] { "w.start@4", "w.update@4", "w.update@5" }, Trace);
+    }
+
+    [Fact]
+    public void The_shared_draw_order_is_the_fresh_one_in_one_list_filled_again_at_each_call()
+    {
+        using var g = new TestGame();
+        var a = g.App.Persistent.Add(new Sprite("a", "x", 1, 1) { Depth = 2 });
+        var b = g.App.Persistent.Add(new Sprite("b", "x", 1, 1));
+        string[] Ours(List<Node> order) => order.Where(n => n == a || n == b).Select(n => n.Name).ToArray();
+        var shared = DrawOrder.Shared(g.App);
+        Assert.Equal(DrawOrder.Collect(g.App), shared);
+        Assert.Equal(new[] { "b", "a" }, Ours(shared));
+        b.Depth = 3;
+        Assert.Same(shared, DrawOrder.Shared(g.App));
+        Assert.Equal(new[] { "a", "b" }, Ours(shared));
+    }
+
     [Fact]
     public void A_destroyed_object_lives_to_the_end_of_the_frame_and_takes_its_pending_calls_with_it()
     {
