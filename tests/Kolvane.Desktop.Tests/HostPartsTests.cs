@@ -105,4 +105,35 @@ public sealed class HostPartsTests
         File.WriteAllBytes(font, [1, 2, 3]);
         Assert.Null(new AssetCache(dir.Path, font).LoadClip("snd_test"));
     }
+    [Fact]
+    public unsafe void LabelGlyphMipmapsAverageEachTwoByTwoBlockDownToOnePixel()
+    {
+        // 4 x 2 gray-alpha pixels: levels 4x2, 2x1 and 1x1, each pixel the rounded mean of the
+        // (up to) four it covers; a row or column past the edge repeats the last one.
+        byte[] top = [0, 255, 10, 200, 20, 100, 40, 0];
+        byte[] bottom = [100, 255, 12, 201, 60, 100, 80, 3];
+        var image = new Raylib_cs.Image { Width = 4, Height = 2, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
+        image.Data = Raylib_cs.Raylib.MemAlloc(16);
+        var pixels = (byte*)image.Data;
+        for (var i = 0; i < 8; i++) (pixels[i], pixels[8 + i]) = (top[i], bottom[i]);
+        LabelFont.AddMipmaps(ref image);
+        try
+        {
+            Assert.Equal(3, image.Mipmaps);
+            var chain = new ReadOnlySpan<byte>(image.Data, 16 + 4 + 2).ToArray();
+            Assert.Equal(top.Concat(bottom).ToArray(), chain[..16]);
+            byte[] half = [31, 228, 50, 51];
+            Assert.Equal(half, chain[16..20]);
+            Assert.Equal(new byte[] { 41, 140 }, chain[20..22]);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.MemFree(image.Data);
+        }
+
+        // Other formats are not ours to touch.
+        var rgba = new Raylib_cs.Image { Width = 2, Height = 2, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        LabelFont.AddMipmaps(ref rgba);
+        Assert.Equal(1, rgba.Mipmaps);
+    }
 }

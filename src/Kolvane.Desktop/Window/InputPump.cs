@@ -112,6 +112,19 @@ internal sealed class InputPump
     // Unknown until the first frame: a window that opens without focus has lost nothing.
     private bool? focused;
 
+    /// <summary>
+    /// Builds the key tables for the game's bindings and runs the frame's bookkeeping once with
+    /// nothing held, so that its first real frame finds them ready and compiled. Touches no
+    /// device (runs on a worker before the window exists); changes nothing the game sees.
+    /// </summary>
+    public void Prepare(InputState input)
+    {
+        Bind(input.Bindings);
+        var none = new HashSet<Key>();
+        keyboard.RemoveWhere(k => !none.Contains(k) && !AnyDown(k));
+        Publish(input);
+    }
+
     /// <summary>Reads the devices and posts what changed.</summary>
     public void Pump(App app, Letterbox box)
     {

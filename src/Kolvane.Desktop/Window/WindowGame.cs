@@ -83,6 +83,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             CheckScene.Register(created);
             WindowDump.Attach(created, () => (box.WindowWidth, box.WindowHeight, screen.FullScreen));
             if (earlyStep) created.Step(0);
+            input.Prepare(created.Input);
             PrepareFramePath();
             return created;
         });
