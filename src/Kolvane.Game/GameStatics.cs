@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kolvane.Game.Data;
 using Kolvane.Game.Frontend;
 
@@ -10,13 +9,7 @@ public static class GameStatics
     public static void Reset()
     {
         Vars.ResetForTests();
-        foreach (var t in typeof(GameStatics).Assembly.GetTypes())
-        {
-            var b = t.BaseType;
-            if (t.IsAbstract || b == null || !b.IsGenericType || b.GetGenericTypeDefinition() != typeof(Singleton<>)) continue;
-            b.GetMethod(nameof(Singleton<Frontend.Audio.AudioManager>.ResetForTests), BindingFlags.Public | BindingFlags.Static)!
-                .Invoke(null, null);
-        }
+        Singletons.ResetAll();
         Services.NativeManager.CountryOverride = "";
         Services.Rooms.InMemoryRooms.ResetForTests();
         Platform.DevMode.Enabled = false;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Kolvane.Desktop.Art;
 using Kolvane.Game.Art;
@@ -44,8 +43,18 @@ internal sealed class AssetCache
             sb.Append(fontPath).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks);
         }
         sb.Append('|').Append(Art.CjkFonts.Key);
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()));
-        return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
+        return Fnv1a64(Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// FNV-1a, 64 bits: a name for build inputs, not a defence against anyone (a cryptographic
+    /// hash would load the TLS library at every start for nothing).
+    /// </summary>
+    private static ulong Fnv1a64(ReadOnlySpan<byte> data)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var b in data) h = (h ^ b) * 1099511628211UL;
+        return h;
     }
 
     private string AtlasPath(float detail) => Path.Combine(dir, $"atlas-{key}-{(int)MathF.Round(detail * 100)}.bin");

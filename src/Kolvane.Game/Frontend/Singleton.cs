@@ -12,6 +12,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
     private static T? _instance;
     private static readonly object _lock = new();
     private static bool applicationIsQuitting;
+    private static bool tracked;
 
     public static T? Instance
     {
@@ -25,6 +26,11 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
             if (known is { IsDestroyed: false }) return known;
             lock (_lock)
             {
+                if (!tracked)
+                {
+                    tracked = true;
+                    Singletons.Track(ResetForTests);
+                }
                 if (_instance != null && _instance.IsDestroyed) _instance = null;
                 if (_instance == null)
                 {
@@ -59,5 +65,27 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
             _instance = null;
             applicationIsQuitting = false;
         }
+    }
+}
+
+/// <summary>
+/// The service types whose instance has been asked for: the only ones with state to reset
+/// (a type never asked for is as a fresh process has it).
+/// </summary>
+public static class Singletons
+{
+    private static readonly List<Action> resets = new();
+
+    internal static void Track(Action reset)
+    {
+        lock (resets) resets.Add(reset);
+    }
+
+    /// <summary>Forgets every instance and quitting flag (see <see cref="Singleton{T}.ResetForTests"/>).</summary>
+    public static void ResetAll()
+    {
+        Action[] all;
+        lock (resets) all = resets.ToArray();
+        foreach (var reset in all) reset();
     }
 }

@@ -60,7 +60,7 @@ public sealed class App
         Input = new InputState();
         Input.Bindings.Load(Prefs);
         Scheduler = new Scheduler(this);
-        Scenes = scenes ?? new SceneRegistry(typeof(App).Assembly);
+        Scenes = scenes ?? new SceneRegistry(SceneRegistry.GameBuilders);
         Persistent = new Node("[persistent]");
         Toasts = new ToastQueue();
         current = this;

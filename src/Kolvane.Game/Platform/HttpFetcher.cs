@@ -13,14 +13,32 @@ public sealed class HttpFetcher : IHttpFetcher, IDisposable
     // Level files and promotion pictures are small; anything far larger is not ours.
     public const long MaxResponseBytes = 16 * 1024 * 1024;
 
-    private readonly HttpClient client;
+    private readonly HttpMessageHandler? handler;
+    private readonly object gate = new();
+    private HttpClient? client;
+    private bool disposed;
 
-    public HttpFetcher(HttpMessageHandler? handler = null)
+    public HttpFetcher(HttpMessageHandler? handler = null) => this.handler = handler;
+
+    /// <summary>
+    /// The client, made at the first request: most starts fetch nothing, and the HTTP and TLS
+    /// stack costs memory and start-up time to load.
+    /// </summary>
+    private HttpClient Client
     {
-        client = handler == null ? new HttpClient() : new HttpClient(handler);
-        client.Timeout = Timeout;
-        client.MaxResponseContentBufferSize = MaxResponseBytes;
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Kolvane/1.0");
+        get
+        {
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                if (client != null) return client;
+                var made = handler == null ? new HttpClient() : new HttpClient(handler);
+                made.Timeout = Timeout;
+                made.MaxResponseContentBufferSize = MaxResponseBytes;
+                made.DefaultRequestHeaders.UserAgent.ParseAdd("Kolvane/1.0");
+                return client = made;
+            }
+        }
     }
 
     public void GetText(string url, Action<string?> done) =>
@@ -66,7 +84,7 @@ public sealed class HttpFetcher : IHttpFetcher, IDisposable
             T? result = null;
             try
             {
-                result = await get(client, uri).ConfigureAwait(false);
+                result = await get(Client, uri).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException or IOException or InvalidOperationException)
             {
@@ -80,5 +98,16 @@ public sealed class HttpFetcher : IHttpFetcher, IDisposable
         });
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            // The client owns the handler once made.
+            if (client != null) client.Dispose();
+            else handler?.Dispose();
+            client = null;
+        }
+    }
 }

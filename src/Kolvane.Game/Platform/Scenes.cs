@@ -51,16 +51,29 @@ public sealed class SceneRegistry
     private readonly Dictionary<int, string> byIndex = new();
 
     public SceneRegistry(params Assembly[] assemblies)
+        : this(assemblies.SelectMany(asm => asm.GetTypes()))
     {
-        foreach (var asm in assemblies)
+    }
+
+    /// <summary>The scenes of these builders (types that are no builder are passed over).</summary>
+    public SceneRegistry(IEnumerable<Type> builders)
+    {
+        foreach (var t in builders)
         {
-            foreach (var t in asm.GetTypes())
-            {
-                if (!typeof(ISceneBuilder).IsAssignableFrom(t)) continue;
-                foreach (var a in t.GetCustomAttributes<SceneAttribute>()) Register(a.Name, t, a.BuildIndex);
-            }
+            if (!typeof(ISceneBuilder).IsAssignableFrom(t)) continue;
+            foreach (var a in t.GetCustomAttributes<SceneAttribute>()) Register(a.Name, t, a.BuildIndex);
         }
     }
+
+    /// <summary>
+    /// The game's scene builders, named here rather than found by scanning the assembly: loading
+    /// every type of the game costs each start time and memory.
+    /// </summary>
+    public static readonly Type[] GameBuilders =
+    [
+        typeof(Scenes.TitleScene), typeof(Scenes.StageSelectScene), typeof(Scenes.LevelScene), typeof(Scenes.ArcadeScene),
+        typeof(Scenes.ClassicScene), typeof(Scenes.BattleScene), typeof(Scenes.MoreScene),
+    ];
 
     public IEnumerable<string> Names => byName.Keys.OrderBy(n => n, StringComparer.Ordinal);
 

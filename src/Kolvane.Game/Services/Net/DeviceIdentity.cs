@@ -10,7 +10,7 @@ namespace Kolvane.Game.Services.Net;
 /// the system's cryptographic generator and kept in "device.json" in the data directory, readable by
 /// the owner only. The secret is never logged and never shown by <see cref="ToString"/>.
 /// </summary>
-public sealed class DeviceIdentity
+public sealed partial class DeviceIdentity
 {
     public const string FileName = "device.json";
 
@@ -91,6 +91,10 @@ public sealed class DeviceIdentity
         [property: JsonPropertyName("deviceId")] string? DeviceId,
         [property: JsonPropertyName("deviceSecret")] string? DeviceSecret);
 
+    /// <summary>The file's reader and writer, generated at build time: no reflection at start-up.</summary>
+    [JsonSerializable(typeof(FileForm))]
+    private sealed partial class FileJson : JsonSerializerContext;
+
     /// <summary>The largest file read at all; the object itself is at most <see cref="MaxObjectBytes"/>.</summary>
     private const int MaxFileBytes = 64 * 1024;
 
@@ -148,7 +152,7 @@ public sealed class DeviceIdentity
         if (body.Length == 0 || body.Length > MaxObjectBytes) return null;
         try
         {
-            var form = JsonSerializer.Deserialize<FileForm>(body);
+            var form = JsonSerializer.Deserialize(body, FileJson.Default.FileForm);
             if (form is not null && IsDeviceId(form.DeviceId) && IsSecret(form.DeviceSecret))
                 return new DeviceIdentity(form.DeviceId!, form.DeviceSecret!);
             if (form is not null) return null;
@@ -172,11 +176,11 @@ public sealed class DeviceIdentity
         return bytes[a..z];
     }
 
-    private static readonly System.Text.RegularExpressions.Regex IdMember =
-        new("\"deviceId\"\\s*:\\s*\"([A-Za-z0-9_-]{8,64})\"", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    [System.Text.RegularExpressions.GeneratedRegex("\"deviceId\"\\s*:\\s*\"([A-Za-z0-9_-]{8,64})\"", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex IdMember();
 
-    private static readonly System.Text.RegularExpressions.Regex SecretMember =
-        new("\"deviceSecret\"\\s*:\\s*\"([!#-\\[\\]-~]{32,128})\"", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    [System.Text.RegularExpressions.GeneratedRegex("\"deviceSecret\"\\s*:\\s*\"([!#-\\[\\]-~]{32,128})\"", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex SecretMember();
 
     /// <summary>An id and a secret whose closing quotes survived, from a file whose JSON did not.</summary>
     private static DeviceIdentity? Salvage(ReadOnlySpan<byte> body)
@@ -190,8 +194,8 @@ public sealed class DeviceIdentity
         {
             return null;
         }
-        var ids = IdMember.Matches(text);
-        var secrets = SecretMember.Matches(text);
+        var ids = IdMember().Matches(text);
+        var secrets = SecretMember().Matches(text);
         // Two ids or two secrets: no way to tell which pair is the real one.
         if (ids.Count != 1 || secrets.Count != 1) return null;
         var id = ids[0].Groups[1].Value;
@@ -202,7 +206,7 @@ public sealed class DeviceIdentity
     /// <summary>Writes the file through <see cref="AtomicFile"/> unless a file is already there.</summary>
     private static bool TryWriteNew(string path, DeviceIdentity identity)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new FileForm(1, identity.DeviceId, identity.Secret));
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new FileForm(1, identity.DeviceId, identity.Secret), FileJson.Default.FileForm);
         return AtomicFile.Write(path, bytes, overwrite: false);
     }
 
