@@ -60,20 +60,24 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         var detail = atlasDetail;
         var useCache = !Has("no-cache");
         fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
+        // The Korean and Japanese fonts (part of the cache's key, and of the painting) are looked
+        // up alongside it, not one after another behind it.
+        foreach (var lang in new[] { "ko", "ja" }) _ = Task.Run(() => CjkFonts.PathFor(lang));
         cacheTask = fontTask.ContinueWith(t => useCache ? new AssetCache(dataDir, t.Result) : null, TaskScheduler.Default);
         var atlasTask = cacheTask.ContinueWith(t => LoadOrPaintAtlas(t.Result, fontTask.Result, detail), TaskScheduler.Default);
         var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
         Stage("settings-read");
-        sounds = new SoundLibrary(cacheTask);
-        sounds.InstallLengths();
         // The audio device and the first scene need no window: they get ready while it opens.
         // Without a script the first frame's game step runs there too (scripts count frames
         // from the start, so theirs stay on the frame loop).
         var earlyStep = script == null && replay == null && !options.Extra.ContainsKey("bench-frames") && Extra("scene") == null;
         var appTask = Task.Run(() =>
         {
-            audio = RaylibAudioOutput.Open(sounds);
-            sounds.KeepSamples = audio != null;
+            var library = new SoundLibrary(cacheTask);
+            library.InstallLengths();
+            sounds = library;
+            audio = RaylibAudioOutput.Open(library);
+            library.KeepSamples = audio != null;
             Stage("audio-open");
             var output = audio ?? (IAudioOutput)new SilentAudioOutput();
             var created = replay != null
