@@ -1,5 +1,6 @@
 using Kolvane.Desktop.Art;
 using Kolvane.Game.Art;
+using Kolvane.Game.Scenes;
 
 namespace Kolvane.Desktop.Tests;
 
@@ -187,6 +188,42 @@ public sealed class ArtTests
         Assert.NotEqual(System.Numerics.Vector2.Zero, ArtCatalog.NaturalSize("au-hd"));
         Assert.Equal("kr-hd", ArtCatalog.Resolve("kr-hd"));
         Assert.Null(ArtCatalog.Resolve("no_such_picture"));
+    }
+
+    [Fact]
+    public void TheBoardFramesRimLiesWhereTheWallsAreAndAsWide()
+    {
+        var e = ArtCatalog.Entries.Single(x => x.Name == "board_frame");
+        var wall = ArtCatalog.Entries.Single(x => x.Name == "board_wall");
+        var pic = Painter.Value.Paint(e);
+        var c = pic.Canvas;
+        // The walls' bands, as distances in from the frame's near edge (the same on both sides).
+        var rightEdge = GameScreen.BoardCentre.X + GameScreen.FrameWidth / 2;
+        var leftEdge = GameScreen.BoardCentre.X - GameScreen.FrameWidth / 2;
+        var fromRight = (rightEdge - (GameScreen.WallLeftX + GameScreen.WallWidth / 2), rightEdge - (GameScreen.WallLeftX - GameScreen.WallWidth / 2));
+        var fromLeft = ((GameScreen.WallRightX - GameScreen.WallWidth / 2) - leftEdge, (GameScreen.WallRightX + GameScreen.WallWidth / 2) - leftEdge);
+        Assert.Equal(fromRight, fromLeft);
+        var (inner, outer) = (fromRight.Item1, fromRight.Item2);
+
+        // Along the middle row of the (sliced) picture: clear outside the band, the wall's colour in it, the dark well inside.
+        var y = c.Height / 2;
+        (float R, float G, float B, float A) At(float units)
+        {
+            var x = (int)(units * c.Scale);
+            var i = (y * c.Width + x) * 4;
+            return (c.Px[i], c.Px[i + 1], c.Px[i + 2], c.Px[i + 3]);
+        }
+        var rimColour = (R: ((wall.Color1 >> 16) & 0xFF) / 255f, B: (wall.Color1 & 0xFF) / 255f);
+        for (var u = inner + 2; u <= outer - 2; u += 1)
+        {
+            var p = At(u);
+            Assert.True(p.A > 0.95f && MathF.Abs(p.B / p.A - rimColour.B) < 0.15f && MathF.Abs(p.R / p.A - rimColour.R) < 0.2f,
+                $"{u} units in, the rim is {p} rather than the walls' colour");
+        }
+        Assert.True(At(outer + 3).B < 0.4f, $"the well starts {outer} units in, but {outer + 3} units in reads {At(outer + 3)}");
+        Assert.True(At(MathF.Max(0, inner - 2.5f)).A < 0.6f, $"the frame's edge is {inner} units in, but {inner - 2.5f} units in reads {At(inner - 2.5f)}");
+        // The walls stop where the rim's corners begin.
+        Assert.Equal(GameScreen.WallLength, GameScreen.FrameHeight - 2 * inner - 2 * ArtPainter.FrameRadius, 1);
     }
 }
 

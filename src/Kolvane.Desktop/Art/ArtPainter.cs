@@ -105,7 +105,7 @@ internal sealed partial class ArtPainter
             case ArtKind.Panel:
             {
                 var (w, h, slice) = Compact(e, PanelRadius(e) + 8);
-                return new(PaintPanel(w, h, Col.Hex(e.Color1), Col.Hex(e.Color2), PanelRadius(e), scale, e.Name), slice);
+                return new(PaintPanel(w, h, Col.Hex(e.Color1), Col.Hex(e.Color2), PanelRadius(e), scale, e.Name, e.Number), slice);
             }
             case ArtKind.Shape:
             {
@@ -131,7 +131,11 @@ internal sealed partial class ArtPainter
 
     private static float ButtonRadius(float w, float h) => MathF.Min(h * 0.32f, 30);
 
-    private static float PanelRadius(ArtEntry e) => MathF.Min(28, MathF.Min(e.Width, e.Height) * 0.2f);
+    private static float PanelRadius(ArtEntry e) =>
+        e.Number > 0 ? FrameRadius : MathF.Min(28, MathF.Min(e.Width, e.Height) * 0.2f);
+
+    /// <summary>The outer corner radius of a frame (a panel with a rim width), tight enough that its inner corner keeps off the corner cells.</summary>
+    public const float FrameRadius = 22;
 
     private static float ShapeRadius(ArtEntry e) =>
         e.Name == "white" ? 0 : MathF.Min(MathF.Min(e.Width, e.Height) / 2f, 12);
@@ -341,16 +345,29 @@ internal sealed partial class ArtPainter
         return c;
     }
 
-    private static Canvas PaintPanel(float w, float h, Col fill, Col rim, float r, float scale, string name)
+    /// <summary>
+    /// A rounded card with a rim. <paramref name="rimWidth"/> above 0 paints a frame instead: a rim
+    /// that wide, 4 units in from the picture's edge, so that a well of cells laid inside it meets
+    /// the rim on every side (the board's frame, whose side rails are this rim's straight parts).
+    /// </summary>
+    private static Canvas PaintPanel(float w, float h, Col fill, Col rim, float r, float scale, string name, int rimWidth = 0)
     {
         var c = new Canvas(w, h, scale);
-        var inset = 5f;
-        var card = Shapes.RoundRect(w / 2, h / 2 - 1, w / 2 - inset, h / 2 - inset, r);
+        var frame = rimWidth > 0;
+        var inset = frame ? 4f : 5f;
+        var band = frame ? rimWidth : 3f;
+        var card = Shapes.RoundRect(w / 2, h / 2 - (frame ? 0 : 1), w / 2 - inset, h / 2 - inset, r);
         c.Fill(Shapes.Offset(Shapes.Grow(card, 1), 0, 3), Canvas.Solid(Col.Hex(0x02040F, 0.45f)), soft: 5);
         var translucent = name.Contains("dark", StringComparison.Ordinal) ? 0.9f : 1f;
         c.Fill(card, Canvas.Vertical(0, fill.Light(0.1f).WithA(translucent), h, fill.Dark(0.12f).WithA(translucent)));
-        c.Stroke(Shapes.Grow(card, -1.5f), 3, Canvas.Solid(rim.WithA(0.9f)));
-        c.Stroke(Shapes.Grow(card, -4.5f), 1.2f, Canvas.Solid(Col.White.WithA(0.12f)));
+        c.Stroke(Shapes.Grow(card, -band / 2), band, Canvas.Solid(rim.WithA(frame ? 1f : 0.9f)));
+        if (frame)
+        {
+            // A bevel: a light line along the rim's outer edge and a dark one along its inner edge.
+            c.Stroke(Shapes.Grow(card, -1), 1.2f, Canvas.Solid(Col.White.WithA(0.28f)));
+            c.Stroke(Shapes.Grow(card, -band + 0.6f), 1.2f, Canvas.Solid(rim.Dark(0.45f)));
+        }
+        else c.Stroke(Shapes.Grow(card, -4.5f), 1.2f, Canvas.Solid(Col.White.WithA(0.12f)));
         return c;
     }
 

@@ -195,6 +195,18 @@ internal sealed class Renderer : IDisposable
                 _ => pos.X - widths[i] / 2,
             };
             var at = new Vector2((lineX + CanvasWidth / 2) * scale, top + i * lineGap * scale);
+            if (l.Outline && l.Shadow)
+            {
+                // The rim once more, dark and a little lower: the drop shadow of the painted captions.
+                var shade = Tint(ShadowInk, l.Alpha * 0.55f);
+                var drop = new Vector2(0, MathF.Max(1, off.Y * 0.9f));
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    var o = new Vector2(MathF.Cos(a) * off.X, MathF.Sin(a) * off.Y);
+                    Raylib.DrawTextEx(font, lines[i], at + o + drop, size * scale, spacing * scale, shade);
+                }
+            }
             if (l.Outline)
             {
                 // Eight copies around the text: an even rim rather than a one-sided shadow.
@@ -274,6 +286,8 @@ internal sealed class Renderer : IDisposable
         var at = new Vector2(centre.X - textW * scale / 2, centre.Y - Size * scale / 2);
         Raylib.DrawTextEx(font, t.Text, at, Size * scale, spacing * scale, new Color(255, 255, 255, (int)(255 * fade)));
     }
+
+    private static readonly Rgba ShadowInk = Rgba.FromHex(0x02040F);
 
     private static Color Tint(Rgba c, float alpha) =>
         new((int)(Math.Clamp(c.R, 0, 1) * 255), (int)(Math.Clamp(c.G, 0, 1) * 255), (int)(Math.Clamp(c.B, 0, 1) * 255),

@@ -24,8 +24,10 @@ public static partial class ArtCatalog
         // Board well and screen (the shared screen pieces may come from the common set).
         AddIfMissing(new ArtEntry("bg_game", 720, 1280, ArtKind.Background, null, 0x1D2456, 0x090C22));
         AddIfMissing(new ArtEntry("panel_card", 560, 600, ArtKind.Panel, null, 0x1E2758, 0x8C98FF));
-        Add(new ArtEntry("board_frame", 486, 822, ArtKind.Panel, null, 0x0C1130, 0x6272E8));
-        Add(new ArtEntry("board_wall", 8, 806, ArtKind.Shape, null, 0x8C98FF));
+        // The frame's rim is 8 units wide and the colour of the walls, which lie exactly on its
+        // straight sides: frame and walls read as one outline around the well.
+        Add(new ArtEntry("board_frame", 486, 822, ArtKind.Panel, null, 0x0C1130, 0x7F8CF5, Number: 8));
+        Add(new ArtEntry("board_wall", 8, 806, ArtKind.Shape, null, 0x7F8CF5));
         Add(new ArtEntry("slot_frame", 200, 128, ArtKind.Panel, null, 0x10163A, 0x5A6BD8));
         Add(new ArtEntry("ui_dim", 720, 1280, ArtKind.Shape, null, 0x000000));
 

@@ -13,8 +13,10 @@ public static partial class ArtCatalog
         AddLocalised("arcade_", 250, 64, ArtKind.Caption, "ARCADE", 0xFFFFFF, 0x5A2600);
         AddLocalised("classic_", 250, 64, ArtKind.Caption, "CLASSIC", 0xFFFFFF, 0x10245E);
         AddLocalised("multi_", 250, 64, ArtKind.Caption, "BATTLE", 0xFFFFFF, 0x5E0F1E);
-        AddLocalised("rank_", 200, 50, ArtKind.Caption, "RANKING", 0xFFFFFF, 0x1B2F8F);
-        AddLocalised("exitgame_", 420, 80, ArtKind.Caption, "EXIT GAME?", 0xFFFFFF, 0x1B2F8F);
+        // RANKING sits on a small menu face like its neighbours' captions: a box whose fitted text
+        // is the menu caption size, outlined in the face's own dark.
+        AddLocalised("rank_", 200, (int)MathF.Ceiling(MenuCaption * 1.05f / 0.74f), ArtKind.Caption, "RANKING", 0xFFFFFF, 0x1C224A);
+        AddLocalised("exitgame_", 420, 80, ArtKind.Caption, "EXIT GAME?", 0xFFD24A, 0x5A2600);
         AddLocalised("yes_", 150, 56, ArtKind.Caption, "YES", 0xFFFFFF, 0x0E3A1F);
         AddLocalised("no_", 150, 56, ArtKind.Caption, "NO", 0xFFFFFF, 0x5E0F1E);
         AddLocalised("moregame_", 300, 64, ArtKind.Caption, "MORE GAMES", 0xFFE45C, 0x5A2600);
@@ -37,7 +39,7 @@ public static partial class ArtCatalog
 
         // Settings panel.
         Add(new ArtEntry("panel_setting", 640, 1060, ArtKind.Panel, Color1: 0x22306E, Color2: 0x6F86E8));
-        Add(new ArtEntry("setting_title", 360, 70, ArtKind.Caption, "SETTINGS", 0xFFFFFF, 0x1B2F8F));
+        Add(new ArtEntry("setting_title", 360, 70, ArtKind.Caption, "SETTINGS", 0xFFD24A, 0x5A2600));
         Add(new ArtEntry("setting_row", 560, 88, ArtKind.Shape, Color1: 0x18235E));
         Add(new ArtEntry("setting_preview", 260, 190, ArtKind.Panel, Color1: 0x101944, Color2: 0x3B4FA8));
         Add(new ArtEntry("bt_save", 250, 80, ArtKind.Button, "CLOUD SAVE", 0x3B7BF0));

@@ -66,6 +66,9 @@ public class Label : Node
     public bool Outline { get; set; }
     public Rgba OutlineColor { get; set; } = Rgba.Black;
     public Vector2 OutlineOffset { get; set; } = new(2, 2);
+
+    /// <summary>An outlined label can cast the soft drop shadow the painted captions have.</summary>
+    public bool Shadow { get; set; }
     public TextAlign Align { get; set; } = TextAlign.Center;
     public float Alpha { get; set; } = 1f;
     public bool Enabled { get; set; } = true;

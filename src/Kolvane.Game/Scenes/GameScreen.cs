@@ -81,12 +81,18 @@ public sealed class GameScreen
         return s;
     }
 
-    /// <summary>The frame's height less its two rounded corners (the frame's corner radius is 28).</summary>
-    public const float WallLength = 822 - 2 * 28;
+    /// <summary>The frame's rim less its two rounded corners (the frame is inset 4 and its corner radius is 22).</summary>
+    public const float WallLength = 822 - 2 * 4 - 2 * 22;
+
+    /// <summary>Centre x of the rail that bounds LEFT (+x) and of the one that bounds RIGHT (−x), and their width.</summary>
+    public const float WallLeftX = 131, WallRightX = -339, WallWidth = 8;
+
+    /// <summary>The board frame's size; it is centred on <see cref="BoardCentre"/>.</summary>
+    public const float FrameWidth = 486, FrameHeight = 822;
 
     private void BuildWell(GameControllerCore c)
     {
-        Panel.Add(new Sprite("boardFrame", "board_frame", 486, 822) { Depth = -2, LocalPosition = BoardCentre });
+        Panel.Add(new Sprite("boardFrame", "board_frame", FrameWidth, FrameHeight) { Depth = -2, LocalPosition = BoardCentre });
         // Every cell of the well shows the empty-cell picture underneath, so a cell that a collapse
         // emptied (which shows that picture itself) looks like any other empty cell.
         var well = Panel.Add(new Node("well") { Depth = -1 });
@@ -98,10 +104,11 @@ public sealed class GameScreen
             }
         }
         // Just beyond the outer columns: the +x rail bounds LEFT, the −x rail bounds RIGHT. The
-        // rails run along the frame's straight sides and stop where its rounded corners begin,
-        // so rails and frame read as one outline.
-        c.wall_l = Panel.Add(new Sprite("wall_l", "board_wall", 8, WallLength) { LocalPosition = new Vector3(131, BoardCentre.Y, 0) });
-        c.wall_r = Panel.Add(new Sprite("wall_r", "board_wall", 8, WallLength) { LocalPosition = new Vector3(-339, BoardCentre.Y, 0) });
+        // rails lie exactly on the frame's straight sides, as wide and as long as they are, and
+        // the frame's rim is what shows of them: rails and frame are one outline, with no seam
+        // where a bar would meet the rim's bevel.
+        c.wall_l = Panel.Add(new Sprite("wall_l", "board_wall", WallWidth, WallLength) { LocalPosition = new Vector3(WallLeftX, BoardCentre.Y, 0), Enabled = false });
+        c.wall_r = Panel.Add(new Sprite("wall_r", "board_wall", WallWidth, WallLength) { LocalPosition = new Vector3(WallRightX, BoardCentre.Y, 0), Enabled = false });
         c.moveBlock = Panel.Add(new MoveBlock("moveBlock") { Depth = 4, LocalPosition = GameControllerCore.ParkPosition });
         c.comboImg = EffectPanel.Add(BoardEffects.ComboImage());
         c.comboImg.LocalPosition = new Vector3(-104, 260, 0);
@@ -244,7 +251,9 @@ public sealed class GameScreen
         c.continueCostTxt = Text(card, "continueCostTxt", "-30", 60, 40, costY, 0xFFD75E);
         c.localisedCaptions.Add((Caption(card, "haveImgTxt", "have_en", -60, haveY), "have_"));
         card.Add(new Sprite("haveStar", "icon_star", 36, 36) { LocalPosition = new Vector3(40, haveY, 0), Depth = 2 });
-        c.starCountTxt = Text(card, "starCountTxt", "0", 32, 100, haveY);
+        // The count starts just after its star, however many digits it has.
+        c.starCountTxt = Text(card, "starCountTxt", "0", 32, 68, haveY);
+        c.starCountTxt.Align = TextAlign.Left;
         var cont = Button(card, "continueBtnClick", "btn_continue_en", 0, buttonY, c.continueBtnClick);
         c.localisedCaptions.Add(((Sprite)cont.Children[0], "btn_continue_"));
     }

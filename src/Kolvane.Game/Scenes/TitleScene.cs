@@ -107,11 +107,11 @@ public sealed class TitleScene : ISceneBuilder
 
         card.Add(new Label("layoutLabel", "CONTROLS", 32) { LocalPosition = new Vector3(0, 85, 0), Outline = true });
         // The key and gamepad bindings live on a card of their own.
-        var keys = card.Add(new TouchArea("openControls", 130, 60, tm.openControls) { LocalPosition = new Vector3(220, 85, 0) });
+        var keys = card.Add(new TouchArea("openControls", 130, 60, tm.openControls) { LocalPosition = new Vector3(213, 85, 0) });
         keys.Add(new Sprite("openControlsImg", "btn_blue", 130, 60));
         keys.Add(new Label("openControlsTxt", "KEYS", 28) { Outline = true });
         ButtonImg.AddTo(keys);
-        var replays = card.Add(new TouchArea("openReplays", 160, 60, tm.openReplays) { LocalPosition = new Vector3(-205, 85, 0) });
+        var replays = card.Add(new TouchArea("openReplays", 160, 60, tm.openReplays) { LocalPosition = new Vector3(-198, 85, 0) });
         replays.Add(new Sprite("openReplaysImg", "btn_blue", 160, 60));
         replays.Add(new Label("openReplaysTxt", "REPLAYS", 28) { Outline = true });
         ButtonImg.AddTo(replays);
@@ -154,6 +154,8 @@ public sealed class TitleScene : ISceneBuilder
             Color = Rgba.FromHex(0xFFD24A),
             Outline = true,
             OutlineColor = Rgba.FromHex(0x5A2600),
+            OutlineOffset = new Vector2(3.5f, 3.5f),
+            Shadow = true,
         });
         CloseButton.Dress(Routed(card, tm, "rankCloseBtn", tm.rankCloseBtn, 240, 330, null, CloseButton.Size, CloseButton.Size), "rankCloseBtnImg");
         tm.r_levelTxt = Routed(card, tm, "rankBtn_1", tm.rankBtn_1, 0, 170, "bt_rank").Add(new Sprite("r_levelTxt", "level_en"));

@@ -155,7 +155,11 @@ public sealed class ShopPanel : Behaviour, IRewardScreen
         card.Add(new Label("hint", "Watch a video to the end\nto earn stars", 26)
         {
             LocalPosition = new Vector3(0, 15, 0),
-            Color = Rgba.FromHex(0xC9CCE0),
+            Color = Rgba.FromHex(0xDCE2FF),
+            Outline = true,
+            OutlineColor = Rgba.FromHex(0x0A0F2E),
+            OutlineOffset = new Vector2(2.3f, 2.3f),
+            Shadow = true,
         });
 
         var ad = card.AddNode("adBtn", 0, -105);

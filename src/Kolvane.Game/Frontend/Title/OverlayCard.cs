@@ -28,6 +28,8 @@ internal static class OverlayCard
             Color = Rgba.FromHex(0xFFD24A),
             Outline = true,
             OutlineColor = Rgba.FromHex(0x5A2600),
+            OutlineOffset = new System.Numerics.Vector2(3.5f, 3.5f),
+            Shadow = true,
         });
         CloseButton.Add(card, prefix + "CloseBtn", new Vector3(270, 470, 0), close(self));
         return (self, p, card);

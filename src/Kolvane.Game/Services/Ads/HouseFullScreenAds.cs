@@ -95,6 +95,17 @@ internal sealed class HouseRewardedVideo(HouseAdsClient client) : HouseFullScree
 /// <summary>The shared layout of the full-window adverts.</summary>
 internal static class FullScreenCard
 {
+    /// <summary>A line of the advert's copy on its dark card: outlined in the ink with the captions' drop shadow.</summary>
+    internal static Label Copy(string name, string text, int size, float y, uint colour) => new(name, text, size)
+    {
+        LocalPosition = new Vector3(0, y, 0),
+        Color = Rgba.FromHex(colour),
+        Outline = true,
+        OutlineColor = Rgba.FromHex(0x1C1F33),
+        OutlineOffset = new Vector2(2.2f, 2.2f),
+        Shadow = true,
+    };
+
     public static Node Build(HouseAdsClient client, string name, HousePromo promo)
     {
         var card = client.Root().Add(new Node(name) { IsPanel = true, Depth = HouseAdsClient.OverlayDepth });
@@ -111,8 +122,8 @@ internal static class FullScreenCard
             OutlineColor = Rgba.FromHex(0x1C1F33),
             OutlineOffset = new Vector2(3, 3),
         });
-        card.Add(new Label("tagline", promo.Tagline, 26) { LocalPosition = new Vector3(0, 250, 0), Color = Rgba.FromHex(0xE6E8F5) });
-        card.Add(new Label("hint", "Pick it from the title menu", 24) { LocalPosition = new Vector3(0, -250, 0), Color = Rgba.FromHex(0xA9AECB) });
+        card.Add(Copy("tagline", promo.Tagline, 26, 250, 0xE6E8F5));
+        card.Add(Copy("hint", "Pick it from the title menu", 24, -250, 0xA9AECB));
         var demo = card.AddNode("demo", 0, -20);
         demo.Add(new Sprite("screen", "ad_screen"));
         demo.AddBehaviour(new PieceDemo());
@@ -194,7 +205,7 @@ internal sealed class VideoPlayer(float seconds, Action rewarded) : Behaviour
     {
         card.Add(new Sprite("barBg", "ad_bar_bg") { LocalPosition = new Vector3(0, -400, 0) });
         fill = card.Add(new Sprite("barFill", "ad_bar_fill", 0, 20) { LocalPosition = new Vector3(-BarWidth / 2, -400, 0) });
-        countdown = card.Add(new Label("countdown", "", 28) { LocalPosition = new Vector3(0, -440, 0), Color = Rgba.White });
+        countdown = card.Add(FullScreenCard.Copy("countdown", "", 28, -440, 0xFFFFFF));
         Draw(0);
     }
 

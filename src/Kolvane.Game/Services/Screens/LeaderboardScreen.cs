@@ -17,6 +17,9 @@ public sealed class LeaderboardScreen : Behaviour
     private const float FirstRowY = 410;
     private const float RowStep = 38;
 
+    // A row is 36 units high: its texts take the body size.
+    private const int RowSize = PlatformUi.Type.Body;
+
     public string LeaderboardId { get; private set; } = "";
     public Label Status { get; private set; } = null!;
     /// <summary>The rows on show (the player's own row below the list included), top first.</summary>
@@ -26,11 +29,11 @@ public sealed class LeaderboardScreen : Behaviour
     {
         var root = PlatformUi.OpenScreen(PanelName);
         root.Add(new Sprite("leaderboardCard", "gs_panel"));
-        PlatformUi.Text(root, "leaderboardTitle", title, 52, 0, 520, PlatformUi.Gold);
-        PlatformUi.Text(root, "leaderboardSubtitle", "TOP " + Top, 26, 0, 466, PlatformUi.Pale);
+        PlatformUi.Text(root, "leaderboardTitle", title, PlatformUi.Type.Title, 0, 520, PlatformUi.Gold);
+        PlatformUi.Text(root, "leaderboardSubtitle", "TOP " + Top, PlatformUi.Type.Body, 0, 466, PlatformUi.Pale);
         var screen = root.AddBehaviour<LeaderboardScreen>();
         screen.LeaderboardId = leaderboardId;
-        screen.Status = PlatformUi.Text(root, "leaderboardStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
+        screen.Status = PlatformUi.Text(root, "leaderboardStatus", "Loading...", PlatformUi.Type.Body, 0, 0, PlatformUi.Pale);
         CloseButton.Add(root, "leaderboardCloseBtn", new Vector3(262, 522, 0), screen.leaderboardCloseBtn);
         services.LoadLeaderboard(leaderboardId, Top, screen.Fill);
         return screen;
@@ -69,9 +72,9 @@ public sealed class LeaderboardScreen : Behaviour
         var row = Node.AddNode((mine ? "myRow" : "row") + e.Rank.ToString(CultureInfo.InvariantCulture), 0, y);
         row.Add(new Sprite("rowBg", mine ? "gs_row_me" : "gs_row"));
         var color = mine ? PlatformUi.Gold : Rgba.White;
-        PlatformUi.Text(row, "rank", e.Rank.ToString(CultureInfo.InvariantCulture), 26, -270, 0, color, TextAlign.Left);
-        PlatformUi.Text(row, "name", e.Name, 26, -180, 0, color, TextAlign.Left);
-        PlatformUi.Text(row, "score", e.Score.ToString(CultureInfo.InvariantCulture), 26, 270, 0, color, TextAlign.Right);
+        PlatformUi.Text(row, "rank", e.Rank.ToString(CultureInfo.InvariantCulture), RowSize, -270, 0, color, TextAlign.Left);
+        PlatformUi.Text(row, "name", e.Name, RowSize, -180, 0, color, TextAlign.Left);
+        PlatformUi.Text(row, "score", e.Score.ToString(CultureInfo.InvariantCulture), RowSize, 270, 0, color, TextAlign.Right);
         Rows.Add(row);
     }
 }

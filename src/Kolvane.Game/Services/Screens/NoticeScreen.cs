@@ -33,7 +33,7 @@ public sealed class NoticeScreen : Behaviour
         var root = PlatformUi.OpenScreen(PanelName);
         root.Add(new Sprite("noticeCard", "gs_dialog"));
         PlatformUi.Text(root, "noticeTitle", title, 44, 0, 210, PlatformUi.Gold);
-        PlatformUi.Text(root, "noticeText", text, 24, 0, 20);
+        PlatformUi.Text(root, "noticeText", text, PlatformUi.Type.Body, 0, 20);
         var screen = root.AddBehaviour<NoticeScreen>();
         PlatformUi.Button(root, "noticeOkBtn", "gs_ok", 0, -205, screen.noticeOkBtn);
     }

@@ -90,6 +90,11 @@ public static class PlatformUi
         return root;
     }
 
+    /// <summary>
+    /// A text in the game's type: bold, outlined in the style's ink with a rim that grows with the
+    /// size as the painted captions' does (titles take the cards' heavy rim), and the captions'
+    /// soft drop shadow. The screens keep to the sizes of <see cref="Type"/>.
+    /// </summary>
     internal static Label Text(Node parent, string name, string text, int size, float x, float y, Rgba? color = null,
         TextAlign align = TextAlign.Center) =>
         parent.Add(new Label(name, text, size)
@@ -98,13 +103,31 @@ public static class PlatformUi
             Color = color ?? Rgba.White,
             Outline = true,
             OutlineColor = Ink,
-            // Titles take the heavy rim of the game's own card titles.
-            OutlineOffset = size >= TitleSize ? new Vector2(3.5f, 3.5f) : new Vector2(2, 2),
+            OutlineOffset = new Vector2(Rim(size), Rim(size)),
+            Shadow = true,
             Align = align,
         });
 
+    /// <summary>The outline rim of a text of this size, in canvas units.</summary>
+    internal static float Rim(int size) => size >= TitleSize ? 3.5f : MathF.Max(2, size * 0.09f);
+
     /// <summary>From this size on, a text is a title.</summary>
     internal const int TitleSize = 44;
+
+    /// <summary>
+    /// The title size for a text that must keep within <paramref name="width"/>: the full title size
+    /// when it fits, else smaller (bold capitals run about two thirds of the size each).
+    /// </summary>
+    internal static int TitleSizeWithin(string text, float width) =>
+        text.Length == 0 ? Type.Title : Math.Min(Type.Title, (int)(width / (text.Length * TitleAdvance)));
+
+    internal const float TitleAdvance = 0.68f;
+
+    /// <summary>The sizes the screens' texts keep to: title, heading, body and note.</summary>
+    internal static class Type
+    {
+        public const int Title = 52, Heading = 34, Body = 26, Note = 22;
+    }
 
     /// <summary>A button: its touch area carries the name, its picture sits inside.</summary>
     internal static TouchArea Button(Node parent, string name, string sprite, float x, float y, Action onClick)

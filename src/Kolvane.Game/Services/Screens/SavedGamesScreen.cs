@@ -13,6 +13,8 @@ public sealed class SavedGamesScreen : Behaviour
 {
     public const string PanelName = "savedGamesPanel";
 
+    private const float CloseX = 262, CloseHalf = 42;
+
     private Action<SelectUIStatus, SavedGameMetadata?>? done;
     private IGameServices services = null!;
     private int maxDisplayed;
@@ -31,12 +33,13 @@ public sealed class SavedGamesScreen : Behaviour
         var root = PlatformUi.OpenScreen(PanelName);
         var screen = root.AddBehaviour<SavedGamesScreen>();
         screen.card = root.Add(new Sprite("savedGamesCard", "gs_panel"));
-        screen.title = PlatformUi.Text(root, "savedGamesTitle", title, 52, 0, 480, PlatformUi.Gold);
+        // At the top like the other screens' titles, and never under the close control beside it.
+        screen.title = PlatformUi.Text(root, "savedGamesTitle", title, PlatformUi.TitleSizeWithin(title, 2 * (CloseX - CloseHalf - 10)), 0, 520, PlatformUi.Gold);
         screen.done = done;
         screen.services = services;
         screen.maxDisplayed = Math.Max(0, maxDisplayed);
-        screen.Status = PlatformUi.Text(root, "savedGamesStatus", "Loading...", 32, 0, 0, PlatformUi.Pale);
-        screen.close = CloseButton.Add(root, "savedGamesCloseBtn", new Vector3(262, 522, 0), screen.savedGamesCloseBtn);
+        screen.Status = PlatformUi.Text(root, "savedGamesStatus", "Loading...", PlatformUi.Type.Body, 0, 0, PlatformUi.Pale);
+        screen.close = CloseButton.Add(root, "savedGamesCloseBtn", new Vector3(CloseX, 522, 0), screen.savedGamesCloseBtn);
         // Creating or deleting saved games from here is not offered by this game.
         if (allowCreate || allowDelete) Log.Info("saved games: create and delete entries are not shown");
         services.ListSavedGames(screen.Fill);
@@ -64,8 +67,8 @@ public sealed class SavedGamesScreen : Behaviour
         var entry = Node.Add(new TouchArea("savedGameSelectBtn", 580, 440, savedGameSelectBtn) { LocalPosition = new(0, 100, 0) });
         entry.Add(new Sprite("savedGameBg", "gs_entry"));
         Cover = entry.Add(new Picture("savedGameCover", 540, 234) { LocalPosition = new(0, 80, 0), Enabled = false });
-        PlatformUi.Text(entry, "savedGameDescription", PlayerWords(game.Description), 34, 0, -90);
-        PlatformUi.Text(entry, "savedGameTime", "Saved " + PlatformUi.FormatTime(game.ModifiedAt), 24, 0, -140, PlatformUi.Pale);
+        PlatformUi.Text(entry, "savedGameDescription", PlayerWords(game.Description), PlatformUi.Type.Heading, 0, -90);
+        PlatformUi.Text(entry, "savedGameTime", "Saved " + PlatformUi.FormatTime(game.ModifiedAt), PlatformUi.Type.Note, 0, -140, PlatformUi.Pale);
         if (game.HasCover) services.ReadSavedGameCover(game.Name, ShowCover);
     }
 
@@ -83,7 +86,8 @@ public sealed class SavedGamesScreen : Behaviour
         title.LocalPosition = new(0, 190, 0);
         Status.Text = NothingToLoadWords;
         Status.LocalPosition = new(0, 30, 0);
-        Status.FontSize = 36;
+        Status.FontSize = PlatformUi.Type.Heading;
+        Status.OutlineOffset = new(PlatformUi.Rim(Status.FontSize), PlatformUi.Rim(Status.FontSize));
         close.Hide();
         close.Destroy();
         close = PlatformUi.Button(Node, "savedGamesCloseBtn", "gs_ok", 0, -170, savedGamesCloseBtn);

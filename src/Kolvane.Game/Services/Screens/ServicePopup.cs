@@ -22,8 +22,8 @@ public sealed class ServicePopup : Behaviour
         var rest = FreeBands.Nearest(app, 580, 112, top ? 576f : -430f);
         var root = app.Persistent.Add(new Node(PanelName) { IsPanel = true, Depth = PlatformUi.PopupDepth });
         root.Add(new Sprite("popupCard", "gs_popup"));
-        PlatformUi.Text(root, "popupHeading", heading, 24, 0, 24, PlatformUi.Gold);
-        PlatformUi.Text(root, "popupText", text, 34, 0, -18);
+        PlatformUi.Text(root, "popupHeading", heading, PlatformUi.Type.Note, 0, 24, PlatformUi.Gold);
+        PlatformUi.Text(root, "popupText", text, PlatformUi.Type.Heading, 0, -18);
         var p = root.AddBehaviour<ServicePopup>();
         p.restY = rest;
         p.offY = top ? 720f : -720f;

@@ -49,8 +49,8 @@ public sealed class SignInDialog : Behaviour
     {
         var root = PlatformUi.OpenScreen(PanelName);
         root.Add(new Sprite("signInCard", "gs_dialog"));
-        PlatformUi.Text(root, "signInTitle", "SIGN IN", 52, 0, 200, PlatformUi.Gold);
-        PlatformUi.Text(root, "signInHint", "Your name on the leaderboards", 26, 0, 130, PlatformUi.Pale);
+        PlatformUi.Text(root, "signInTitle", "SIGN IN", PlatformUi.Type.Title, 0, 200, PlatformUi.Gold);
+        PlatformUi.Text(root, "signInHint", "Your name on the leaderboards", PlatformUi.Type.Body, 0, 130, PlatformUi.Pale);
         root.Add(new Sprite("nameFieldBg", "gs_field") { LocalPosition = new(0, 40, 0) });
         var dialog = root.AddBehaviour<SignInDialog>();
         dialog.done = done;
@@ -63,11 +63,11 @@ public sealed class SignInDialog : Behaviour
         // The name it opens with (the last one tried, or the account's) is selected: typing replaces it.
         dialog.Field.AllSelected = dialog.Field.Text.Length > 0;
         // The renderer draws sprites, labels and pictures; the typed name is shown by a label of its own.
-        dialog.Shown = PlatformUi.Text(root, "nameText", "", 36, 0, 40);
-        dialog.EmptyCaret = PlatformUi.Text(root, "nameCaret", "_", 36, -66, 40);
-        dialog.LeftTxt = PlatformUi.Text(root, "nameLeftTxt", "", 22, 240, -22, PlatformUi.Pale, TextAlign.Right);
+        dialog.Shown = PlatformUi.Text(root, "nameText", "", PlatformUi.Type.Heading, 0, 40);
+        dialog.EmptyCaret = PlatformUi.Text(root, "nameCaret", "_", PlatformUi.Type.Heading, -66, 40);
+        dialog.LeftTxt = PlatformUi.Text(root, "nameLeftTxt", "", PlatformUi.Type.Note, 240, -22, PlatformUi.Pale, TextAlign.Right);
         dialog.Refresh();
-        dialog.Error = PlatformUi.Text(root, "signInError", error, 24, 0, -64, PlatformUi.Warning);
+        dialog.Error = PlatformUi.Text(root, "signInError", error, PlatformUi.Type.Body, 0, -64, PlatformUi.Warning);
         PlatformUi.Button(root, "signInOkBtn", "gs_ok", -130, -170, dialog.signInOkBtn);
         PlatformUi.Button(root, "signInCancelBtn", "gs_cancel", 130, -170, dialog.signInCancelBtn);
         dialog.Field.Focus();
