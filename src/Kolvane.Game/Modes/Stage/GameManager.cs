@@ -1,8 +1,6 @@
-using System.Collections;
 using Kolvane.Game.Data;
 using Kolvane.Game.Engine;
 using Kolvane.Game.Frontend.Audio;
-using Kolvane.Game.Frontend.Effects;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services;
 
@@ -30,7 +28,7 @@ public sealed class GameManager : MissionGame
 
     public bool firstAds = true;
 
-    public Func<Node> chainEffect = BoardEffects.ChainFlash;
+    public Func<Node> chainEffect = Kolvane.Game.Frontend.Effects.BoardEffects.ChainFlash;
 
     public Label? continueLevelTxt;
 
@@ -114,7 +112,7 @@ public sealed class GameManager : MissionGame
     private int setUpLevel;
 
     /// <summary>The start sequence shows the mission preview for 2.5 s, then waits 0.3 s.</summary>
-    protected override IEnumerator StartPreview()
+    protected override System.Collections.IEnumerator StartPreview()
     {
         missionPreviewPanel.Show();
         yield return Wait(2.5f);
