@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Kolvane.Game.Data;
 using Kolvane.Game.Engine;
 using Kolvane.Game.Frontend.Audio;
@@ -39,7 +42,7 @@ public abstract class MissionGame : SinglePlayerGame, ILevelWaiter
     {
         foreach (var key in RequiredStatus)
         {
-            if (!Level.HasStatus(key) || !float.TryParse(Level.StatusText(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+            if (!Level.HasStatus(key) || !float.TryParse(Level.StatusText(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
             {
                 levelFailed($"level set-up stopped: the status has no usable \"{key}\"");
                 return false;
@@ -227,25 +230,25 @@ public abstract class MissionGame : SinglePlayerGame, ILevelWaiter
     {
         if (homeBtn != null)
         {
-            homeBtn.LocalPosition = new System.Numerics.Vector3(-150, -190, 0);
+            homeBtn.LocalPosition = new Vector3(-150, -190, 0);
             homeBtn.SetActive(showHomeReplay);
         }
         if (replayBtn != null)
         {
-            replayBtn.LocalPosition = new System.Numerics.Vector3(showHomeReplay ? 0 : 150, -190, 0);
+            replayBtn.LocalPosition = new Vector3(showHomeReplay ? 0 : 150, -190, 0);
             replayBtn.SetActive(showHomeReplay);
         }
         if (nextBtn != null)
         {
-            nextBtn.LocalPosition = new System.Numerics.Vector3(showHomeReplay ? 150 : 0, -190, 0);
+            nextBtn.LocalPosition = new Vector3(showHomeReplay ? 150 : 0, -190, 0);
             nextBtn.Show();
         }
         resultImg?.SetSprite(Localised("text_clear_"));
     }
 
-    protected static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    public override void WriteDump(System.Text.Json.Nodes.JsonObject dump)
+    public override void WriteDump(JsonObject dump)
     {
         base.WriteDump(dump);
         mManager.WriteDump(dump);

@@ -1,6 +1,8 @@
+using System.Collections;
 using Kolvane.Game.Data;
 using Kolvane.Game.Engine;
 using Kolvane.Game.Frontend.Audio;
+using Kolvane.Game.Frontend.Effects;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services;
 
@@ -28,7 +30,7 @@ public sealed class GameManager : MissionGame
 
     public bool firstAds = true;
 
-    public Func<Node> chainEffect = Kolvane.Game.Frontend.Effects.BoardEffects.ChainFlash;
+    public Func<Node> chainEffect = BoardEffects.ChainFlash;
 
     public Label? continueLevelTxt;
 
@@ -112,7 +114,7 @@ public sealed class GameManager : MissionGame
     private int setUpLevel;
 
     /// <summary>The start sequence shows the mission preview for 2.5 s, then waits 0.3 s.</summary>
-    protected override System.Collections.IEnumerator StartPreview()
+    protected override IEnumerator StartPreview()
     {
         missionPreviewPanel.Show();
         yield return Wait(2.5f);
