@@ -1,3 +1,4 @@
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Modes.Bot;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
@@ -35,7 +36,7 @@ public static class BotHost
             return CommandLine.BadArgumentsExitCode;
         }
         var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput(), writesDumps: false);
-        var app = HeadlessHost.CreateApp(services);
+        var app = HostSetup.CreateApp(services);
         var driver = new BattleBot(app, bot);
         try
         {

@@ -1,3 +1,4 @@
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 
@@ -56,7 +57,7 @@ public static class Program
             Console.Error.WriteLine($"kolvane: cannot write the dump file {options.DumpPath}: {e.Message}");
             return 1;
         }
-        using (dumps as IDisposable) return Kolvane.Game.Platform.Replays.ReplayHost.RunHeadless(options, dumps);
+        using (dumps as IDisposable) return ReplayHost.RunHeadless(options, dumps);
     }
 
     private static int RunHeadless(CommandLine options)
@@ -93,7 +94,7 @@ public static class Program
         using (dumps as IDisposable)
         {
             var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput());
-            var app = HeadlessHost.CreateApp(services);
+            var app = HostSetup.CreateApp(services);
             try
             {
                 return HeadlessHost.Run(app, script, dumps);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 
@@ -75,7 +76,7 @@ static bool KillTest(double seconds)
 static App NewGame()
 {
     var options = CommandLine.Parse(new[] { "--headless" });
-    var app = HeadlessHost.CreateApp(HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput()));
+    var app = HostSetup.CreateApp(HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput()));
     HeadlessHost.RunFrames(app, 120); // start the first scene and let it settle
     return app;
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Kolvane.Game.Data;
 using Kolvane.Game.Frontend.StageSelect;
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 
@@ -21,7 +22,7 @@ return 0;
 static App NewGame(int cleared)
 {
     var options = CommandLine.Parse(new[] { "--headless" });
-    var app = HeadlessHost.CreateApp(HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput()));
+    var app = HostSetup.CreateApp(HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput()));
     var list = new int[Vars.maxLevel];
     for (var i = 0; i < cleared; i++) list[i] = 1;
     app.Prefs.SetString("clearLevel", Vars.ProgressText(list));

@@ -3,6 +3,7 @@ using Kolvane.Desktop.Art;
 using Kolvane.Desktop.Audio;
 using Kolvane.Desktop.Window;
 using Kolvane.Game.Art;
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Game.Platform.Replays;

@@ -1,4 +1,5 @@
 using Kolvane.Desktop.Window;
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform.Replays;
 using Raylib_cs;
 using Color = Raylib_cs.Color;

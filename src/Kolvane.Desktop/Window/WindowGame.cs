@@ -5,6 +5,7 @@ using Kolvane.Desktop.Audio;
 using Kolvane.Desktop.Window;
 using Kolvane.Game.Art;
 using Kolvane.Game.Data;
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Game.Platform.Replays;
@@ -82,7 +83,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             var output = audio ?? (IAudioOutput)new SilentAudioOutput();
             var created = replay != null
                 ? ReplayHost.CreateApp(replay, HostSetup.CreateServices(ReplayHost.OptionsOf(replay, headless: false), screen, output, this))
-                : HeadlessHost.CreateApp(HostSetup.CreateServices(options, screen, output, this));
+                : HostSetup.CreateApp(HostSetup.CreateServices(options, screen, output, this));
             BenchScene.Register(created);
             CheckScene.Register(created);
             WindowDump.Attach(created, () => (box.WindowWidth, box.WindowHeight, screen.FullScreen));

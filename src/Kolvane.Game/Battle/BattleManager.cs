@@ -36,6 +36,9 @@ public sealed partial class BattleManager : GameControllerCore
         downTime = 1f;
     }
 
+    /// <summary>A services screen or a full-window advert covers the board.</summary>
+    protected override bool BoardCovered => CoveringOverlay.IsUp;
+
     /// <summary>The battle's constant gravity interval.</summary>
     public const float BattleDownTime = 0.5f;
 

@@ -166,7 +166,7 @@ public sealed class PrivateMatch : Behaviour
         seen = codeField.Text;
         refresh();
         // A screen over the game (a sign-in card, an advert) has the keys while it is up.
-        if (Engine.CoveringOverlay.IsUp) return;
+        if (Services.CoveringOverlay.IsUp) return;
         var input = App.Current.Input;
         if (input.GetKeyDown(Key.Enter)) joinCode();
         else if (input.GetKeyDown(Key.Escape)) closeJoin();

@@ -138,6 +138,12 @@ public abstract partial class GameControllerCore : Behaviour
 
     protected static App Game => App.Current;
 
+    /// <summary>
+    /// Override point: a full-window screen of another part of the game covers the board (the
+    /// single-player and battle controllers ask the services and adverts); the core knows none.
+    /// </summary>
+    protected virtual bool BoardCovered => false;
+
     /// <summary>Frame time as the engine's repeat and gravity count it.</summary>
     protected static float FrameTime => App.Current.DeltaTime;
 
@@ -152,7 +158,7 @@ public abstract partial class GameControllerCore : Behaviour
         // A full-window screen of another part of the game (an advert, a game-services screen)
         // owns keys and pointer while it is up, and play holds under it as it would on a phone
         // while another screen covers the game.
-        if (CoveringOverlay.IsUp) return;
+        if (BoardCovered) return;
         var input = Game.Input;
         ReadKeys(input);
         if (input.GetKeyDown(Key.Escape))

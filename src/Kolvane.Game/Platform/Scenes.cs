@@ -66,14 +66,10 @@ public sealed class SceneRegistry
     }
 
     /// <summary>
-    /// The game's scene builders, named here rather than found by scanning the assembly: loading
-    /// every type of the game costs each start time and memory.
+    /// The game's scene builders, named by the game's library when it loads rather than found by
+    /// scanning the assembly: loading every type of the game costs each start time and memory.
     /// </summary>
-    public static readonly Type[] GameBuilders =
-    [
-        typeof(Scenes.TitleScene), typeof(Scenes.StageSelectScene), typeof(Scenes.LevelScene), typeof(Scenes.ArcadeScene),
-        typeof(Scenes.ClassicScene), typeof(Scenes.BattleScene), typeof(Scenes.MoreScene),
-    ];
+    public static IReadOnlyList<Type> GameBuilders { get; set; } = [];
 
     public IEnumerable<string> Names => byName.Keys.OrderBy(n => n, StringComparer.Ordinal);
 

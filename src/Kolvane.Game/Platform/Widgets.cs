@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kolvane.Game.Art;
 
 namespace Kolvane.Game.Platform;
 
@@ -30,8 +29,14 @@ public class Sprite : Node
     /// <summary>A disabled sprite stays in the tree but is not drawn.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// The natural size of a picture by its name (0 × 0 when the name is unknown). The platform
+    /// knows no pictures: the game puts its picture catalogue here when its library loads.
+    /// </summary>
+    public static Func<string, Vector2> PictureSizes { get; set; } = _ => Vector2.Zero;
+
     /// <summary>The catalogue size of the current picture (0 × 0 when the name is unknown).</summary>
-    public Vector2 NaturalSize => ArtCatalog.NaturalSize(spriteName);
+    public Vector2 NaturalSize => PictureSizes(spriteName);
 
     /// <summary>Resizes the widget to its picture's natural size.</summary>
     public void MakePixelPerfect()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kolvane.Game.Engine;
 using Kolvane.Game.Frontend;
 using Kolvane.Game.Frontend.Effects;
+using Kolvane.Game.Modes;
 using Kolvane.Game.Platform;
 
 namespace Kolvane.Game.Scenes;

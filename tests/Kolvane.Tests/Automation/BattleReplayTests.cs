@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Kolvane.Game.Battle;
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Game.Platform.Replays;
@@ -111,7 +112,7 @@ public class BattleReplayTests
         var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput());
         var opponent = new Opponent();
         NativeManager.RoomsFactory = (_, _) => opponent;
-        var app = HeadlessHost.CreateApp(services);
+        var app = HostSetup.CreateApp(services);
         var output = new StringWriter();
         try
         {

@@ -1,3 +1,4 @@
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform.Automation;
 
 namespace Kolvane.Tests.Automation;
@@ -57,18 +58,18 @@ public class HostSetupTests
         var screen = new Kolvane.Game.Platform.HeadlessScreen();
         var audio = new Kolvane.Game.Platform.SilentAudioOutput();
 
-        var plain = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(new[] { "--headless" }), screen, audio);
+        var plain = HostSetup.CreateServices(CommandLine.Parse(new[] { "--headless" }), screen, audio);
         Assert.IsNotType<Kolvane.Game.Platform.FilePreferenceStore>(plain.Prefs);
         Assert.IsType<Kolvane.Game.Platform.RecordingUrlOpener>(plain.Urls); // never a browser from a script
         Assert.Equal(1, plain.Seed);
 
-        var withDir = Kolvane.Game.Platform.HostSetup.CreateServices(
+        var withDir = HostSetup.CreateServices(
             CommandLine.Parse(new[] { "--headless", "--data-dir", dir.Path, "--seed", "9" }), screen, audio);
         var store = Assert.IsType<Kolvane.Game.Platform.FilePreferenceStore>(withDir.Prefs);
         Assert.Equal(dir.File("prefs.json"), store.FilePath);
         Assert.Equal(9, withDir.Seed);
 
-        var window = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(new[] { "--data-dir", dir.Path }), screen, audio);
+        var window = HostSetup.CreateServices(CommandLine.Parse(new[] { "--data-dir", dir.Path }), screen, audio);
         Assert.IsType<Kolvane.Game.Platform.DesktopUrlOpener>(window.Urls);
     }
 
@@ -81,7 +82,7 @@ public class HostSetupTests
     {
         using var dir = new Kolvane.Tests.Support.TempDir();
         var line = args.Split(' ', StringSplitOptions.RemoveEmptyEntries).Concat(new[] { "--data-dir", dir.Path }).ToArray();
-        var services = Kolvane.Game.Platform.HostSetup.CreateServices(CommandLine.Parse(line),
+        var services = HostSetup.CreateServices(CommandLine.Parse(line),
             new Kolvane.Game.Platform.HeadlessScreen(), new Kolvane.Game.Platform.SilentAudioOutput(), writesDumps: writesDumps);
         Assert.Equal(kept, services.KeepSoundRequests);
 
@@ -100,7 +101,7 @@ public class AdsOffTests
     public void Ads_off_on_the_command_line_keeps_every_advert_from_loading(bool off, string banner, bool video)
     {
         var args = off ? new[] { "--headless", "--ads-off" } : new[] { "--headless" };
-        var app = HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(args) });
+        var app = HostSetup.CreateApp(new Kolvane.Game.Platform.AppServices { Options = CommandLine.Parse(args) });
         try
         {
             var output = new StringWriter();
@@ -128,7 +129,7 @@ public class DevModeTests
         {
             var args = dev ? new[] { "--headless", "--dev" } : new[] { "--headless" };
             var prefs = new Kolvane.Game.Platform.MemoryPreferenceStore();
-            var app = HeadlessHost.CreateApp(new Kolvane.Game.Platform.AppServices { Prefs = prefs, Options = CommandLine.Parse(args) });
+            var app = HostSetup.CreateApp(new Kolvane.Game.Platform.AppServices { Prefs = prefs, Options = CommandLine.Parse(args) });
             try
             {
                 // The development reset (key 0) wipes every stored key, only in developer mode.

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Tests.Support;
@@ -94,7 +95,7 @@ public class HeadlessDeterminismTests
         { Delay = TimeSpan.FromMilliseconds(400) };
         var options = CommandLine.Parse(new[] { "--headless", "--level-url", server.Url });
         var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput());
-        var app = HeadlessHost.CreateApp(services);
+        var app = HostSetup.CreateApp(services);
         try
         {
             var output = new StringWriter();

@@ -1,3 +1,4 @@
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Game.Platform.Replays;
@@ -12,7 +13,7 @@ public class ReplayTests
     {
         var options = CommandLine.Parse(new[] { "--headless", "--data-dir", dataDir }.Concat(extra).ToArray());
         var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput());
-        var app = HeadlessHost.CreateApp(services);
+        var app = HostSetup.CreateApp(services);
         var output = new StringWriter();
         try
         {
@@ -133,7 +134,7 @@ public class ReplayTests
         using var dir = new TempDir();
         PlayScript(dir.Path, "scene TITLE\nwait 1\nscene STAGESELECT\nwait 1\n");
         Assert.Empty(new ReplayLibrary(dir.Path).Files());
-        var app = HeadlessHost.CreateApp(HostSetup.CreateServices(CommandLine.Parse(["--headless"]), new HeadlessScreen(), new SilentAudioOutput()));
+        var app = HostSetup.CreateApp(HostSetup.CreateServices(CommandLine.Parse(["--headless"]), new HeadlessScreen(), new SilentAudioOutput()));
         Assert.Null(app.Recorder);
         app.Shutdown();
     }

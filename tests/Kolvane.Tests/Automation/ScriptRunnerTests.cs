@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kolvane.Game.Data;
 using Kolvane.Game.Frontend.Audio;
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Tests.Support;
@@ -265,7 +266,7 @@ public class ScriptRunnerTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("star", 90);
-        var app = HeadlessHost.CreateApp(new AppServices { Prefs = prefs, Screen = new HeadlessScreen(1080, 2160) });
+        var app = HostSetup.CreateApp(new AppServices { Prefs = prefs, Screen = new HeadlessScreen(1080, 2160) });
         try
         {
             var output = new StringWriter();

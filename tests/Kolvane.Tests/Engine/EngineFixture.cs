@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kolvane.Game.Engine;
+using Kolvane.Game.Modes;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Scenes;
 using Kolvane.Tests.Support;

@@ -1,5 +1,6 @@
 using Kolvane.Game.Data;
 using Kolvane.Game.Engine;
+using Kolvane.Game.Modes;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services;
 using Kolvane.Tests.Support;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Kolvane.Game.Hosting;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Game.Services.Screens;
@@ -91,7 +92,7 @@ public class DamagedPreferenceFileTests
             Concat(Utf8("{\"format\":1,\"values\":{\"star\":45,\"clearLevel\":\"1,"), [0xFE], Utf8(",\"}}")));
         var options = CommandLine.Parse(["--headless", "--data-dir", dir.Path]);
         var services = HostSetup.CreateServices(options, new HeadlessScreen(), new SilentAudioOutput());
-        var app = HeadlessHost.CreateApp(services);
+        var app = HostSetup.CreateApp(services);
         try
         {
             for (var i = 0; i < 10 && PlatformUi.Current == null; i++) app.Step(TestGame.Dt);

@@ -17,26 +17,6 @@ public static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 120f;
 
-    /// <summary>A fresh game (static state reset) standing on its first scene, not yet started.</summary>
-    public static App CreateApp(AppServices services)
-    {
-        GameStatics.Reset();
-        // Developer mode comes from the command line only; a script never switches it on.
-        DevMode.Enabled = services.Options.Dev;
-        var app = new App(services);
-        // A session with a data folder of its own records its games (a replay plays one back
-        // from memory and records nothing).
-        if (services.DataDir != null) Replays.ReplayRecorder.Attach(app, new Replays.ReplayLibrary(services.DataDir));
-        // The ads facade starts with the first scene's Vars.loadVars, so it is configured here.
-        if (services.Options.AdsOff) global::Kolvane.Game.Services.AdMobManager.Instance?.Configure(new global::Kolvane.Game.Services.Ads.AdsSettings { AdsOff = true });
-        var first = app.Scenes.NameOf(0);
-        if (first != null) app.LoadSceneNow(first);
-        // The player hears about settings that had to be reset or could not be read.
-        if (services.Prefs is FilePreferenceStore { PlayerNotice: { } notice })
-            global::Kolvane.Game.Services.Screens.NoticeScreen.Show(notice.Title, notice.Text);
-        return app;
-    }
-
     /// <summary>Plays a script to its end; returns the exit code (0 success, 1 a failed step).</summary>
     public static int Run(App app, Script script, TextWriter dumps)
     {

@@ -3,13 +3,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kolvane.Game.Data;
+using Kolvane.Game.Engine;
 using Kolvane.Game.Frontend;
 using Kolvane.Game.Frontend.Shop;
 using Kolvane.Game.Frontend.Audio;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services;
 
-namespace Kolvane.Game.Engine;
+namespace Kolvane.Game.Modes;
 
 /// <summary>
 /// The end-of-game flow the single-player controllers share (Stage, Arcade, Classic): the top-out
@@ -55,6 +56,9 @@ public abstract class SinglePlayerGame : GameControllerCore, IShopOpener
 
     /// <summary>Scene start shared by the modes: losing the window's focus pauses a running game.</summary>
     protected internal override void Start() => Game.FocusLost += onFocusLost;
+
+    /// <summary>A services screen or a full-window advert covers the board.</summary>
+    protected override bool BoardCovered => CoveringOverlay.IsUp;
 
     protected internal override void OnDestroy()
     {

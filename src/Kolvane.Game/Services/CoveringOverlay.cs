@@ -2,7 +2,7 @@ using Kolvane.Game.Platform;
 using Kolvane.Game.Services.Ads;
 using Kolvane.Game.Services.Screens;
 
-namespace Kolvane.Game.Engine;
+namespace Kolvane.Game.Services;
 
 /// <summary>
 /// Whether a full-window screen of another part of the game covers the board: a game-services

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
+using Kolvane.Game.Platform.Replays;
 
-namespace Kolvane.Game.Platform.Replays;
+namespace Kolvane.Game.Hosting;
 
 /// <summary>Starting a replay's game, for either host, and the headless playback.</summary>
 public static class ReplayHost
@@ -33,7 +35,7 @@ public static class ReplayHost
     }
 
     /// <summary>A fresh game standing where the recorded session started.</summary>
-    public static App CreateApp(Replay replay, AppServices host) => HeadlessHost.CreateApp(ReplayPlayer.CreateServices(replay, host));
+    public static App CreateApp(Replay replay, AppServices host) => HostSetup.CreateApp(ReplayPlayer.CreateServices(replay, host));
 
     /// <summary>
     /// Why a replay could not go on, when <paramref name="e"/> is (or carries) a
