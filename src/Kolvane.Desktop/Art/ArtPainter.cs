@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kolvane.Desktop.Art;
 using Kolvane.Game.Art;
+using Kolvane.Game.Platform;
 
 namespace Kolvane.Desktop;
 
@@ -19,7 +20,7 @@ internal sealed record PaintedPicture(Canvas Canvas, float Slice);
 internal sealed partial class ArtPainter
 {
     /// <summary>The outline colour used when an entry leaves it at black.</summary>
-    public static readonly Col Ink = Col.Hex(0x0B1233);
+    public static readonly Rgba Ink = Rgba.FromHex(0x0B1233);
 
     private readonly GlyphFont? font;
 
@@ -96,22 +97,22 @@ internal sealed partial class ArtPainter
             case ArtKind.Caption:
                 return new(PaintCaption(e, scale), 0);
             case ArtKind.Button when !string.IsNullOrEmpty(e.Text):
-                return new(PaintButton(e.Width, e.Height, Col.Hex(e.Color1), TextOf(e).Text, scale, textSize: e.Number, with: FontOf(e)), 0);
+                return new(PaintButton(e.Width, e.Height, Rgba.FromHex(e.Color1), TextOf(e).Text, scale, textSize: e.Number, with: FontOf(e)), 0);
             case ArtKind.Button:
             {
                 var (w, h, slice) = Compact(e, ButtonRadius(e.Width, e.Height) + 8);
-                return new(PaintButton(w, h, Col.Hex(e.Color1), null, scale, ButtonRadius(e.Width, e.Height)), slice);
+                return new(PaintButton(w, h, Rgba.FromHex(e.Color1), null, scale, ButtonRadius(e.Width, e.Height)), slice);
             }
             case ArtKind.Panel:
             {
                 var (w, h, slice) = Compact(e, PanelRadius(e) + 8);
-                return new(PaintPanel(w, h, Col.Hex(e.Color1), Col.Hex(e.Color2), PanelRadius(e), scale, e.Name, e.Number), slice);
+                return new(PaintPanel(w, h, Rgba.FromHex(e.Color1), Rgba.FromHex(e.Color2), PanelRadius(e), scale, e.Name, e.Number), slice);
             }
             case ArtKind.Shape:
             {
                 var r = ShapeRadius(e);
                 var (w, h, slice) = Compact(e, Math.Max(r, 2));
-                return new(PaintShape(w, h, Col.Hex(e.Color1), r, scale), slice);
+                return new(PaintShape(w, h, Rgba.FromHex(e.Color1), r, scale), slice);
             }
             case ArtKind.Background:
                 return new(PaintBackground(e, scale), 0);
@@ -140,7 +141,7 @@ internal sealed partial class ArtPainter
     private static float ShapeRadius(ArtEntry e) =>
         e.Name == "white" ? 0 : MathF.Min(MathF.Min(e.Width, e.Height) / 2f, 12);
 
-    private static Col OutlineOf(ArtEntry e, Col fallback) => e.Color2 == 0 ? fallback : Col.Hex(e.Color2);
+    private static Rgba OutlineOf(ArtEntry e, Rgba fallback) => e.Color2 == 0 ? fallback : Rgba.FromHex(e.Color2);
 
     // ---- cells ------------------------------------------------------------------------------
 
@@ -149,7 +150,7 @@ internal sealed partial class ArtPainter
         var c = new Canvas(e.Width, e.Height, scale);
         float w = e.Width, h = e.Height, cx = w / 2, cy = h / 2;
         var s = w / ArtCatalog.CellSize;
-        var body = Col.Hex(e.Color1);
+        var body = Rgba.FromHex(e.Color1);
         var r = 7 * s;
         var outer = Shapes.RoundRect(cx, cy, w / 2 - 1.2f * s, h / 2 - 1.2f * s, r);
 
@@ -157,15 +158,15 @@ internal sealed partial class ArtPainter
         {
             case 0:
                 // An empty slot: a dim recess that reads as "nothing here".
-                c.Fill(outer, Canvas.Vertical(0, body.Dark(0.25f).WithA(0.75f), h, body.WithA(0.75f)));
-                c.Stroke(Shapes.Grow(outer, -0.8f * s), 1.2f * s, Canvas.Solid(Col.Hex(0x6F86E8, 0.22f)));
-                c.Fill(Shapes.RoundRect(cx, cy, 3 * s, 3 * s, 1.5f * s), Canvas.Solid(Col.Hex(0x6F86E8, 0.12f)));
+                c.Fill(outer, Canvas.Vertical(0, body.Dark(0.25f).WithAlpha(0.75f), h, body.WithAlpha(0.75f)));
+                c.Stroke(Shapes.Grow(outer, -0.8f * s), 1.2f * s, Canvas.Solid(Rgba.FromHex(0x6F86E8, 0.22f)));
+                c.Fill(Shapes.RoundRect(cx, cy, 3 * s, 3 * s, 1.5f * s), Canvas.Solid(Rgba.FromHex(0x6F86E8, 0.12f)));
                 return c;
             case 8:
-                PaintBevel(c, outer, Col.Hex(0x4B3BC8), w, h, s);
+                PaintBevel(c, outer, Rgba.FromHex(0x4B3BC8), w, h, s);
                 PaintGem(c, cx, cy + 0.5f * s, 13 * s);
-                Sparkle(c, cx + 11 * s, cy - 11 * s, 5.5f * s, Col.White);
-                Sparkle(c, cx - 12 * s, cy + 10 * s, 3.5f * s, Col.White.WithA(0.85f));
+                Sparkle(c, cx + 11 * s, cy - 11 * s, 5.5f * s, Rgba.White);
+                Sparkle(c, cx - 12 * s, cy + 10 * s, 3.5f * s, Rgba.White.WithAlpha(0.85f));
                 return c;
             case 9:
                 PaintBevel(c, outer, body, w, h, s);
@@ -175,7 +176,7 @@ internal sealed partial class ArtPainter
                 {
                     var o = k * 7 * s;
                     c.Fill(Shapes.Intersect(face, Shapes.Segment(cx + o - 20 * s, cy + 20 * s, cx + o + 20 * s, cy - 20 * s, 1.1f * s)),
-                        Canvas.Solid(body.Dark(0.28f).WithA(0.55f)));
+                        Canvas.Solid(body.Dark(0.28f).WithAlpha(0.55f)));
                 }
                 foreach (var (dx, dy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
                 {
@@ -192,21 +193,21 @@ internal sealed partial class ArtPainter
     }
 
     /// <summary>A glossy bevelled cell body: light upper-left rim, dark lower-right, a shine on top.</summary>
-    private static void PaintBevel(Canvas c, Sdf outer, Col body, float w, float h, float s)
+    private static void PaintBevel(Canvas c, Sdf outer, Rgba body, float w, float h, float s)
     {
         c.Fill(outer, Canvas.Linear(0, 0, body.Light(0.45f), w, h, body.Dark(0.45f)));
         var face = Shapes.RoundRect(w / 2, h / 2, w / 2 - 5 * s, h / 2 - 5 * s, 4.5f * s);
         c.Fill(face, Canvas.Vertical(5 * s, body.Light(0.16f), h - 5 * s, body.Dark(0.08f)));
         var shine = Shapes.Intersect(face, Shapes.Ellipse(w / 2, 2 * s, w * 0.55f, h * 0.36f));
-        c.Fill(shine, Canvas.Vertical(4 * s, Col.White.WithA(0.42f), h * 0.38f, Col.White.WithA(0.06f)));
-        c.Stroke(outer, 1 * s, Canvas.Solid(body.Dark(0.55f).WithA(0.8f)));
+        c.Fill(shine, Canvas.Vertical(4 * s, Rgba.White.WithAlpha(0.42f), h * 0.38f, Rgba.White.WithAlpha(0.06f)));
+        c.Stroke(outer, 1 * s, Canvas.Solid(body.Dark(0.55f).WithAlpha(0.8f)));
     }
 
     /// <summary>The kind's own inner mark, so that colour is never the only cue.</summary>
-    private static void PaintMark(Canvas c, int kind, float cx, float cy, float s, Col body)
+    private static void PaintMark(Canvas c, int kind, float cx, float cy, float s, Rgba body)
     {
-        var ink = body.Luma > 0.55f ? body.Dark(0.55f).WithA(0.7f) : body.Light(0.7f).WithA(0.75f);
-        var shade = body.Luma > 0.55f ? Col.White.WithA(0.35f) : body.Dark(0.6f).WithA(0.45f);
+        var ink = body.Luma > 0.55f ? body.Dark(0.55f).WithAlpha(0.7f) : body.Light(0.7f).WithAlpha(0.75f);
+        var shade = body.Luma > 0.55f ? Rgba.White.WithAlpha(0.35f) : body.Dark(0.6f).WithAlpha(0.45f);
         Sdf mark = kind switch
         {
             1 => Shapes.Circle(cx, cy, 5.2f * s),
@@ -233,11 +234,11 @@ internal sealed partial class ArtPainter
         var crown = Shapes.Polygon(new(cx - tw, top), new(cx + tw, top), new(cx + hw, girdle), new(cx - hw, girdle));
         var pavilion = Shapes.Polygon(new(cx - hw, girdle), new(cx + hw, girdle), new(cx, bottom));
         var glow = Shapes.Union(crown, pavilion);
-        c.Fill(Shapes.Grow(glow, r * 0.25f), Canvas.Solid(Col.Hex(0xBFF6FF, 0.28f)), soft: r * 0.35f);
-        c.Fill(crown, Canvas.Vertical(top, Col.Hex(0xE9FDFF), girdle, Col.Hex(0x7FE6F7)));
-        c.Fill(pavilion, Canvas.Linear(cx - hw, girdle, Col.Hex(0x5AD3EE), cx + hw, bottom, Col.Hex(0x1E7FB8)));
+        c.Fill(Shapes.Grow(glow, r * 0.25f), Canvas.Solid(Rgba.FromHex(0xBFF6FF, 0.28f)), soft: r * 0.35f);
+        c.Fill(crown, Canvas.Vertical(top, Rgba.FromHex(0xE9FDFF), girdle, Rgba.FromHex(0x7FE6F7)));
+        c.Fill(pavilion, Canvas.Linear(cx - hw, girdle, Rgba.FromHex(0x5AD3EE), cx + hw, bottom, Rgba.FromHex(0x1E7FB8)));
         // Facet lines.
-        var line = Col.Hex(0x2A6FA6, 0.7f);
+        var line = Rgba.FromHex(0x2A6FA6, 0.7f);
         var lw = Math.Max(0.35f, r * 0.05f);
         c.Fill(Shapes.Segment(cx - tw, top, cx - tw * 0.4f, girdle, lw), Canvas.Solid(line));
         c.Fill(Shapes.Segment(cx + tw, top, cx + tw * 0.4f, girdle, lw), Canvas.Solid(line));
@@ -245,13 +246,13 @@ internal sealed partial class ArtPainter
         c.Fill(Shapes.Segment(cx + tw * 0.4f, girdle, cx, bottom, lw), Canvas.Solid(line));
         c.Fill(Shapes.Segment(cx - hw, girdle, cx + hw, girdle, lw), Canvas.Solid(line));
         c.Fill(Shapes.Polygon(new(cx - tw * 0.8f, top + r * 0.06f), new(cx - tw * 0.1f, top + r * 0.06f), new(cx - tw * 0.7f, girdle - r * 0.06f)),
-            Canvas.Solid(Col.White.WithA(0.75f)));
+            Canvas.Solid(Rgba.White.WithAlpha(0.75f)));
     }
 
     /// <summary>A four-pointed glint.</summary>
-    private static void Sparkle(Canvas c, float cx, float cy, float r, Col col)
+    private static void Sparkle(Canvas c, float cx, float cy, float r, Rgba col)
     {
-        c.Fill(Shapes.Circle(cx, cy, r * 0.7f), Canvas.Radial(cx, cy, r * 0.7f, col.WithA(col.A * 0.45f), col.WithA(0)), soft: r * 0.3f);
+        c.Fill(Shapes.Circle(cx, cy, r * 0.7f), Canvas.Radial(cx, cy, r * 0.7f, col.WithAlpha(col.A * 0.45f), col.WithAlpha(0)), soft: r * 0.3f);
         c.Fill(Shapes.Star(cx, cy, r, r * 0.22f, 4), Canvas.Solid(col));
     }
 
@@ -262,42 +263,42 @@ internal sealed partial class ArtPainter
         var c = new Canvas(e.Width, e.Height, scale);
         float w = e.Width, h = e.Height;
         var s = w / ArtCatalog.CellSize;
-        var metal = Col.Hex(e.Color1);
+        var metal = Rgba.FromHex(e.Color1);
         var frame = Shapes.RoundRect(w / 2, h / 2, w / 2 - 1.6f * s, h / 2 - 1.6f * s, 6.5f * s);
         // The padlocks sit in the top corners, small, so the cell's own mark in the middle stays
         // visible: a locked yellow still reads as a triangle, a locked orange as a square.
         if (e.Number >= 2)
         {
             // Two locks: a double frame and a padlock in each top corner.
-            c.Stroke(frame, 2.6f * s, Canvas.Solid(metal.Dark(0.2f).WithA(0.95f)));
-            c.Stroke(Shapes.Grow(frame, -3.6f * s), 1.2f * s, Canvas.Solid(metal.Light(0.2f).WithA(0.8f)));
+            c.Stroke(frame, 2.6f * s, Canvas.Solid(metal.Dark(0.2f).WithAlpha(0.95f)));
+            c.Stroke(Shapes.Grow(frame, -3.6f * s), 1.2f * s, Canvas.Solid(metal.Light(0.2f).WithAlpha(0.8f)));
             Padlock(c, w * 0.19f, h * 0.21f, 0.56f * s, metal);
             Padlock(c, w * 0.81f, h * 0.21f, 0.56f * s, metal);
         }
         else
         {
-            c.Stroke(frame, 2f * s, Canvas.Solid(metal.Dark(0.1f).WithA(0.9f)));
+            c.Stroke(frame, 2f * s, Canvas.Solid(metal.Dark(0.1f).WithAlpha(0.9f)));
             Padlock(c, w * 0.81f, h * 0.21f, 0.56f * s, metal);
         }
         return c;
     }
 
     /// <summary>A padlock centred on (cx, cy) of a 20 × 26 unit design, scaled by k.</summary>
-    private static void Padlock(Canvas c, float cx, float cy, float k, Col metal)
+    private static void Padlock(Canvas c, float cx, float cy, float k, Rgba metal)
     {
-        var steel = Col.Hex(0xD7DEEE);
+        var steel = Rgba.FromHex(0xD7DEEE);
         var bodyTop = cy - 2 * k;
         // Shackle: a thick arc above the body.
         var shackle = Shapes.Arc(cx, bodyTop, 6.2f * k, 3.1f * k, MathF.PI, 2 * MathF.PI);
         var legs = Shapes.Union(Shapes.Segment(cx - 6.2f * k, bodyTop, cx - 6.2f * k, bodyTop + 2 * k, 1.55f * k),
             Shapes.Segment(cx + 6.2f * k, bodyTop, cx + 6.2f * k, bodyTop + 2 * k, 1.55f * k));
         var sh = Shapes.Union(shackle, legs);
-        c.Fill(Shapes.Grow(sh, 1.1f * k), Canvas.Solid(Col.Hex(0x0B1233, 0.85f)));
+        c.Fill(Shapes.Grow(sh, 1.1f * k), Canvas.Solid(Rgba.FromHex(0x0B1233, 0.85f)));
         c.Fill(sh, Canvas.Linear(cx - 7 * k, bodyTop - 7 * k, steel.Light(0.4f), cx + 7 * k, bodyTop, steel.Dark(0.35f)));
         var body = Shapes.RoundRect(cx, bodyTop + 6.5f * k, 9.5f * k, 7.5f * k, 2.6f * k);
-        c.Fill(Shapes.Grow(body, 1.2f * k), Canvas.Solid(Col.Hex(0x0B1233, 0.9f)));
+        c.Fill(Shapes.Grow(body, 1.2f * k), Canvas.Solid(Rgba.FromHex(0x0B1233, 0.9f)));
         c.Fill(body, Canvas.Vertical(bodyTop - 1 * k, metal.Light(0.35f), bodyTop + 14 * k, metal.Dark(0.3f)));
-        c.Fill(Shapes.Intersect(body, Shapes.Box(cx - 10 * k, bodyTop - 1 * k, 20 * k, 5 * k)), Canvas.Solid(Col.White.WithA(0.3f)));
+        c.Fill(Shapes.Intersect(body, Shapes.Box(cx - 10 * k, bodyTop - 1 * k, 20 * k, 5 * k)), Canvas.Solid(Rgba.White.WithAlpha(0.3f)));
         var hole = Shapes.Union(Shapes.Circle(cx, bodyTop + 5 * k, 2.1f * k),
             Shapes.Polygon(new(cx - 1.1f * k, bodyTop + 5.5f * k), new(cx + 1.1f * k, bodyTop + 5.5f * k), new(cx + 1.6f * k, bodyTop + 10.5f * k), new(cx - 1.6f * k, bodyTop + 10.5f * k)));
         c.Fill(hole, Canvas.Solid(metal.Dark(0.7f)));
@@ -308,7 +309,7 @@ internal sealed partial class ArtPainter
     private Canvas PaintCaption(ArtEntry e, float scale)
     {
         var c = new Canvas(e.Width, e.Height, scale);
-        var fill = Col.Hex(e.Color1 == 0 ? 0xFFFFFF : e.Color1);
+        var fill = Rgba.FromHex(e.Color1 == 0 ? 0xFFFFFF : e.Color1);
         var outline = OutlineOf(e, Ink);
         var text = TextOf(e).Text ?? e.Name;
         var lines = text.Split('\n').Length;
@@ -316,31 +317,31 @@ internal sealed partial class ArtPainter
         var ow = MathF.Max(2.5f, size * 0.11f);
         // Big bright captions get a warm gradient; the rest stay flat with a soft top light.
         Paint paint = (fill.R + fill.G + fill.B) > 2.9f
-            ? Canvas.Vertical(e.Height * 0.2f, Col.White, e.Height * 0.85f, Col.Hex(0xDCE6FF))
+            ? Canvas.Vertical(e.Height * 0.2f, Rgba.White, e.Height * 0.85f, Rgba.FromHex(0xDCE6FF))
             : Canvas.Vertical(e.Height * 0.15f, fill.Light(0.35f), e.Height * 0.85f, fill.Dark(0.12f));
         DrawText(c, text, e.Width / 2, e.Height / 2, size, paint, outline, ow, e.Width - ow * 2 - 4, shadow: true, with: FontOf(e));
         return c;
     }
 
     /// <summary>A glossy button; <paramref name="textSize"/> above 0 sets its caption's size, so a row of buttons reads alike.</summary>
-    private Canvas PaintButton(float w, float h, Col face, string? text, float scale, float? radius = null, float textSize = 0, GlyphFont? with = null)
+    private Canvas PaintButton(float w, float h, Rgba face, string? text, float scale, float? radius = null, float textSize = 0, GlyphFont? with = null)
     {
         var c = new Canvas(w, h, scale);
         var r = radius ?? ButtonRadius(w, h);
         var depth = MathF.Min(7, h * 0.08f);
         var top = Shapes.RoundRect(w / 2, (h - depth) / 2 + 1, w / 2 - 2, (h - depth) / 2 - 1, r);
         var under = Shapes.Offset(top, 0, depth);
-        c.Fill(Shapes.Grow(under, 1.5f), Canvas.Solid(Col.Hex(0x050A1E, 0.35f)), soft: 3);
+        c.Fill(Shapes.Grow(under, 1.5f), Canvas.Solid(Rgba.FromHex(0x050A1E, 0.35f)), soft: 3);
         c.Fill(under, Canvas.Solid(face.Dark(0.45f)));
         c.Fill(top, Canvas.Vertical(0, face.Light(0.28f), h - depth, face.Dark(0.06f)));
         var gloss = Shapes.Intersect(Shapes.Grow(top, -3), Shapes.Box(0, 0, w, (h - depth) * 0.48f));
-        c.Fill(gloss, Canvas.Vertical(2, Col.White.WithA(0.34f), (h - depth) * 0.5f, Col.White.WithA(0.08f)));
-        c.Stroke(Shapes.Grow(top, -1.2f), 1.6f, Canvas.Solid(face.Light(0.5f).WithA(0.55f)));
-        c.Stroke(top, 1.4f, Canvas.Solid(face.Dark(0.6f).WithA(0.7f)));
+        c.Fill(gloss, Canvas.Vertical(2, Rgba.White.WithAlpha(0.34f), (h - depth) * 0.5f, Rgba.White.WithAlpha(0.08f)));
+        c.Stroke(Shapes.Grow(top, -1.2f), 1.6f, Canvas.Solid(face.Light(0.5f).WithAlpha(0.55f)));
+        c.Stroke(top, 1.4f, Canvas.Solid(face.Dark(0.6f).WithAlpha(0.7f)));
         if (!string.IsNullOrEmpty(text))
         {
             var size = textSize > 0 ? textSize : MathF.Min((h - depth) * 0.5f, 44);
-            DrawText(c, text, w / 2, (h - depth) / 2 + 1, size, Canvas.Solid(Col.White), face.Dark(0.62f), MathF.Max(2, size * 0.09f), w - 2 * r * 0.6f - 8, shadow: false, with: with);
+            DrawText(c, text, w / 2, (h - depth) / 2 + 1, size, Canvas.Solid(Rgba.White), face.Dark(0.62f), MathF.Max(2, size * 0.09f), w - 2 * r * 0.6f - 8, shadow: false, with: with);
         }
         return c;
     }
@@ -350,28 +351,28 @@ internal sealed partial class ArtPainter
     /// that wide, 4 units in from the picture's edge, so that a well of cells laid inside it meets
     /// the rim on every side (the board's frame, whose side rails are this rim's straight parts).
     /// </summary>
-    private static Canvas PaintPanel(float w, float h, Col fill, Col rim, float r, float scale, string name, int rimWidth = 0)
+    private static Canvas PaintPanel(float w, float h, Rgba fill, Rgba rim, float r, float scale, string name, int rimWidth = 0)
     {
         var c = new Canvas(w, h, scale);
         var frame = rimWidth > 0;
         var inset = frame ? 4f : 5f;
         var band = frame ? rimWidth : 3f;
         var card = Shapes.RoundRect(w / 2, h / 2 - (frame ? 0 : 1), w / 2 - inset, h / 2 - inset, r);
-        c.Fill(Shapes.Offset(Shapes.Grow(card, 1), 0, 3), Canvas.Solid(Col.Hex(0x02040F, 0.45f)), soft: 5);
+        c.Fill(Shapes.Offset(Shapes.Grow(card, 1), 0, 3), Canvas.Solid(Rgba.FromHex(0x02040F, 0.45f)), soft: 5);
         var translucent = name.Contains("dark", StringComparison.Ordinal) ? 0.9f : 1f;
-        c.Fill(card, Canvas.Vertical(0, fill.Light(0.1f).WithA(translucent), h, fill.Dark(0.12f).WithA(translucent)));
-        c.Stroke(Shapes.Grow(card, -band / 2), band, Canvas.Solid(rim.WithA(frame ? 1f : 0.9f)));
+        c.Fill(card, Canvas.Vertical(0, fill.Light(0.1f).WithAlpha(translucent), h, fill.Dark(0.12f).WithAlpha(translucent)));
+        c.Stroke(Shapes.Grow(card, -band / 2), band, Canvas.Solid(rim.WithAlpha(frame ? 1f : 0.9f)));
         if (frame)
         {
             // A bevel: a light line along the rim's outer edge and a dark one along its inner edge.
-            c.Stroke(Shapes.Grow(card, -1), 1.2f, Canvas.Solid(Col.White.WithA(0.28f)));
+            c.Stroke(Shapes.Grow(card, -1), 1.2f, Canvas.Solid(Rgba.White.WithAlpha(0.28f)));
             c.Stroke(Shapes.Grow(card, -band + 0.6f), 1.2f, Canvas.Solid(rim.Dark(0.45f)));
         }
-        else c.Stroke(Shapes.Grow(card, -4.5f), 1.2f, Canvas.Solid(Col.White.WithA(0.12f)));
+        else c.Stroke(Shapes.Grow(card, -4.5f), 1.2f, Canvas.Solid(Rgba.White.WithAlpha(0.12f)));
         return c;
     }
 
-    private static Canvas PaintShape(float w, float h, Col fill, float r, float scale)
+    private static Canvas PaintShape(float w, float h, Rgba fill, float r, float scale)
     {
         var c = new Canvas(w, h, scale);
         c.Fill(Shapes.RoundRect(w / 2, h / 2, w / 2, h / 2, r), Canvas.Solid(fill));
@@ -382,11 +383,11 @@ internal sealed partial class ArtPainter
     {
         var c = new Canvas(e.Width, e.Height, scale);
         float w = e.Width, h = e.Height;
-        var top = Col.Hex(e.Color1);
-        var bottom = Col.Hex(e.Color2);
+        var top = Rgba.FromHex(e.Color1);
+        var bottom = Rgba.FromHex(e.Color2);
         c.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, Canvas.Vertical(0, top, h, bottom));
         // A soft light from above and a faint board-like lattice of cells, all blurred.
-        c.Fill(Shapes.Circle(w * 0.5f, h * 0.18f, w * 0.55f), Canvas.Radial(w * 0.5f, h * 0.18f, w * 0.7f, top.Light(0.18f).WithA(0.55f), top.WithA(0)), soft: w * 0.3f);
+        c.Fill(Shapes.Circle(w * 0.5f, h * 0.18f, w * 0.55f), Canvas.Radial(w * 0.5f, h * 0.18f, w * 0.7f, top.Light(0.18f).WithAlpha(0.55f), top.WithAlpha(0)), soft: w * 0.3f);
         var rng = new Random(e.Number * 7919 + e.Width);
         var count = e.Number == 1 ? 26 : 16;
         for (var i = 0; i < count; i++)
@@ -395,7 +396,7 @@ internal sealed partial class ArtPainter
             var x = rng.NextSingle() * w;
             var y = rng.NextSingle() * h;
             var kind = rng.Next(7);
-            var col = Col.Hex(ArtCatalog.PieceColors[kind], 0.035f + rng.NextSingle() * 0.05f);
+            var col = Rgba.FromHex(ArtCatalog.PieceColors[kind], 0.035f + rng.NextSingle() * 0.05f);
             var shape = Shapes.RoundRect(x, y, size / 2, size / 2, size * 0.2f);
             c.Fill(shape, Canvas.Solid(col), soft: 3, bounds: (x - size, y - size, size * 2, size * 2));
         }
@@ -406,7 +407,7 @@ internal sealed partial class ArtPainter
                 var x = rng.NextSingle() * w;
                 var y = rng.NextSingle() * h * 0.7f;
                 var r = 1.5f + rng.NextSingle() * 2.5f;
-                c.Fill(Shapes.Circle(x, y, r), Canvas.Solid(Col.White.WithA(0.12f + rng.NextSingle() * 0.25f)), soft: 2, bounds: (x - r, y - r, r * 2, r * 2));
+                c.Fill(Shapes.Circle(x, y, r), Canvas.Solid(Rgba.White.WithAlpha(0.12f + rng.NextSingle() * 0.25f)), soft: 2, bounds: (x - r, y - r, r * 2, r * 2));
             }
         }
         // Vignette towards the bottom corners.
@@ -415,7 +416,7 @@ internal sealed partial class ArtPainter
             var dx = (x - w / 2) / w;
             var dy = (y - h * 0.45f) / h;
             var d = MathF.Sqrt(dx * dx + dy * dy);
-            return Col.Black.WithA(Math.Clamp((d - 0.35f) * 0.9f, 0, 0.45f));
+            return Rgba.Black.WithAlpha(Math.Clamp((d - 0.35f) * 0.9f, 0, 0.45f));
         });
         return c;
     }
@@ -426,7 +427,7 @@ internal sealed partial class ArtPainter
     /// Draws text with its ink centred on (cx, cy) at a size in natural units, shrunk to fit
     /// <paramref name="maxWidth"/>, with an outline and an optional soft drop shadow.
     /// </summary>
-    internal void DrawText(Canvas c, string text, float cx, float cy, float size, Paint fill, Col outline, float outlineWidth, float maxWidth, bool shadow, GlyphFont? with = null)
+    internal void DrawText(Canvas c, string text, float cx, float cy, float size, Paint fill, Rgba outline, float outlineWidth, float maxWidth, bool shadow, GlyphFont? with = null)
     {
         var font = with ?? this.font;
         if (font == null || string.IsNullOrWhiteSpace(text)) return;
@@ -451,7 +452,7 @@ internal sealed partial class ArtPainter
         if (shadow)
         {
             var off = (int)MathF.Max(1, r * 0.55f);
-            c.FillMask(Blur(grown, gw, gh), gw, gh, atX, atY + off, Canvas.Solid(Col.Hex(0x02040F)), 0.55f);
+            c.FillMask(Blur(grown, gw, gh), gw, gh, atX, atY + off, Canvas.Solid(Rgba.FromHex(0x02040F)), 0.55f);
         }
         if (r > 0) c.FillMask(grown, gw, gh, atX, atY, Canvas.Solid(outline));
         c.FillMask(Pad(mask, margin), gw, gh, atX, atY, fill);

@@ -107,7 +107,7 @@ internal sealed unsafe class Atlas
                 // One bad recipe must not cost the whole atlas: it shows as a plain tile.
                 Log.Error($"art: could not paint {entry.Name}: {e.Message}");
                 var c = new Canvas(entry.Width, entry.Height, 1);
-                c.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, Canvas.Solid(Col.Hex(0xFF00FF, 0.5f)));
+                c.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, Canvas.Solid(Rgba.FromHex(0xFF00FF, 0.5f)));
                 pic = new PaintedPicture(c, 0);
             }
             var rgba8 = pic.Canvas.ToRgba8();

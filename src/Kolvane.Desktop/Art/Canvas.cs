@@ -1,35 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Kolvane.Game.Platform;
 
 namespace Kolvane.Desktop.Art;
 
-/// <summary>A straight-alpha colour with float channels in 0..1.</summary>
-internal readonly record struct Col(float R, float G, float B, float A = 1f)
-{
-    public static readonly Col White = new(1, 1, 1);
-    public static readonly Col Black = new(0, 0, 0);
-    public static readonly Col Clear = new(0, 0, 0, 0);
-
-    public static Col Hex(uint rgb, float a = 1f) =>
-        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
-
-    public Col WithA(float a) => this with { A = a };
-
-    /// <summary>Towards white by t (0..1).</summary>
-    public Col Light(float t) => new(R + (1 - R) * t, G + (1 - G) * t, B + (1 - B) * t, A);
-
-    /// <summary>Towards black by t (0..1).</summary>
-    public Col Dark(float t) => new(R * (1 - t), G * (1 - t), B * (1 - t), A);
-
-    public static Col Mix(Col a, Col b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-
-    /// <summary>Perceived brightness, for choosing dark or light marks on a colour.</summary>
-    public float Luma => 0.299f * R + 0.587f * G + 0.114f * B;
-}
-
 /// <summary>Colour of a paint at a point (natural units).</summary>
-internal delegate Col Paint(float x, float y);
+internal delegate Rgba Paint(float x, float y);
 
 /// <summary>Signed distance to a shape's edge in natural units (negative inside).</summary>
 internal delegate float Sdf(float x, float y);
@@ -60,22 +36,22 @@ internal sealed class Canvas
     /// <summary>Premultiplied RGBA, top row first.</summary>
     public float[] Px { get; }
 
-    public static Paint Solid(Col c) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => c;
+    public static Paint Solid(Rgba c) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => c;
 
     /// <summary>A linear gradient from c0 at (x0,y0) to c1 at (x1,y1).</summary>
-    public static Paint Linear(float x0, float y0, Col c0, float x1, float y1, Col c1)
+    public static Paint Linear(float x0, float y0, Rgba c0, float x1, float y1, Rgba c1)
     {
         var dx = x1 - x0;
         var dy = y1 - y0;
         var len2 = dx * dx + dy * dy;
         if (len2 <= 0) return Solid(c0);
-        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Col.Mix(c0, c1, Math.Clamp(((x - x0) * dx + (y - y0) * dy) / len2, 0, 1));
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Rgba.Mix(c0, c1, Math.Clamp(((x - x0) * dx + (y - y0) * dy) / len2, 0, 1));
     }
 
-    public static Paint Vertical(float y0, Col c0, float y1, Col c1) => Linear(0, y0, c0, 0, y1, c1);
+    public static Paint Vertical(float y0, Rgba c0, float y1, Rgba c1) => Linear(0, y0, c0, 0, y1, c1);
 
-    public static Paint Radial(float cx, float cy, float r, Col inner, Col outer) =>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Col.Mix(inner, outer, Math.Clamp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r, 0, 1));
+    public static Paint Radial(float cx, float cy, float r, Rgba inner, Rgba outer) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => Rgba.Mix(inner, outer, Math.Clamp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r, 0, 1));
 
     /// <summary>
     /// Paints a shape. <paramref name="soft"/> widens the edge (natural units) for glows and
@@ -236,7 +212,7 @@ internal sealed class Canvas
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Blend(int pixel, Col c, float cov)
+    private void Blend(int pixel, Rgba c, float cov)
     {
         var a = c.A * cov;
         if (a <= 0) return;

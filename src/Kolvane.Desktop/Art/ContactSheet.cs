@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kolvane.Game.Art;
+using Kolvane.Game.Platform;
 
 namespace Kolvane.Desktop.Art;
 
@@ -22,16 +23,16 @@ internal static class ContactSheet
         var w = Gap + Columns * (Cell + Gap);
         var h = header + rows * (Cell + Label + Gap) + Gap;
         var sheet = new Canvas(w, h, 1);
-        sheet.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, Canvas.Vertical(0, Col.Hex(0x17245E), h, Col.Hex(0x070B22)));
+        sheet.Fill([MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, _) => -1, Canvas.Vertical(0, Rgba.FromHex(0x17245E), h, Rgba.FromHex(0x070B22)));
         painter.DrawText(sheet, $"Kolvane art atlas: {list.Count} pictures ({atlas.PaintedCount} painted, {Atlas.Width}x{atlas.Height})",
-            w / 2f, header / 2f, 26, Canvas.Solid(Col.White), ArtPainter.Ink, 2, w - 40, shadow: false);
+            w / 2f, header / 2f, 26, Canvas.Solid(Rgba.White), ArtPainter.Ink, 2, w - 40, shadow: false);
 
         for (var i = 0; i < list.Count; i++)
         {
             var e = list[i];
             var x = Gap + i % Columns * (Cell + Gap);
             var y = header + i / Columns * (Cell + Label + Gap);
-            sheet.Fill(Shapes.Box(x, y, Cell, Cell + Label, 10), Canvas.Solid(Col.Hex(0x22306E, 0.85f)));
+            sheet.Fill(Shapes.Box(x, y, Cell, Cell + Label, 10), Canvas.Solid(Rgba.FromHex(0x22306E, 0.85f)));
             Checker(sheet, x + 5, y + 5, Cell - 10, Cell - 10);
             if (atlas.Regions.TryGetValue(e.Name, out var r))
             {
@@ -57,8 +58,8 @@ internal static class ContactSheet
                 DrawRgba(sheet, scaled, dw, dh, x + (Cell - dw) / 2, y + (Cell - dh) / 2);
             }
             var label = e.Name.Length > 22 ? e.Name[..21] + "…" : e.Name;
-            painter.DrawText(sheet, label, x + Cell / 2f, y + Cell + Label / 2f - 3, 15, Canvas.Solid(Col.White), ArtPainter.Ink, 0, Cell - 8, shadow: false);
-            painter.DrawText(sheet, $"{e.Width}x{e.Height} {e.Kind}", x + Cell / 2f, y + Cell + Label / 2f + 11, 10, Canvas.Solid(Col.Hex(0xAAB8F0)), ArtPainter.Ink, 0, Cell - 8, shadow: false);
+            painter.DrawText(sheet, label, x + Cell / 2f, y + Cell + Label / 2f - 3, 15, Canvas.Solid(Rgba.White), ArtPainter.Ink, 0, Cell - 8, shadow: false);
+            painter.DrawText(sheet, $"{e.Width}x{e.Height} {e.Kind}", x + Cell / 2f, y + Cell + Label / 2f + 11, 10, Canvas.Solid(Rgba.FromHex(0xAAB8F0)), ArtPainter.Ink, 0, Cell - 8, shadow: false);
         }
         return (sheet.Width, sheet.Height, sheet.ToRgba8());
     }
@@ -69,7 +70,7 @@ internal static class ContactSheet
         c.Fill(Shapes.Box(x, y, w, h, 6), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (px, py) =>
         {
             var odd = (((int)(px - x) / Size) + ((int)(py - y) / Size)) % 2 == 0;
-            return odd ? Col.Hex(0x2E3B78) : Col.Hex(0x26326A);
+            return odd ? Rgba.FromHex(0x2E3B78) : Rgba.FromHex(0x26326A);
         }, bounds: (x, y, w, h));
     }
 
