@@ -4,6 +4,7 @@ using Kolvane.Server.Hosting;
 using Kolvane.Server.Http;
 using Kolvane.Server.Rooms;
 using Kolvane.Server.Storage;
+using Kolvane.Shared.Wire;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Hosting;
 
@@ -190,7 +191,7 @@ public sealed class KolvaneServer : IAsyncDisposable
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
             using var response = await http.GetAsync(new Uri(address, "/" + HealthEndpoints.ApiVersion + "/health"), cancellationToken);
             if (!response.IsSuccessStatusCode) return (false, null);
-            var health = await response.Content.ReadFromJsonAsync<HealthResponse>(JsonDefaults.Options, cancellationToken);
+            var health = await response.Content.ReadFromJsonAsync<ServerHealth>(JsonDefaults.Options, cancellationToken);
             return health?.Server == HealthEndpoints.ServerName ? (true, health.Data) : (false, null);
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException

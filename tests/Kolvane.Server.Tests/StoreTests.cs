@@ -1,5 +1,6 @@
 using Kolvane.Server.Storage;
 using Kolvane.Server.Tests.Support;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Server.Tests;
 

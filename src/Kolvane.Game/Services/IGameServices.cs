@@ -1,4 +1,5 @@
 using Kolvane.Game.Services.Net;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Game.Services;
 

@@ -1,5 +1,6 @@
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services.Net;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Game.Services;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kolvane.Game.Platform.Replays;
 using Kolvane.Game.Services.Net;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Game.Services;
 

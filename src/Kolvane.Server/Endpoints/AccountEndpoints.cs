@@ -1,15 +1,9 @@
 using Kolvane.Server.Http;
 using Kolvane.Server.Security;
 using Kolvane.Server.Storage;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Server.Endpoints;
-
-internal sealed record SignInRequest(string? DeviceId, string? DeviceSecret, string? DisplayName);
-
-internal sealed record SignInResponse(
-    string PlayerId, string DisplayName, string AvatarUrl, string Token, DateTimeOffset ExpiresAt, bool Created);
-
-internal sealed record PlayerResponse(string PlayerId, string DisplayName, string AvatarUrl);
 
 /// <summary>Sign-in of a device and the caller's own account.</summary>
 internal static class AccountEndpoints
@@ -65,7 +59,7 @@ internal static class AccountEndpoints
         }
 
         log.LogInformation("sign-in: player {Player} ({Outcome})", result.Player!.PlayerId, result.Outcome);
-        return Results.Json(new SignInResponse(result.Player.PlayerId, result.DisplayName!,
+        return Results.Json(new SignInAnswer(result.Player.PlayerId, result.DisplayName!,
             AvatarEndpoints.UrlFor(ctx, result.Player.PlayerId), result.Token!, result.ExpiresAt,
             result.Outcome == SignInOutcome.Created));
     }
@@ -81,6 +75,6 @@ internal static class AccountEndpoints
         var me = accounts.Find(ctx.Player().PlayerId);
         return me is null
             ? ApiError.NotFound("the account is gone")
-            : Results.Json(new PlayerResponse(me.PlayerId, me.DisplayName, AvatarEndpoints.UrlFor(ctx, me.PlayerId)));
+            : Results.Json(new PlayerProfile(me.PlayerId, me.DisplayName, AvatarEndpoints.UrlFor(ctx, me.PlayerId)));
     }
 }

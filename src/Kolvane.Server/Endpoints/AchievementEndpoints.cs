@@ -1,17 +1,8 @@
 using Kolvane.Server.Http;
 using Kolvane.Server.Storage;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Server.Endpoints;
-
-internal sealed record ProgressRequest(long? Steps, double? Percent);
-
-internal sealed record AchievementState(
-    string Id, string Name, string Description, long Threshold, long Steps, double Percent,
-    bool Unlocked, DateTimeOffset? UnlockedAt);
-
-internal sealed record ProgressResponse(AchievementState Achievement, bool NewlyUnlocked);
-
-internal sealed record AchievementListResponse(IReadOnlyList<AchievementState> Achievements);
 
 /// <summary>Progress reports and the caller's list of every achievement in the catalogue.</summary>
 internal static class AchievementEndpoints
@@ -29,7 +20,7 @@ internal static class AchievementEndpoints
         var list = options.Achievements
             .Select(a => State(a, mine.TryGetValue(a.Id, out var p) ? p : null))
             .ToList();
-        return Results.Json(new AchievementListResponse(list));
+        return Results.Json(new AchievementList(list));
     }
 
     private static async Task<IResult> Report(HttpContext ctx, string id, AchievementStore store, ServerOptions options)
@@ -49,10 +40,10 @@ internal static class AchievementEndpoints
         if (body.Percent is { } pc && !(pc >= 0 && pc <= 100)) return ApiError.BadRequest("percent must be from 0 to 100");
 
         var (progress, newly) = store.Report(ctx.Player().Key, definition, body.Steps, body.Percent);
-        return Results.Json(new ProgressResponse(State(definition, progress), newly));
+        return Results.Json(new AchievementReport(State(definition, progress), newly));
     }
 
-    private static AchievementState State(AchievementDefinition a, AchievementProgress? p) => new(
+    private static AchievementStatus State(AchievementDefinition a, AchievementProgress? p) => new(
         a.Id, a.Name, a.Description, a.Threshold, p?.Steps ?? 0, p?.Percent ?? 0,
         p?.UnlockedAt is not null, p?.UnlockedAt);
 }

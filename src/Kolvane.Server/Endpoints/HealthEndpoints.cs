@@ -1,9 +1,7 @@
 using System.Reflection;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Server.Endpoints;
-
-/// <param name="Data">which data this server serves, as <see cref="KolvaneServer.DataId"/> (never the path itself)</param>
-internal sealed record HealthResponse(string Server, string Version, string Api, string? Data = null);
 
 /// <summary>
 /// Says which server answers, so a game can tell ours from whatever else holds a port, and which
@@ -20,5 +18,5 @@ internal static class HealthEndpoints
         ?? "0";
 
     public static void MapHealth(this IEndpointRouteBuilder v1, string dataId) =>
-        v1.MapGet("/health", () => Results.Json(new HealthResponse(ServerName, Version, ApiVersion, dataId)));
+        v1.MapGet("/health", () => Results.Json(new ServerHealth(ServerName, Version, ApiVersion, dataId)));
 }

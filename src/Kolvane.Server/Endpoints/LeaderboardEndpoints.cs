@@ -1,16 +1,8 @@
 using Kolvane.Server.Http;
 using Kolvane.Server.Storage;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Server.Endpoints;
-
-internal sealed record ScoreRequest(long? Score);
-
-internal sealed record ScoreResponse(string LeaderboardId, long Best, bool Improved, long Rank);
-
-internal sealed record LeaderboardInfo(string Id, string Name);
-
-internal sealed record LeaderboardResponse(
-    string LeaderboardId, string Name, long Total, IReadOnlyList<LeaderboardEntry> Entries, LeaderboardEntry? Me);
 
 /// <summary>Best scores per player and the top of each board with the caller's own rank.</summary>
 internal static class LeaderboardEndpoints
@@ -42,7 +34,7 @@ internal static class LeaderboardEndpoints
                 $"a score on {board.Id} is from {board.MinScore} to {board.MaxScore}");
 
         var outcome = store.Submit(board.Id, ctx.Player().Key, score);
-        return Results.Json(new ScoreResponse(board.Id, outcome.Best, outcome.Improved, outcome.Rank));
+        return Results.Json(new ScoreSubmission(board.Id, outcome.Best, outcome.Improved, outcome.Rank));
     }
 
     private static IResult Read(HttpContext ctx, string id, LeaderboardStore store, ServerOptions options)
@@ -55,7 +47,7 @@ internal static class LeaderboardEndpoints
             return ApiError.BadRequest($"top must be a whole number from 1 to {MaxTop}");
 
         var (entries, me, total) = store.Read(board!.Id, ctx.Player().Key, top);
-        return Results.Json(new LeaderboardResponse(board.Id, board.Name, total, entries, me));
+        return Results.Json(new LeaderboardPage(board.Id, board.Name, total, entries, me));
     }
 
     private static IResult? Find(ServerOptions options, string id, out LeaderboardDefinition? board)

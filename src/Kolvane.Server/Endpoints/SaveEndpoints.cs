@@ -1,21 +1,8 @@
 using Kolvane.Server.Http;
 using Kolvane.Server.Storage;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Server.Endpoints;
-
-/// <summary>The payloads are read as base64 straight from the body's bytes, never as a text first.</summary>
-internal sealed record CommitRequest(string? Description, byte[]? CoverPngBase64, long? PlayedTimeMs, byte[]? DataBase64);
-
-internal sealed record SaveInfo(
-    string Name, string Description, long PlayedTimeMs, DateTimeOffset ModifiedAt, long Revision, int DataBytes, bool HasCover);
-
-internal sealed record OpenResponse(bool Exists, SaveInfo? Save);
-
-internal sealed record CommitResponse(string Kept, bool Replaced, SaveInfo Save);
-
-internal sealed record SaveResponse(SaveInfo Save, string DataBase64, string? CoverPngBase64);
-
-internal sealed record SaveListResponse(IReadOnlyList<SaveInfo> Saves);
 
 /// <summary>Saved games: open, commit with metadata, read, and the caller's list.</summary>
 internal static class SaveEndpoints
@@ -36,7 +23,7 @@ internal static class SaveEndpoints
     }
 
     private static IResult List(HttpContext ctx, SaveStore store) =>
-        Results.Json(new SaveListResponse(store.List(ctx.Player().Key).Select(Info).ToList()));
+        Results.Json(new SaveList(store.List(ctx.Player().Key).Select(Info).ToList()));
 
     /// <summary>
     /// Opening tells the client what is stored under the name (if anything) before it commits or
@@ -46,7 +33,7 @@ internal static class SaveEndpoints
     {
         if (NameProblem(name) is { } problem) return problem;
         var meta = store.Metadata(ctx.Player().Key, name);
-        return Results.Json(new OpenResponse(meta is not null, meta is null ? null : Info(meta)));
+        return Results.Json(new SaveOpenResult(meta is not null, meta is null ? null : Info(meta)));
     }
 
     private static IResult Read(HttpContext ctx, string name, SaveStore store)
@@ -54,7 +41,7 @@ internal static class SaveEndpoints
         if (NameProblem(name) is { } problem) return problem;
         var game = store.Read(ctx.Player().Key, name);
         if (game is null) return ApiError.NotFound($"there is no saved game '{name}'");
-        return Results.Json(new SaveResponse(Info(game.Metadata), Convert.ToBase64String(game.Data),
+        return Results.Json(new SaveAnswer(Info(game.Metadata), Convert.ToBase64String(game.Data),
             game.Cover is null ? null : Convert.ToBase64String(game.Cover)));
     }
 
@@ -92,7 +79,7 @@ internal static class SaveEndpoints
         logs.CreateLogger("Kolvane.Server.Saves").LogInformation(
             "save {Name} of {Player}: {Outcome}, {Bytes} bytes", name, ctx.Player().PlayerId,
             replaced ? "written" : "kept the stored one (longer played time)", data.Length);
-        return Results.Json(new CommitResponse(replaced ? "commit" : "stored", replaced, Info(kept!)));
+        return Results.Json(new CommitAnswer(replaced ? "commit" : "stored", replaced, Info(kept!)));
     }
 
     private static IResult? NameProblem(string name) =>
@@ -100,6 +87,6 @@ internal static class SaveEndpoints
 
     private static long Base64Length(long bytes) => (bytes + 2) / 3 * 4;
 
-    private static SaveInfo Info(SaveMetadata m) =>
+    private static SavedGameInfo Info(SaveMetadata m) =>
         new(m.Name, m.Description, m.PlayedTimeMs, m.ModifiedAt, m.Revision, m.DataBytes, m.CoverBytes > 0);
 }

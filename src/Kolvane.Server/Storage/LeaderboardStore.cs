@@ -1,8 +1,7 @@
 using System.Data.Common;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Server.Storage;
-
-internal sealed record LeaderboardEntry(long Rank, string PlayerId, string Name, long Score);
 
 internal sealed record ScoreOutcome(long Best, bool Improved, long Rank);
 

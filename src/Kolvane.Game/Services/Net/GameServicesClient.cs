@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Game.Services.Net;
 
@@ -59,7 +60,7 @@ public sealed class GameServicesClient : IDisposable
     /// </summary>
     public async Task<PlayerSession?> SignInAsync(DeviceIdentity device, string? displayName, CancellationToken ct = default)
     {
-        var body = new SignInBody(device.DeviceId, device.Secret, displayName);
+        var body = new SignInRequest(device.DeviceId, device.Secret, displayName);
         var answer = await SendAsync<SignInAnswer>(HttpMethod.Post, "v1/signin", body, authorized: false, ct);
         if (answer is null) return null;
         var signedIn = new PlayerSession(answer.PlayerId, answer.DisplayName, answer.AvatarUrl, answer.ExpiresAt, answer.Created)
@@ -79,7 +80,7 @@ public sealed class GameServicesClient : IDisposable
 
     public Task<ScoreSubmission?> SubmitScoreAsync(string leaderboardId, long score, CancellationToken ct = default) =>
         SendAsync<ScoreSubmission>(HttpMethod.Post, $"v1/leaderboards/{Segment(leaderboardId)}/scores",
-            new ScoreBody(score), authorized: true, ct);
+            new ScoreRequest(score), authorized: true, ct);
 
     /// <summary>When a refused or failed report may be tried again and the server did not say.</summary>
     public static readonly TimeSpan DefaultRetry = TimeSpan.FromSeconds(5);
@@ -95,7 +96,7 @@ public sealed class GameServicesClient : IDisposable
         HttpStatusCode? status = null;
         TimeSpan? retryAfter = null;
         var answer = await SendAsync<ScoreSubmission>(HttpMethod.Post, $"v1/leaderboards/{Segment(leaderboardId)}/scores",
-            new ScoreBody(score), authorized: true, ct, (code, wait) => (status, retryAfter) = (code, wait));
+            new ScoreRequest(score), authorized: true, ct, (code, wait) => (status, retryAfter) = (code, wait));
         if (answer is not null) return ScoreOutcome.Success;
         if (status is null) return IsSignedIn ? ScoreOutcome.RetryIn(DefaultRetry) : ScoreOutcome.Final;
         var code = (int)status.Value;
@@ -108,12 +109,12 @@ public sealed class GameServicesClient : IDisposable
     /// <summary>Reports progress in steps toward the achievement's threshold (for example an Arcade score).</summary>
     public Task<AchievementReport?> ReportAchievementStepsAsync(string achievementId, long steps, CancellationToken ct = default) =>
         SendAsync<AchievementReport>(HttpMethod.Post, $"v1/achievements/{Segment(achievementId)}/progress",
-            new ProgressBody(steps, null), authorized: true, ct);
+            new ProgressRequest(steps, null), authorized: true, ct);
 
     /// <summary>Reports progress in percent; 100 unlocks.</summary>
     public Task<AchievementReport?> ReportAchievementPercentAsync(string achievementId, double percent, CancellationToken ct = default) =>
         SendAsync<AchievementReport>(HttpMethod.Post, $"v1/achievements/{Segment(achievementId)}/progress",
-            new ProgressBody(null, percent), authorized: true, ct);
+            new ProgressRequest(null, percent), authorized: true, ct);
 
     public async Task<IReadOnlyList<AchievementStatus>?> GetAchievementsAsync(CancellationToken ct = default) =>
         (await SendAsync<AchievementList>(HttpMethod.Get, "v1/achievements", null, authorized: true, ct))?.Achievements;
@@ -123,8 +124,8 @@ public sealed class GameServicesClient : IDisposable
 
     public async Task<SaveCommitResult?> CommitSaveAsync(string name, SaveCommit commit, CancellationToken ct = default)
     {
-        var body = new CommitBody(commit.Description, commit.CoverPng is null ? null : Convert.ToBase64String(commit.CoverPng),
-            commit.PlayedTimeMs, Convert.ToBase64String(commit.Data));
+        // The serializer writes the byte arrays as base64 texts.
+        var body = new CommitRequest(commit.Description, commit.CoverPng, commit.PlayedTimeMs, commit.Data);
         var answer = await SendAsync<CommitAnswer>(HttpMethod.Post, $"v1/saves/{Segment(name)}/commit", body, authorized: true, ct);
         return answer is null ? null : new SaveCommitResult(answer.Replaced, answer.Save);
     }
@@ -264,16 +265,4 @@ public sealed class GameServicesClient : IDisposable
 
     /// <summary>Ids go into the path escaped, so no id can reach another endpoint.</summary>
     private static string Segment(string id) => Uri.EscapeDataString(id);
-
-    // Wire forms. Requests carry only what the server reads; answers only what the client uses.
-    private sealed record SignInBody(string DeviceId, string DeviceSecret, string? DisplayName);
-    private sealed record SignInAnswer(string PlayerId, string DisplayName, string AvatarUrl, string Token, DateTimeOffset ExpiresAt, bool Created);
-    private sealed record ScoreBody(long Score);
-    private sealed record ProgressBody(long? Steps, double? Percent);
-    private sealed record AchievementList(List<AchievementStatus> Achievements);
-    private sealed record CommitBody(string Description, string? CoverPngBase64, long PlayedTimeMs, string DataBase64);
-    private sealed record CommitAnswer(string Kept, bool Replaced, SavedGameInfo Save);
-    private sealed record SaveAnswer(SavedGameInfo Save, string DataBase64, string? CoverPngBase64);
-    private sealed record SaveList(List<SavedGameInfo> Saves);
-    private sealed record ErrorAnswer(string? Error, string? Message);
 }

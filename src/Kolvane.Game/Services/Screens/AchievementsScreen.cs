@@ -2,6 +2,7 @@ using System.Numerics;
 using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services.Net;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Game.Services.Screens;
 

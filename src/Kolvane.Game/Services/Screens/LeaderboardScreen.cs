@@ -3,6 +3,7 @@ using System.Globalization;
 using Kolvane.Game.Frontend;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Services.Net;
+using Kolvane.Shared.Wire;
 
 namespace Kolvane.Game.Services.Screens;
 
