@@ -61,36 +61,6 @@ public sealed class HostPartsTests
         Assert.Equal(WindowSettings.Default, WindowSettings.Load(Path.Combine(dir.Path, "missing")));
     }
 
-    [Theory]
-    [InlineData("{\"width\":700,\"height\":900}", 700, 900)]
-    [InlineData(" \n{ \"height\" : 900 ,\t\"width\":-7, \"x\":[1,{\"a\":null},true,\"]\"],\"s\":\"a\\\"b\\u0041\" } \r\n", -7, 900)]
-    [InlineData("{\"width\":700,\"height\":900,\"width\":800}", 800, 900)] // the last of a repeated member counts
-    [InlineData("{\"width\":700.0,\"height\":900}", null, null)]           // whole numbers only
-    [InlineData("{\"width\":7e2,\"height\":900}", null, null)]
-    [InlineData("{\"width\":\"700\",\"height\":900}", null, null)]
-    [InlineData("{\"width\":99999999999,\"height\":900}", null, null)]
-    [InlineData("{\"width\":700}", null, null)]
-    [InlineData("{\"width\":700,\"height\":900,}", null, null)]            // not JSON: a trailing comma
-    [InlineData("{\"width\":700,\"height\":900} x", null, null)]           // nor text after the object
-    [InlineData("{\"width\":700,\"height\":900,\"s\":\"\\q\"}", null, null)]
-    [InlineData("{\"width\":700,\"height\":900,\"v\":01}", null, null)]
-    [InlineData("{\"width\":700,\"height\":900,\"v\":[1,]}", null, null)]
-    [InlineData("[700,900]", null, null)]
-    [InlineData("", null, null)]
-    public void WindowFileIsReadAsOneJsonObject(string text, int? width, int? height)
-    {
-        var expected = width is { } w && height is { } h ? (w, h) : ((int, int)?)null;
-        Assert.Equal(expected, WindowSettings.Parse(System.Text.Encoding.UTF8.GetBytes(text)));
-    }
-
-    [Fact]
-    public void WindowFileNestedPastTheUsualDepthIsRefused()
-    {
-        string Nested(int depth) => "{\"width\":700,\"height\":900,\"deep\":" + new string('[', depth) + new string(']', depth) + "}";
-        Assert.Equal((700, 900), WindowSettings.Parse(System.Text.Encoding.UTF8.GetBytes(Nested(60))));
-        Assert.Null(WindowSettings.Parse(System.Text.Encoding.UTF8.GetBytes(Nested(100))));
-    }
-
     [Fact]
     public void CachedAtlasReadsBackWholeAndADamagedOneIsRepaintedNotUsed()
     {

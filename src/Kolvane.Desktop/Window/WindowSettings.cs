@@ -30,11 +30,9 @@ internal sealed record WindowSettings(int Width, int Height)
             var stored = Parse(File.ReadAllBytes(path));
             if (stored is { Width: >= MinWidth and <= MaxSide, Height: >= MinHeight and <= MaxSide })
                 return new WindowSettings(stored.Value.Width, stored.Value.Height);
-            Log.Info(stored == null
-                ? $"window settings in {path} are unreadable (not a JSON object with a whole-number width and height); using the default size"
-                : $"window settings in {path} are out of range; using the default size");
+            Log.Info($"window settings in {path} are out of range; using the default size");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             Log.Info($"window settings in {path} are unreadable ({e.Message}); using the default size");
         }
@@ -91,177 +89,28 @@ internal sealed record WindowSettings(int Width, int Height)
     }
 
     /// <summary>
-    /// Reads {"width": W, "height": H} (other members are passed over); null unless the text is
-    /// one JSON object with both as whole numbers. Scanned here rather than with System.Text.Json:
-    /// this runs on the window's thread before the window opens, and loading the JSON library
-    /// there costs the first frame about ten milliseconds.
+    /// Reads {"width": W, "height": H}. A reader rather than the serializer: this runs before
+    /// the window opens, and the serializer's first use costs tens of milliseconds.
     /// </summary>
-    internal static (int Width, int Height)? Parse(ReadOnlySpan<byte> json)
+    private static (int Width, int Height)? Parse(byte[] json)
     {
-        var scan = new Scanner(json);
+        var reader = new Utf8JsonReader(json);
         int? width = null, height = null;
-        if (!scan.Take((byte)'{')) return null;
-        if (!scan.Take((byte)'}'))
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            do
+            var name = reader.GetString();
+            if (!reader.Read()) return null;
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v))
             {
-                if (!scan.String(out var name) || !scan.Take((byte)':')) return null;
-                if (scan.Int(out var v))
-                {
-                    if (name.SequenceEqual("width"u8)) width = v;
-                    else if (name.SequenceEqual("height"u8)) height = v;
-                }
-                else if (!scan.Value(0))
-                {
-                    return null;
-                }
-            } while (scan.Take((byte)','));
-            if (!scan.Take((byte)'}')) return null;
+                if (name == "width") width = v;
+                else if (name == "height") height = v;
+            }
+            else
+            {
+                reader.Skip();
+            }
         }
-        if (!scan.AtEnd) return null;
         return width is { } w && height is { } h ? (w, h) : null;
-    }
-
-    /// <summary>A forward scanner over JSON text: each method skips white space first and moves past what it accepts.</summary>
-    private ref struct Scanner(ReadOnlySpan<byte> text)
-    {
-        private const int MaxDepth = 64;
-        private readonly ReadOnlySpan<byte> text = text;
-        private int at;
-
-        public bool AtEnd
-        {
-            get
-            {
-                Blank();
-                return at == text.Length;
-            }
-        }
-
-        private void Blank()
-        {
-            while (at < text.Length && text[at] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') at++;
-        }
-
-        public bool Take(byte c)
-        {
-            Blank();
-            if (at >= text.Length || text[at] != c) return false;
-            at++;
-            return true;
-        }
-
-        /// <summary>A string; <paramref name="raw"/> is its text between the quotes, escapes as written.</summary>
-        public bool String(out ReadOnlySpan<byte> raw)
-        {
-            raw = default;
-            if (!Take((byte)'"')) return false;
-            var from = at;
-            while (at < text.Length && text[at] != (byte)'"')
-            {
-                if (text[at] < 0x20) return false;
-                if (text[at++] != (byte)'\\') continue;
-                if (at >= text.Length) return false;
-                var e = text[at++];
-                if (e == (byte)'u')
-                {
-                    for (var i = 0; i < 4; i++, at++)
-                        if (at >= text.Length || !char.IsAsciiHexDigit((char)text[at])) return false;
-                }
-                else if (e is not ((byte)'"' or (byte)'\\' or (byte)'/' or (byte)'b' or (byte)'f' or (byte)'n' or (byte)'r' or (byte)'t'))
-                {
-                    return false;
-                }
-            }
-            if (at >= text.Length) return false;
-            raw = text[from..at++];
-            return true;
-        }
-
-        /// <summary>A number that is a whole number in the range of an int (anything else is left unread).</summary>
-        public bool Int(out int value)
-        {
-            value = 0;
-            Blank();
-            var start = at;
-            if (!Number()) return false;
-            var digits = text[start..at];
-            if (digits.IndexOfAny((byte)'.', (byte)'e', (byte)'E') < 0 && int.TryParse(digits, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out value))
-                return true;
-            at = start;
-            return false;
-        }
-
-        private bool Number()
-        {
-            var start = at;
-            if (at < text.Length && text[at] == (byte)'-') at++;
-            if (at >= text.Length || !char.IsAsciiDigit((char)text[at])) return Reset(start);
-            if (text[at++] != (byte)'0')
-                while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
-            if (at < text.Length && text[at] == (byte)'.')
-            {
-                at++;
-                if (!Digits()) return Reset(start);
-            }
-            if (at < text.Length && text[at] is (byte)'e' or (byte)'E')
-            {
-                at++;
-                if (at < text.Length && text[at] is (byte)'+' or (byte)'-') at++;
-                if (!Digits()) return Reset(start);
-            }
-            return true;
-        }
-
-        private bool Digits()
-        {
-            var start = at;
-            while (at < text.Length && char.IsAsciiDigit((char)text[at])) at++;
-            return at > start;
-        }
-
-        private bool Reset(int to)
-        {
-            at = to;
-            return false;
-        }
-
-        /// <summary>Any one value (objects and arrays nested up to the reader's usual depth).</summary>
-        public bool Value(int depth)
-        {
-            if (depth >= MaxDepth) return false;
-            Blank();
-            if (at >= text.Length) return false;
-            switch (text[at])
-            {
-                case (byte)'"':
-                    return String(out _);
-                case (byte)'{':
-                    at++;
-                    if (Take((byte)'}')) return true;
-                    do
-                    {
-                        if (!String(out _) || !Take((byte)':') || !Value(depth + 1)) return false;
-                    } while (Take((byte)','));
-                    return Take((byte)'}');
-                case (byte)'[':
-                    at++;
-                    if (Take((byte)']')) return true;
-                    do
-                    {
-                        if (!Value(depth + 1)) return false;
-                    } while (Take((byte)','));
-                    return Take((byte)']');
-                default:
-                    return Word("true"u8) || Word("false"u8) || Word("null"u8) || Number();
-            }
-        }
-
-        private bool Word(ReadOnlySpan<byte> word)
-        {
-            if (!text[at..].StartsWith(word)) return false;
-            at += word.Length;
-            return true;
-        }
     }
 }
