@@ -14,6 +14,9 @@ public sealed class ResultBand
 {
     public const float CaptionY = 12, ScoreY = -38, BestY = -98;
 
+    /// <summary>Space between the score and the "NEW BEST" badge.</summary>
+    public const float BadgeGap = 16;
+
     public Sprite Caption { get; }
     public Label ScoreTxt { get; }
     public Sprite? BestIcon { get; }
@@ -68,12 +71,19 @@ public sealed class ResultBand
         if (NewBestImg == null) return;
         if (newBest)
         {
-            // Beside the score, whatever its width: half the number, a gap, half the badge.
-            var x = MathF.Min(ScoreTxt.MeasuredWidth / 2 + 20 + NewBestImg.NaturalSize.X / 2, 200);
-            NewBestImg.LocalPosition = new Vector3(x, ScoreY, 0);
+            // Score and badge side by side as one unit centred on the card, whatever the score's width.
             NewBestImg.SetSprite(SinglePlayerGame.Localised("newbest_"));
+            var scoreW = ScoreTxt.Text.Length * ScoreTxt.FontSize * Frontend.CaptionRow.DigitAdvance;
+            var badgeW = NewBestImg.Width;
+            var left = -(scoreW + BadgeGap + badgeW) / 2;
+            ScoreTxt.LocalPosition = new Vector3(left + scoreW / 2, ScoreY, 0);
+            NewBestImg.LocalPosition = new Vector3(left + scoreW + BadgeGap + badgeW / 2, ScoreY, 0);
             NewBestImg.Show();
         }
-        else NewBestImg.Hide();
+        else
+        {
+            ScoreTxt.LocalPosition = new Vector3(0, ScoreY, 0);
+            NewBestImg.Hide();
+        }
     }
 }

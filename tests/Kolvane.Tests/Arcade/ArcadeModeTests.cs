@@ -274,6 +274,16 @@ public class ArcadeModeTests
         Assert.Equal(newBest, band.NewBestImg!.ActiveSelf);
         Assert.Equal("newbest_en", band.NewBestImg.SpriteName);
         Assert.True(band.ScoreTxt.ActiveInHierarchy && band.BestTxt.ActiveInHierarchy);
+        if (newBest)
+        {
+            // Score and badge read as one unit centred on the card, the badge clear of the digits.
+            var scoreW = band.ScoreTxt.Text.Length * band.ScoreTxt.FontSize * Kolvane.Game.Frontend.CaptionRow.DigitAdvance;
+            var left = band.ScoreTxt.LocalPosition.X - scoreW / 2;
+            var right = band.NewBestImg.LocalPosition.X + band.NewBestImg.Width / 2;
+            Assert.InRange((left + right) / 2, -1, 1);
+            Assert.True(band.NewBestImg.LocalPosition.X - band.NewBestImg.Width / 2 >= band.ScoreTxt.LocalPosition.X + scoreW / 2, "the badge covers the score");
+            Assert.InRange(right, 0, 280);
+        }
 
         // A replay starts a run against the best just set: the same score is no longer new.
         c.replay();
