@@ -209,16 +209,22 @@ public sealed class WindowTests
     {
         DesktopProcess.RequireDisplay();
         using var dir = new TempDir();
-        // Classic starts its game after the start sequence; then the player switches away.
-        File.WriteAllText(dir.File("focus.txt"), "scene CLASSIC\nuntil flags.isStart true\ndump\nuntil flags.isPause true\ndump\n");
-        var away = 0;
+        // The window first takes the keyboard focus (whatever an earlier window left behind) and
+        // the game says it has it; Classic then starts its game, and the player switches away.
+        File.WriteAllText(dir.File("focus.txt"),
+            "dump\nuntil window.focused true\nscene CLASSIC\nuntil flags.isStart true\ndump\nuntil flags.isPause true\ndump\n");
+        var seen = 0;
         Exception? failure = null;
         var result = DesktopProcess.Run(["--script", dir.File("focus.txt"), "--data-dir", dir.File("data")], onLine: line =>
         {
-            if (!line.StartsWith('{') || Interlocked.Exchange(ref away, 1) != 0) return;
+            if (!line.StartsWith('{')) return;
             try
             {
-                XWindow.TakeFocusAway();
+                switch (Interlocked.Increment(ref seen))
+                {
+                    case 1: XWindow.Focus("Kolvane"); break;
+                    case 2: XWindow.TakeFocusAway(); break;
+                }
             }
             catch (Exception e)
             {
@@ -228,10 +234,10 @@ public sealed class WindowTests
         if (failure != null) throw failure;
         Assert.True(result.ExitCode == 0, result.ToString());
         var dumps = result.Stdout.Split('\n').Where(l => l.StartsWith('{')).ToList();
-        Assert.Equal(2, dumps.Count);
-        Assert.Contains("\"isStart\":true", dumps[0]);
-        Assert.Contains("\"isPause\":false", dumps[0]);
-        Assert.Contains("\"isPause\":true", dumps[1]);
+        Assert.Equal(3, dumps.Count);
+        Assert.Contains("\"isStart\":true", dumps[1]);
+        Assert.Contains("\"isPause\":false", dumps[1]);
+        Assert.Contains("\"isPause\":true", dumps[2]);
     }
 
     [Fact]

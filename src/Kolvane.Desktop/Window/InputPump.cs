@@ -99,6 +99,18 @@ internal sealed class InputPump
     private bool? cursorOnScreen;
     private bool handShown;
 
+    /// <summary>The keyboard focus was on the window at the last frame.</summary>
+    public bool Focused => focused == true;
+
+    /// <summary>The mouse was over the window at the last frame.</summary>
+    public bool PointerInside => cursorOnScreen == true;
+
+    /// <summary>Where the mouse was at the last frame, in window pixels (0 before the first).</summary>
+    public int MouseX => float.IsNaN(lastMouse.X) ? 0 : (int)MathF.Round(lastMouse.X);
+
+    /// <inheritdoc cref="MouseX"/>
+    public int MouseY => float.IsNaN(lastMouse.Y) ? 0 : (int)MathF.Round(lastMouse.Y);
+
     /// <summary>True after the mouse left the window (until it comes back).</summary>
     public bool PointerAway { get; private set; }
 

@@ -86,7 +86,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
                 : HostSetup.CreateApp(HostSetup.CreateServices(options, screen, output, this));
             BenchScene.Register(created);
             CheckScene.Register(created);
-            WindowDump.Attach(created, () => (box.WindowWidth, box.WindowHeight, screen.FullScreen));
+            WindowDump.Attach(created, () => (box.WindowWidth, box.WindowHeight, screen.FullScreen, input.Focused, input.PointerInside, input.MouseX, input.MouseY));
             if (earlyStep) created.Step(0);
             input.Prepare(created.Input);
             PrepareFramePath();

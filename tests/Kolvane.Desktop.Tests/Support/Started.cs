@@ -50,12 +50,17 @@ public sealed class Started : IDisposable
         return Process.ExitCode;
     }
 
-    /// <summary>Stops this process (by its own id) if it still runs.</summary>
+    /// <summary>
+    /// Stops this process (by its own id) if it still runs, and waits until it is gone, so that
+    /// its window has left the display before the next test opens one.
+    /// </summary>
     public void Stop()
     {
         try
         {
-            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            if (Process.HasExited) return;
+            Process.Kill(entireProcessTree: true);
+            Process.WaitForExit(TimeSpan.FromSeconds(30));
         }
         catch (InvalidOperationException)
         {

@@ -25,6 +25,48 @@ internal static partial class XWindow
         }
     }
 
+    /// <summary>
+    /// Gives the keyboard focus to the window titled <paramref name="title"/>, as clicking on it
+    /// in a window manager does: keys then reach it wherever the pointer is.
+    /// </summary>
+    public static void Focus(string title)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display");
+        try
+        {
+            var window = Find(display, XDefaultRootWindow(display), title);
+            Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
+            // Reverting to the pointer root when it closes, so no focus is left behind for the next window.
+            XSetInputFocus(display, window, 1, 0);
+            XSync(display, 0);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>Moves the mouse to a point of the window titled <paramref name="title"/>, without pressing.</summary>
+    public static void MovePointer(string title, int x, int y)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        Assert.True(display != IntPtr.Zero, "cannot open the X display for the pointer");
+        try
+        {
+            var root = XDefaultRootWindow(display);
+            var window = Find(display, root, title);
+            Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
+            XTranslateCoordinates(display, window, root, x, y, out var sx, out var sy, out _);
+            XTestFakeMotionEvent(display, -1, sx, sy, 0);
+            XSync(display, 0);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     /// <summary>Resizes the window titled <paramref name="title"/>.</summary>
     public static void Resize(string title, int width, int height)
     {
