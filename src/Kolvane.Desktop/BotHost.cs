@@ -20,6 +20,8 @@ public static class BotHost
         return list.ToArray();
     }
 
+    private static readonly TimeSpan MinSleep = TimeSpan.FromMilliseconds(1);
+
     public static bool Wanted(string[] args) => Array.IndexOf(args, "--bot") >= 0;
 
     public static int Run(CommandLine options)
@@ -40,10 +42,13 @@ public static class BotHost
         var driver = new BattleBot(app, bot);
         try
         {
-            var gate = HeadlessHost.FrameGate(app);
+            // Between frames the bot sleeps rather than spinning out the last millisecond: the pacer
+            // keeps to the wall clock, so a frame that starts a little late is made up at the next,
+            // and a machine can keep many bots running at little cost.
+            var pacer = new FramePacer(HeadlessHost.FrameSeconds, sleep: s => Thread.Sleep(s > MinSleep ? s : MinSleep));
             while (!driver.Done)
             {
-                gate();
+                pacer.WaitForNextFrame();
                 driver.BeforeFrame();
                 app.Step(HeadlessHost.FrameSeconds);
             }

@@ -6,14 +6,19 @@ using Kolvane.Server;
 namespace Kolvane.Tools.BotBench;
 
 /// <summary>
-/// The computer opponent's figures: bot against bot in real battles on a server hosted here, three
-/// pairings at once (strong–weak, strong–medium, medium–weak), each pair on a quick-game variant of
-/// its own so the pairs never cross. Prints each strength's pace (pieces per second of battle) and
-/// each pairing's win rate.
+/// The computer opponent's figures: bot against bot in real battles on a server hosted here.
+/// Four pairings (strong–weak, strong–medium, medium–weak, and medium against the careful
+/// player, the benchmark's stand-in for a careful person: steady judgement of the piece in hand
+/// only, a person's reaction time, a fixed pace, an occasional slip). Every pair of bot processes
+/// searches a quick-game variant of its own, so pairs never cross; several pairs play each
+/// pairing at once and share its battles. Prints each battle as it ends, then each strength's
+/// pace (pieces per second of battle) and each pairing's win rate with its 95 % interval.
 ///
-///   dotnet run -c Release --project tools/BotBench -- [--games N] [--exe PATH]
+///   dotnet run -c Release --project tools/BotBench -- [--games N] [--parallel P] [--pairs a-b,c-d] [--exe PATH]
 ///
-/// --games: battles per pairing (default 10; a battle lasts about half a minute to a few minutes);
+/// --games: battles per pairing (default 12; a battle lasts from about half a minute to a few minutes);
+/// --parallel: pairs of processes per pairing at once (default 3; each process takes a sixth or so of a core);
+/// --pairs: only these pairings (for example strong-weak,medium-careful);
 /// --exe: the game executable (default: the Release, else Debug, build of src/Kolvane.Desktop).
 /// </summary>
 public static partial class Program
@@ -21,17 +26,23 @@ public static partial class Program
     [GeneratedRegex(@"bot: battle \d+ (won|lost) \((\d+) pieces in ([0-9.]+) s\)")]
     private static partial Regex BattleLine();
 
+    private static readonly string[] Order = ["weak", "medium", "careful", "strong"];
+
     public static async Task<int> Main(string[] args)
     {
-        var games = 10;
+        var games = 12;
+        var parallel = 3;
         string? exe = null;
+        List<(string A, string B)> pairs = [("strong", "weak"), ("strong", "medium"), ("medium", "weak"), ("medium", "careful")];
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--games" && i + 1 < args.Length && int.TryParse(args[++i], out var g) && g > 0) games = g;
+            else if (args[i] == "--parallel" && i + 1 < args.Length && int.TryParse(args[++i], out var n) && n > 0) parallel = n;
             else if (args[i] == "--exe" && i + 1 < args.Length) exe = args[++i];
+            else if (args[i] == "--pairs" && i + 1 < args.Length && ParsePairs(args[++i]) is { } chosen) pairs = chosen;
             else
             {
-                Console.Error.WriteLine("usage: BotBench [--games N] [--exe PATH]");
+                Console.Error.WriteLine("usage: BotBench [--games N] [--parallel P] [--pairs a-b,c-d] [--exe PATH]  (strengths: weak, medium, strong, careful)");
                 return 2;
             }
         }
@@ -47,32 +58,49 @@ public static partial class Program
         {
             await using var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", Path.Combine(dir.FullName, "bench.db"));
             var url = server.Address.ToString().TrimEnd('/');
-            Console.WriteLine($"server {url}; {games} battles per pairing; game {exe}");
-            (string A, string B)[] pairs = [("strong", "weak"), ("strong", "medium"), ("medium", "weak")];
-            var runs = pairs.Select((p, i) => (p, a: Bot(exe, url, p.A, 10 + i, games, dir.FullName), b: Bot(exe, url, p.B, 10 + i, games, dir.FullName))).ToList();
-            var pace = new Dictionary<string, (long Pieces, double Seconds)>();
+            parallel = Math.Min(parallel, games);
+            Console.WriteLine($"server {url}; {games} battles per pairing, {parallel} pairs of processes per pairing at once; game {exe}");
             var watch = Stopwatch.StartNew();
-            foreach (var (p, a, b) in runs)
+            var variant = 1;
+            var runs = new List<(int Pairing, Task<Side> A, Task<Side> B)>();
+            for (var k = 0; k < pairs.Count; k++)
             {
-                var (aWon, aPace) = await a;
-                var (bWon, bPace) = await b;
-                foreach (var (name, (pieces, seconds)) in new[] { (p.A, aPace), (p.B, bPace) })
+                var (a, b) = pairs[k];
+                for (var j = 0; j < parallel; j++)
                 {
-                    var t = pace.GetValueOrDefault(name);
-                    pace[name] = (t.Pieces + pieces, t.Seconds + seconds);
+                    // The pairing's battles shared out among its pairs.
+                    var share = games / parallel + (j < games % parallel ? 1 : 0);
+                    var v = variant++;
+                    var label = $"{a} vs {b} (variant {v})";
+                    runs.Add((k, Bot(exe, url, a, v, share, dir.FullName, label, watch), Bot(exe, url, b, v, share, dir.FullName, label, watch)));
                 }
-                var total = aWon + bWon;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{p.A,-6} vs {p.B,-6}: {aWon}-{bWon} ({(total == 0 ? 0 : 100.0 * aWon / total):0} % for {p.A})"));
             }
-            foreach (var s in new[] { "weak", "medium", "strong" })
+            var results = new List<(int Pairing, Side A, Side B)>();
+            foreach (var (k, a, b) in runs) results.Add((k, await a, await b));
+
+            Console.WriteLine();
+            for (var k = 0; k < pairs.Count; k++)
             {
-                var (pieces, seconds) = pace.GetValueOrDefault(s);
+                var (a, b) = pairs[k];
+                var aWon = results.Where(r => r.Pairing == k).Sum(r => r.A.Won);
+                var bWon = results.Where(r => r.Pairing == k).Sum(r => r.B.Won);
+                var total = aWon + bWon;
+                var (lo, hi) = Wilson(aWon, total);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{s,-6} pace: {(seconds == 0 ? 0 : pieces / seconds):0.00} pieces/s ({pieces} pieces in {seconds:0} s of battle)"));
+                    $"{a,-7} vs {b,-7}: {aWon,2}-{bWon,-2} {(total == 0 ? 0 : 100.0 * aWon / total),4:0} % for {a} (95 % interval {100 * lo:0}-{100 * hi:0} %)"));
+            }
+            foreach (var s in Order)
+            {
+                var sides = results.SelectMany(r => new[] { (pairs[r.Pairing].A, r.A), (pairs[r.Pairing].B, r.B) }).Where(x => x.Item1 == s).Select(x => x.Item2).ToList();
+                if (sides.Count == 0) continue;
+                var pieces = sides.Sum(x => x.Pieces);
+                var seconds = sides.Sum(x => x.Seconds);
+                var battles = sides.Sum(x => x.Battles);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{s,-7} pace: {(seconds == 0 ? 0 : pieces / seconds):0.00} pieces/s ({pieces} pieces in {seconds:0} s over {battles} battles)"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall time {watch.Elapsed.TotalSeconds:0} s"));
-            return 0;
+            return results.Any(r => r.A.ExitCode != 0 || r.B.ExitCode != 0) ? 1 : 0;
         }
         finally
         {
@@ -80,17 +108,18 @@ public static partial class Program
         }
     }
 
-    /// <summary>One bot process to its end: its wins and its pieces and seconds of battle.</summary>
-    private static async Task<(int Won, (long, double) Pace)> Bot(string exe, string url, string strength, int variant, int games, string dir)
+    /// <summary>What one bot process did: battles, wins, pieces and seconds of battle, how it ended.</summary>
+    private sealed record Side(int Battles, int Won, long Pieces, double Seconds, int ExitCode);
+
+    /// <summary>One bot process to its end.</summary>
+    private static async Task<Side> Bot(string exe, string url, string strength, int variant, int games, string dir, string label, Stopwatch watch)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--bot", "--server", url, "--strength", strength, "--variant", variant.ToString(CultureInfo.InvariantCulture),
                      "--games", games.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, $"{strength}-{variant}") })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var won = 0;
-        long pieces = 0;
-        double seconds = 0;
+        var (battles, won, pieces, seconds) = (0, 0, 0L, 0.0);
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         string? line;
@@ -98,13 +127,42 @@ public static partial class Program
         {
             var m = BattleLine().Match(line);
             if (!m.Success) continue;
+            battles++;
             if (m.Groups[1].Value == "won") won++;
-            pieces += int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            seconds += double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            var n = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            var s = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+            pieces += n;
+            seconds += s;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[{watch.Elapsed.TotalSeconds,5:0} s] {label}: {strength} {m.Groups[1].Value} battle {battles} ({n} pieces in {s:0.0} s, {(s == 0 ? 0 : n / s):0.00}/s)"));
         }
         await p.WaitForExitAsync();
         if (p.ExitCode != 0) Console.Error.WriteLine($"BotBench: the {strength} bot of variant {variant} ended with {p.ExitCode}");
-        return (won, (pieces, seconds));
+        return new Side(battles, won, pieces, seconds, p.ExitCode);
+    }
+
+    /// <summary>The 95 % Wilson score interval of a share of wins.</summary>
+    private static (double Lo, double Hi) Wilson(int wins, int n)
+    {
+        if (n == 0) return (0, 1);
+        const double z = 1.96;
+        var p = (double)wins / n;
+        var d = 1 + z * z / n;
+        var centre = (p + z * z / (2 * n)) / d;
+        var half = z * Math.Sqrt(p * (1 - p) / n + z * z / (4.0 * n * n)) / d;
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
+    }
+
+    private static List<(string, string)>? ParsePairs(string text)
+    {
+        var list = new List<(string, string)>();
+        foreach (var item in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var two = item.Split('-');
+            if (two.Length != 2 || !Order.Contains(two[0]) || !Order.Contains(two[1])) return null;
+            list.Add((two[0], two[1]));
+        }
+        return list.Count == 0 ? null : list;
     }
 
     private static string? FindGame()

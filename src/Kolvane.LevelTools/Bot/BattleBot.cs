@@ -23,6 +23,8 @@ public sealed record BattleBotOptions(BotStrength Strength, int Variant = 0, int
                 "weak" => BotStrength.Weak,
                 "medium" => BotStrength.Medium,
                 "strong" => BotStrength.Strong,
+                // The benchmarks' careful player; the game does not offer it.
+                "careful" => BotStrength.Careful,
                 _ => throw new CommandLineException($"--strength is weak, medium or strong, not \"{s}\""),
             };
         }
@@ -161,7 +163,7 @@ public sealed class BattleBot
         player = app.ActiveScene.Root.AddBehaviour<BotPlayer>();
         player.Target = m;
         player.Bot = new PlacementBot(options.Seed + Played);
-        Pace(player, options.Strength);
+        Pace(player, options.Strength, options.Seed + Played);
         m.variant = options.Variant;
         m.connect.findPlayer();
         ended = false;
@@ -169,16 +171,33 @@ public sealed class BattleBot
         state = State.Playing;
     }
 
-    /// <summary>A human pace per strength at 120 frames a second: a look at each new piece, then one tap every few frames.</summary>
-    public static void Pace(BotPlayer player, BotStrength strength)
+    /// <summary>
+    /// How each strength plays a battle: whether it looks ahead to the preview piece, how much
+    /// noise blurs its judgement, and its hands. The game itself takes 0.3 s of every piece for its
+    /// lock and about 0.15 s more on average for the rows it clears, so even quick hands manage
+    /// little more than one and a half pieces a second: strong keeps no pace of its own and plays
+    /// as fast as that allows, medium about 1.25, weak about one piece a second with more slips.
+    /// The careful player (the benchmarks' stand-in for a careful person) judges the piece in hand
+    /// without noise, looks at each piece for a person's reaction time, keeps 1.2 a second and
+    /// slips now and then.
+    /// </summary>
+    public static (bool LooksAhead, double Blur, BotHands Hands) StyleOf(BotStrength strength) => strength switch
+    {
+        BotStrength.Strong => (true, 0, new BotHands(double.PositiveInfinity, 0.03, 0.02, 1 / 120.0, 1 / 120.0, 0)),
+        BotStrength.Medium => (false, 20, new BotHands(1.25, 0.1, 0.1, 1 / 60.0, 1 / 120.0, 0.03)),
+        BotStrength.Careful => (false, 0, new BotHands(1.2, 0.18, 0.04, 1 / 60.0, 1 / 120.0, 0.03)),
+        _ => (false, 110, new BotHands(1.0, 0.2, 0.15, 1 / 30.0, 1 / 120.0, 0.1)),
+    };
+
+    /// <summary>The strength's judgement and hands on a player (its slips and hesitation drawn from <paramref name="seed"/>).</summary>
+    public static void Pace(BotPlayer player, BotStrength strength, int seed = 1)
     {
         player.Strength = strength;
-        (player.ThinkFrames, player.ActEvery) = strength switch
-        {
-            BotStrength.Strong => (12, 2),
-            BotStrength.Medium => (30, 3),
-            _ => (45, 4),
-        };
+        var (looksAhead, blur, hands) = StyleOf(strength);
+        player.Bot.LooksAhead = looksAhead;
+        player.Bot.Blur = blur;
+        player.Hands = hands;
+        player.HandsRandom = new Random(seed ^ 0x5f3759df);
     }
 
     private void Play()

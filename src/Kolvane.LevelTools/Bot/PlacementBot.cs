@@ -1,8 +1,12 @@
 using Kolvane.Game.Engine;
 namespace Kolvane.Game.Modes.Bot;
 
-/// <summary>How well the bot plays: how far it looks, how fast its hands are, how steady its judgement.</summary>
-public enum BotStrength { Weak, Medium, Strong }
+/// <summary>
+/// How well the bot plays: how far it looks, how fast its hands are, how steady its judgement.
+/// Careful is the benchmarks' stand-in for a careful person (steady judgement of the piece in
+/// hand only, a person's hands); players are offered the other three.
+/// </summary>
+public enum BotStrength { Weak, Medium, Strong, Careful }
 
 /// <summary>What the level asks for, as the bot weighs it.</summary>
 public sealed class BotGoals
@@ -40,7 +44,25 @@ public readonly record struct Placement(int Turns, int PivotColumn, int Row0, in
 /// </summary>
 public sealed class PlacementBot
 {
-    public BotStrength Strength { get; set; } = BotStrength.Strong;
+    /// <summary>The strength, which sets <see cref="LooksAhead"/> and <see cref="Blur"/>.</summary>
+    public BotStrength Strength
+    {
+        get => strength;
+        set
+        {
+            strength = value;
+            LooksAhead = value == BotStrength.Strong;
+            Blur = value switch { BotStrength.Weak => 110, BotStrength.Medium => 45, _ => 0 };
+        }
+    }
+
+    private BotStrength strength = BotStrength.Strong;
+
+    /// <summary>Whether each placement is judged together with the best one the preview piece then has.</summary>
+    public bool LooksAhead { get; set; } = true;
+
+    /// <summary>The most that random noise adds to the value of a placement (0: none), a weaker player's misjudgement.</summary>
+    public double Blur { get; set; }
 
     // Feature weights. The classic start set, with holes weighted almost twice as heavily: on our
     // boards locked cells survive clears, so a covered hole costs more than one clear to open
@@ -85,7 +107,7 @@ public sealed class PlacementBot
     private Placement? ChooseCore(BoardModel board, int num, int rotNum, int pivotRow, int pivotCol, int nextNum, int nextRot, BotGoals goals)
     {
         Placement? best = null;
-        var look = Strength == BotStrength.Strong && nextNum is >= 1 and <= 7;
+        var look = LooksAhead && nextNum is >= 1 and <= 7;
         foreach (var (p, after, outcome) in Candidates(board, num, rotNum, pivotRow, pivotCol))
         {
             var v = Evaluate(board, after, p, outcome, goals);
@@ -99,7 +121,7 @@ public sealed class PlacementBot
                 if (!double.IsNegativeInfinity(bestNext)) v = 0.5 * (v + bestNext);
             }
             // A weaker player misjudges: its view of each placement is blurred by noise.
-            if (Strength != BotStrength.Strong) v += noise.NextDouble() * (Strength == BotStrength.Weak ? 110 : 45);
+            if (Blur > 0) v += noise.NextDouble() * Blur;
             if (best == null || v > best.Value.Value) best = p with { Value = v };
         }
         return best;

@@ -9,6 +9,7 @@ public sealed class BattleBotOptionsTests
     [InlineData("--bot", BotStrength.Medium, 0, 1, "CPU (medium)")]
     [InlineData("--bot --strength weak --games 0", BotStrength.Weak, 0, 0, "CPU (weak)")]
     [InlineData("--bot --strength=strong --variant 999999 --games 3", BotStrength.Strong, 999_999, 3, "CPU (strong)")]
+    [InlineData("--bot --strength careful --variant 9", BotStrength.Careful, 9, 1, "CPU (careful)")]
     public void The_bots_options_are_read_from_the_command_line(string line, BotStrength strength, int variant, int games, string name)
     {
         var o = BattleBotOptions.From(CommandLine.Parse(line.Split(' ')).Extra, 1);
