@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kolvane.Server;
+using Kolvane.Server.Rooms;
 
 namespace Kolvane.Tools.BotBench;
 
@@ -56,7 +57,16 @@ public static partial class Program
         var dir = Directory.CreateTempSubdirectory("kolvane-botbench-");
         try
         {
-            await using var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", Path.Combine(dir.FullName, "bench.db"));
+            // Every bot comes from this one address: the limits a server keeps per address and
+            // network (connections, new accounts, avatars) are opened wide enough for all of them.
+            var options = new ServerOptions
+            {
+                MaxConnectionsPerClient = 4096,
+                NewAccountRate = new RateLimit(4096, 100),
+                AvatarRate = new RateLimit(4096, 1000),
+                Rooms = new RoomOptions { MaxConnectionsPerAddress = 4096 },
+            };
+            await using var server = await KolvaneServer.StartAsync("http://127.0.0.1:0", Path.Combine(dir.FullName, "bench.db"), options);
             var url = server.Address.ToString().TrimEnd('/');
             parallel = Math.Min(parallel, games);
             Console.WriteLine($"server {url}; {games} battles per pairing, {parallel} pairs of processes per pairing at once; game {exe}");
@@ -111,35 +121,41 @@ public static partial class Program
     /// <summary>What one bot process did: battles, wins, pieces and seconds of battle, how it ended.</summary>
     private sealed record Side(int Battles, int Won, long Pieces, double Seconds, int ExitCode);
 
-    /// <summary>One bot process to its end.</summary>
-    private static async Task<Side> Bot(string exe, string url, string strength, int variant, int games, string dir, string label, Stopwatch watch)
-    {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "--bot", "--server", url, "--strength", strength, "--variant", variant.ToString(CultureInfo.InvariantCulture),
-                     "--games", games.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, $"{strength}-{variant}") })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var (battles, won, pieces, seconds) = (0, 0, 0L, 0.0);
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        string? line;
-        while ((line = await p.StandardError.ReadLineAsync()) != null)
+    /// <summary>
+    /// One bot process to its end. Its output is read on threads of its own: a blocking read per
+    /// pipe on the thread pool would starve the server this process hosts once there are a few
+    /// dozen bots.
+    /// </summary>
+    private static Task<Side> Bot(string exe, string url, string strength, int variant, int games, string dir, string label, Stopwatch watch) =>
+        Task.Factory.StartNew(() =>
         {
-            var m = BattleLine().Match(line);
-            if (!m.Success) continue;
-            battles++;
-            if (m.Groups[1].Value == "won") won++;
-            var n = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            var s = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
-            pieces += n;
-            seconds += s;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[{watch.Elapsed.TotalSeconds,5:0} s] {label}: {strength} {m.Groups[1].Value} battle {battles} ({n} pieces in {s:0.0} s, {(s == 0 ? 0 : n / s):0.00}/s)"));
-        }
-        await p.WaitForExitAsync();
-        if (p.ExitCode != 0) Console.Error.WriteLine($"BotBench: the {strength} bot of variant {variant} ended with {p.ExitCode}");
-        return new Side(battles, won, pieces, seconds, p.ExitCode);
-    }
+            var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "--bot", "--server", url, "--strength", strength, "--variant", variant.ToString(CultureInfo.InvariantCulture),
+                         "--games", games.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, $"{strength}-{variant}") })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var drain = new Thread(() => p.StandardOutput.ReadToEnd()) { IsBackground = true };
+            drain.Start();
+            var (battles, won, pieces, seconds) = (0, 0, 0L, 0.0);
+            string? line;
+            while ((line = p.StandardError.ReadLine()) != null)
+            {
+                var m = BattleLine().Match(line);
+                if (!m.Success) continue;
+                battles++;
+                if (m.Groups[1].Value == "won") won++;
+                var n = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                var s = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+                pieces += n;
+                seconds += s;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"[{watch.Elapsed.TotalSeconds,5:0} s] {label}: {strength} {m.Groups[1].Value} battle {battles} ({n} pieces in {s:0.0} s, {(s == 0 ? 0 : n / s):0.00}/s)"));
+            }
+            p.WaitForExit();
+            drain.Join();
+            if (p.ExitCode != 0) Console.Error.WriteLine($"BotBench: the {strength} bot of variant {variant} ended with {p.ExitCode}");
+            return new Side(battles, won, pieces, seconds, p.ExitCode);
+        }, TaskCreationOptions.LongRunning);
 
     /// <summary>The 95 % Wilson score interval of a share of wins.</summary>
     private static (double Lo, double Hi) Wilson(int wins, int n)

@@ -3,6 +3,7 @@ using Kolvane.Game.Battle;
 using Kolvane.Game.Platform;
 using Kolvane.Game.Platform.Automation;
 using Kolvane.Game.Services;
+using Kolvane.Game.Services.Rooms;
 
 namespace Kolvane.Game.Modes.Bot;
 
@@ -59,6 +60,9 @@ public sealed class BattleBot
     /// <summary>Seconds between the end of a battle and the bot's next move (its END reaches the opponent first).</summary>
     public const double AfterEndSeconds = 1.5;
 
+    /// <summary>Seconds after a lost search before the bot searches again.</summary>
+    public const double SearchAgainSeconds = 3;
+
     private readonly App app;
     private readonly BattleBotOptions options;
     private readonly Func<int, bool> parentAlive;
@@ -74,6 +78,7 @@ public sealed class BattleBot
     private double parentCheckedAt = -1;
     private double startedAt = -1;
     private int piecesAtStart;
+    private double searchLostAt = -1;
 
     private enum State { SignIn, Opening, Playing, Leaving }
 
@@ -208,6 +213,19 @@ public sealed class BattleBot
             state = State.Opening;
             return;
         }
+        if (!m.gameEnd && !m.connect.isResponse && m.Rooms.Snapshot.State is not (RoomState.Searching or RoomState.Connected))
+        {
+            // The search was refused or its connection lost (the server busy or restarting): try again a little later.
+            if (searchLostAt < 0) searchLostAt = app.Time;
+            else if (app.Time - searchLostAt >= SearchAgainSeconds)
+            {
+                Log.Info("bot: the search was lost; searching again");
+                app.LoadScene("MULTI");
+                state = State.Opening;
+            }
+            return;
+        }
+        searchLostAt = -1;
         if (!m.gameEnd)
         {
             ended = false;

@@ -2,6 +2,9 @@ using Kolvane.Game.Battle;
 using Kolvane.Game.Engine;
 using Kolvane.Game.Modes.Bot;
 using Kolvane.Game.Platform;
+using Kolvane.Game.Services;
+using Kolvane.Game.Services.Rooms;
+using Kolvane.Tests.Support;
 
 namespace Kolvane.Tests.Battle;
 
@@ -83,5 +86,53 @@ public sealed class BattleBotPlayTests
         var cells = BattleProtocol.ReadPark(rooms.Tagged("PARK").First()["PARK$".Length..]).Cells;
         Assert.Equal(off, Math.Abs(cells.Min(c => c.Column) - plan.Col0));
         Assert.Equal(off, bot.Misdrops);
+    }
+
+    /// <summary>Rooms whose first search is refused, as a busy server refuses it; later ones wait for an opponent.</summary>
+    private sealed class RefusingRooms : IRealtimeRooms
+    {
+        private RoomState state = RoomState.None;
+        public int Searches { get; private set; }
+        public string Address => "refusing";
+        public RoomSnapshot Snapshot => new(state, "", "", Array.Empty<string>(), 0, 0, Array.Empty<RoomMessage>());
+
+        public void CreateQuickGame(int minOpponents, int maxOpponents, int variant, IRoomListener listener)
+        {
+            Searches++;
+            state = Searches == 1 ? RoomState.Left : RoomState.Searching;
+            if (Searches == 1) listener.OnRoomConnected(false);
+        }
+
+        public void SendReliableMessageToAll(byte[] data) { }
+        public void LeaveRoom() => state = RoomState.Left;
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_refused_search_is_tried_again_a_few_seconds_later()
+    {
+        var rooms = new RefusingRooms();
+        try
+        {
+            NativeManager.RoomsFactory = (_, _) => rooms;
+            using var g = new TestGame();
+            NativeManager.Instance!.Configure(new InMemoryGameServices());
+            var bot = new BattleBot(g.App, new BattleBotOptions(BotStrength.Weak, Variant: 7));
+            var searchedAt = new List<double>();
+            for (var i = 0; i < 120 * 10 && !bot.Done; i++)
+            {
+                bot.BeforeFrame();
+                g.Frames(1);
+                if (rooms.Searches > searchedAt.Count) searchedAt.Add(g.App.Time);
+            }
+            // Refused once, searched again after the pause, and then it waits for an opponent.
+            Assert.Equal(2, searchedAt.Count);
+            Assert.InRange(searchedAt[1] - searchedAt[0], BattleBot.SearchAgainSeconds, BattleBot.SearchAgainSeconds + 1);
+            Assert.False(bot.Done);
+        }
+        finally
+        {
+            NativeManager.RoomsFactory = null;
+        }
     }
 }
