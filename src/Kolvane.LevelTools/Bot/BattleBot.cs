@@ -189,7 +189,7 @@ public sealed class BattleBot
     public static (bool LooksAhead, double Blur, BotHands Hands) StyleOf(BotStrength strength) => strength switch
     {
         BotStrength.Strong => (true, 0, new BotHands(double.PositiveInfinity, 0.03, 0.02, 1 / 120.0, 1 / 120.0, 0)),
-        BotStrength.Medium => (false, 20, new BotHands(1.25, 0.1, 0.1, 1 / 60.0, 1 / 120.0, 0.03)),
+        BotStrength.Medium => (false, 15, new BotHands(1.25, 0.1, 0.1, 1 / 60.0, 1 / 120.0, 0.03)),
         BotStrength.Careful => (false, 0, new BotHands(1.2, 0.18, 0.04, 1 / 60.0, 1 / 120.0, 0.03)),
         _ => (false, 110, new BotHands(1.0, 0.2, 0.15, 1 / 30.0, 1 / 120.0, 0.1)),
     };
