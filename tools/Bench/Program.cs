@@ -6,9 +6,13 @@ using Kolvane.Game.Platform.Automation;
 
 // Headless speed figures. Each measurement runs for a bounded wall-clock time.
 //   dotnet run -c Release --project tools/Bench [-- SECONDS]
+//   dotnet run -c Release --project tools/Bench -- --kill-test [SECONDS]   (the preference file kill test alone)
 if (args.Length == 2 && args[0] == "--prefs-writer") return PrefsWriter(args[1]);
+var killOnly = args.Length > 0 && args[0] == "--kill-test";
+if (killOnly) args = args[1..];
 var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 2.0;
 Log.Sink = _ => { };
+if (killOnly) return KillTest(seconds) ? 0 : 1;
 
 Console.WriteLine($"Kolvane headless benchmark ({seconds:0.#} s per figure, 1/120 s frames)");
 Idle(seconds);
@@ -29,16 +33,18 @@ static int PrefsWriter(string dir)
     }
 }
 
-static string Pattern(int n) => string.Concat(Enumerable.Repeat(n % 2 == 0 ? "1," : "0,", 1500));
+// Every step's list is its own: the number first, then the usual list length of a player's file.
+static string Pattern(int n) => $"{n}:" + string.Concat(Enumerable.Repeat(n % 2 == 0 ? "1," : "0,", 1500));
 
-// Kills a writer process at random moments; every time the file must open whole, with a
-// counter that never goes back.
+// Kills a writer process at random moments; every time the file must open whole, holding exactly
+// what the writer had saved before the kill.
 static bool KillTest(double seconds)
 {
-    var dir = Path.Combine(Path.GetTempPath(), "kolvane-kill-" + Environment.ProcessId);
-    Directory.CreateDirectory(dir);
+    // A folder of its own: a file left by an earlier run must never count as this run's.
+    var dir = Directory.CreateTempSubdirectory("kolvane-kill-").FullName;
     var rng = new Random(1);
     int kills = 0, damaged = 0, last = 0;
+    var lastText = "";
     long writes = 0;
     var sw = Stopwatch.StartNew();
     try
@@ -58,11 +64,17 @@ static bool KillTest(double seconds)
             var store = new FilePreferenceStore(dir);
             var counter = store.GetInt("counter");
             var text = store.GetString("clearLevel");
-            // The counter and the list are two writes; a kill between them leaves the list one step behind.
-            var whole = text == Pattern(counter) || text == Pattern(counter - 1) || (counter <= 1 && text == "");
-            if (store.SetAsidePath != null || counter < last || !whole) damaged++;
-            writes += counter - last;
+            var problem = KillDamage(store, last, lastText, counter, text);
+            if (problem != null)
+            {
+                damaged++;
+                var files = string.Join(", ", Directory.GetFiles(dir).Select(f => $"{Path.GetFileName(f)} ({new FileInfo(f).Length} B)"));
+                Console.WriteLine($"damaged file after kill {kills}: {problem}; counter {counter} (before the kill {last}), list \"{Head(text)}\" (before \"{Head(lastText)}\"); folder: {files}");
+                if (store.SetAsidePath != null) Console.WriteLine($"  {Path.GetFileName(store.SetAsidePath)}: {Head(File.ReadAllText(store.SetAsidePath).ReplaceLineEndings(" "), 200)}");
+            }
+            writes += Math.Max(0, counter - last);
             last = counter;
+            lastText = text;
         }
     }
     finally
@@ -72,6 +84,24 @@ static bool KillTest(double seconds)
     Console.WriteLine($"preference file kill test:  {kills} kills during {writes:N0} atomic writes, {damaged} damaged files ({writes / sw.Elapsed.TotalSeconds:N0} writes/s incl. start-ups)");
     return damaged == 0;
 }
+
+// The writer started from the file as it was (counter `last`, list `lastText`) and saves, for
+// n = last+1, last+2, ..., the counter n and then the list of n, each as its own atomic write.
+// After a kill the file holds the last step whole, or that step's counter with the list from
+// before it: the list of the step before, or the starting list when the kill came in the first
+// step. Anything else, a file that had to be set aside, or one that could not be read is damage.
+static string? KillDamage(FilePreferenceStore store, int last, string lastText, int counter, string text)
+{
+    if (store.SetAsidePath != null) return "the file could not be read whole and was set aside";
+    if (store.MemoryOnlyReason != null) return store.MemoryOnlyReason;
+    if (counter < last) return "the counter went back";
+    var listBefore = counter - 1 <= last ? lastText : Pattern(counter - 1);
+    if (counter == last ? text != lastText : text != Pattern(counter) && text != listBefore)
+        return "the list belongs to neither the counter's step nor the step before";
+    return null;
+}
+
+static string Head(string text, int length = 16) => text.Length > length ? text[..length] + "..." : text;
 
 static App NewGame()
 {
