@@ -81,7 +81,7 @@ internal sealed class RoomConnection
         }
         try
         {
-            var previous = await node.Grains.GetGrain<IPlayerPresenceGrain>(PlayerId).Attach(SeatFor(0));
+            var previous = await node.Persist(() => node.Grains.GetGrain<IPlayerPresenceGrain>(PlayerId).Attach(SeatFor(0)));
             if (previous != null) _ = previous.Node.Replace(previous.Connection);
             await ReadLoop();
         }
@@ -260,7 +260,10 @@ internal sealed class RoomConnection
                     searchTicket = ++ticket;
                     waitingVariant = q.Variant;
                 }
-                await node.Grains.GetGrain<IMatchQueueGrain>(q.Variant).Join(SeatFor(searchTicket));
+                // A join whose answer is lost with a node that died is made again while this search
+                // still waits (joining again replaces the seat); one that had found a room is done.
+                await node.Persist(() => node.Grains.GetGrain<IMatchQueueGrain>(q.Variant).Join(SeatFor(searchTicket)),
+                    () => StillSearching(searchTicket));
                 // Still waiting: the client hears that it is in the queue. (A join that found an
                 // opponent has already delivered the room: the queue waits for that.)
                 lock (gate)
@@ -275,6 +278,12 @@ internal sealed class RoomConnection
                 await LeaveCurrentAsync(sendLeft: true);
                 break;
         }
+    }
+
+    /// <summary>Whether this search still waits for a room.</summary>
+    private bool StillSearching(int searchTicket)
+    {
+        lock (gate) return !Closing && waitingVariant != null && ticket == searchTicket;
     }
 
     /// <summary>
@@ -307,7 +316,7 @@ internal sealed class RoomConnection
             }
             catch (Exception ex) when (ex is not OutOfMemoryException && !node.Stopping)
             {
-                await node.Grains.GetGrain<IRoomGrain>(room).Leave(t.Connection);
+                await node.Persist(() => node.Grains.GetGrain<IRoomGrain>(room).Leave(t.Connection));
             }
         }
     }
@@ -329,8 +338,8 @@ internal sealed class RoomConnection
         try
         {
             // A room found for this search after this point is refused (Matched sees no search).
-            if (variant is { } v) await node.Grains.GetGrain<IMatchQueueGrain>(v).Leave(Id);
-            if (room != null) await node.Grains.GetGrain<IRoomGrain>(room).Leave(Id);
+            if (variant is { } v) await node.Persist(() => node.Grains.GetGrain<IMatchQueueGrain>(v).Leave(Id));
+            if (room != null) await node.Persist(() => node.Grains.GetGrain<IRoomGrain>(room).Leave(Id));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException && node.Stopping)
         {

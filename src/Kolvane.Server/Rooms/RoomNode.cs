@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using Orleans.Runtime.Messaging;
 
 namespace Kolvane.Server.Rooms;
 
@@ -111,6 +112,51 @@ internal sealed class RoomNode
     }
 
     private RoomConnection? Find(Guid id) => connections.GetValueOrDefault(id);
+
+    /// <summary>How long a grain call is tried again while the cluster is losing a node.</summary>
+    public static readonly TimeSpan ClusterFaultPatience = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A failure that comes from another node of the cluster going away, not from this connection:
+    /// a call in flight to it, or to a grain that lived there, fails until the membership has
+    /// declared it dead and the grain is placed again on a survivor.
+    /// </summary>
+    public static bool IsClusterFault(Exception ex) =>
+        ex is OrleansMessageRejectionException or ConnectionFailedException or TimeoutException;
+
+    /// <summary>
+    /// Runs an idempotent grain call, again while it fails with a cluster fault (a player here is
+    /// not dropped because some other node died), for as long as <paramref name="wanted"/> says the
+    /// call is still needed; a fault that lasts beyond <see cref="ClusterFaultPatience"/> stands.
+    /// </summary>
+    public async Task Persist(Func<Task> call, Func<bool>? wanted = null)
+    {
+        var start = Time.GetTimestamp();
+        var pause = TimeSpan.FromMilliseconds(100);
+        while (true)
+        {
+            try
+            {
+                await call();
+                return;
+            }
+            catch (Exception ex) when (IsClusterFault(ex) && !stopping && Time.GetElapsedTime(start) < ClusterFaultPatience)
+            {
+                if (wanted != null && !wanted()) return;
+                log($"rooms: a grain call failed while the cluster changes, trying again: {ex.GetType().Name}: {ex.Message}");
+            }
+            await Task.Delay(pause);
+            if (wanted != null && !wanted()) return;
+            pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 2000));
+        }
+    }
+
+    public async Task<T> Persist<T>(Func<Task<T>> call)
+    {
+        T result = default!;
+        await Persist(async () => { result = await call(); });
+        return result;
+    }
 
     /// <summary>
     /// After a node left the cluster: every connection here checks its room (the survivors of a room
