@@ -412,14 +412,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(captureTarget.Texture);
         Raylib.ImageFlipVertical(ref img);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        w = img.Width;
-        h = img.Height;
-        var bytes = new byte[w * h * 4];
-        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
-        Raylib.UnloadImage(img);
-        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
-        return bytes;
+        return OpaqueRgba(img, out w, out h);
     }
 
     /// <summary>The whole window as shown, letterbox bars included (RGBA, top row first).</summary>
@@ -431,6 +424,12 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
+        return OpaqueRgba(img, out w, out h);
+    }
+
+    /// <summary>Copies an image out as opaque RGBA (top row first) and unloads it.</summary>
+    private static unsafe byte[] OpaqueRgba(Image img, out int w, out int h)
+    {
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         w = img.Width;
         h = img.Height;

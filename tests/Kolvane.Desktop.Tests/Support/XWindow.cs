@@ -9,75 +9,62 @@ namespace Kolvane.Desktop.Tests.Support;
 internal static partial class XWindow
 {
     /// <summary>Takes the keyboard focus away from every window, as switching to another program does.</summary>
-    public static void TakeFocusAway()
+    public static void TakeFocusAway() => OnDisplay(display =>
     {
-        var display = XOpenDisplay(IntPtr.Zero);
-        Assert.True(display != IntPtr.Zero, "cannot open the X display");
-        try
-        {
-            // Focus None, reverting to the root: no window of the game keeps it.
-            XSetInputFocus(display, IntPtr.Zero, 1, 0);
-            XSync(display, 0);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
+        // Focus None, reverting to the root: no window of the game keeps it.
+        XSetInputFocus(display, IntPtr.Zero, 1, 0);
+        XSync(display, 0);
+    });
 
     /// <summary>
     /// Gives the keyboard focus to the window titled <paramref name="title"/>, as clicking on it
     /// in a window manager does: keys then reach it wherever the pointer is.
     /// </summary>
-    public static void Focus(string title)
+    public static void Focus(string title) => OnWindow(title, (display, _, window) =>
     {
-        var display = XOpenDisplay(IntPtr.Zero);
-        Assert.True(display != IntPtr.Zero, "cannot open the X display");
-        try
-        {
-            var window = Find(display, XDefaultRootWindow(display), title);
-            Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
-            // Reverting to the pointer root when it closes, so no focus is left behind for the next window.
-            XSetInputFocus(display, window, 1, 0);
-            XSync(display, 0);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
+        // Reverting to the pointer root when it closes, so no focus is left behind for the next window.
+        XSetInputFocus(display, window, 1, 0);
+        XSync(display, 0);
+    });
 
     /// <summary>Moves the mouse to a point of the window titled <paramref name="title"/>, without pressing.</summary>
-    public static void MovePointer(string title, int x, int y)
+    public static void MovePointer(string title, int x, int y) => OnWindow(title, (display, root, window) =>
     {
-        var display = XOpenDisplay(IntPtr.Zero);
-        Assert.True(display != IntPtr.Zero, "cannot open the X display for the pointer");
-        try
-        {
-            var root = XDefaultRootWindow(display);
-            var window = Find(display, root, title);
-            Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
-            XTranslateCoordinates(display, window, root, x, y, out var sx, out var sy, out _);
-            XTestFakeMotionEvent(display, -1, sx, sy, 0);
-            XSync(display, 0);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
+        XTranslateCoordinates(display, window, root, x, y, out var sx, out var sy, out _);
+        XTestFakeMotionEvent(display, -1, sx, sy, 0);
+        XSync(display, 0);
+    });
 
     /// <summary>Resizes the window titled <paramref name="title"/>.</summary>
-    public static void Resize(string title, int width, int height)
+    public static void Resize(string title, int width, int height) => OnWindow(title, (display, _, window) =>
+    {
+        XResizeWindow(display, window, (uint)width, (uint)height);
+        XSync(display, 0);
+    });
+
+    /// <summary>Clicks the left button at a point of the window titled <paramref name="title"/>.</summary>
+    public static void Click(string title, int x, int y) => OnWindow(title, (display, root, window) =>
+    {
+        XTranslateCoordinates(display, window, root, x, y, out var sx, out var sy, out _);
+        // The server takes the move before the press, so the game sees them in that order.
+        XTestFakeMotionEvent(display, -1, sx, sy, 0);
+        XSync(display, 0);
+        XTestFakeButtonEvent(display, 1, 1, 0);
+        XFlush(display);
+        // Held over several frames, as a finger would be.
+        Thread.Sleep(150);
+        XTestFakeButtonEvent(display, 1, 0, 0);
+        XSync(display, 0);
+    });
+
+    /// <summary>Opens the X display for <paramref name="act"/> and closes it afterwards.</summary>
+    private static void OnDisplay(Action<IntPtr> act)
     {
         var display = XOpenDisplay(IntPtr.Zero);
         Assert.True(display != IntPtr.Zero, "cannot open the X display");
         try
         {
-            var window = Find(display, XDefaultRootWindow(display), title);
-            Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
-            XResizeWindow(display, window, (uint)width, (uint)height);
-            XSync(display, 0);
+            act(display);
         }
         finally
         {
@@ -85,32 +72,14 @@ internal static partial class XWindow
         }
     }
 
-    /// <summary>Clicks the left button at a point of the window titled <paramref name="title"/>.</summary>
-    public static void Click(string title, int x, int y)
+    /// <summary>Runs <paramref name="act"/> with the display, its root and the window titled <paramref name="title"/>.</summary>
+    private static void OnWindow(string title, Action<IntPtr, IntPtr, IntPtr> act) => OnDisplay(display =>
     {
-        var display = XOpenDisplay(IntPtr.Zero);
-        Assert.True(display != IntPtr.Zero, "cannot open the X display for the pointer");
-        try
-        {
-            var root = XDefaultRootWindow(display);
-            var window = Find(display, root, title);
-            Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
-            XTranslateCoordinates(display, window, root, x, y, out var sx, out var sy, out _);
-            // The server takes the move before the press, so the game sees them in that order.
-            XTestFakeMotionEvent(display, -1, sx, sy, 0);
-            XSync(display, 0);
-            XTestFakeButtonEvent(display, 1, 1, 0);
-            XFlush(display);
-            // Held over several frames, as a finger would be.
-            Thread.Sleep(150);
-            XTestFakeButtonEvent(display, 1, 0, 0);
-            XSync(display, 0);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
+        var root = XDefaultRootWindow(display);
+        var window = Find(display, root, title);
+        Assert.True(window != IntPtr.Zero, $"no window titled \"{title}\" on the display");
+        act(display, root, window);
+    });
 
     private static IntPtr Find(IntPtr display, IntPtr window, string title)
     {
