@@ -127,22 +127,7 @@ public class BattleReplayTests
         return (dump, Assert.Single(new ReplayLibrary(dir.Path).Files()), opponent.Heard);
     }
 
-    private static (int Code, string Dump, string Error) Play(string path)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var stderr = Console.Error;
-        Console.SetError(error);
-        try
-        {
-            var code = ReplayHost.RunHeadless(CommandLine.Parse(["--headless", "--replay", path]), output);
-            return (code, output.ToString().Trim(), error.ToString());
-        }
-        finally
-        {
-            Console.SetError(stderr);
-        }
-    }
+    private static (int Code, string Dump, string Error) Play(string path) => ReplayTests.PlayReplay(path);
 
     [Fact]
     public void A_battle_replays_from_its_file_alone_to_the_same_final_dump()

@@ -26,7 +26,8 @@ public class ReplayTests
         return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
     }
 
-    private static (int Code, string Dump, string Error) PlayReplay(string path)
+    /// <summary>Plays a replay headless as the command line does: exit code, final dump, error text.</summary>
+    internal static (int Code, string Dump, string Error) PlayReplay(string path)
     {
         var output = new StringWriter();
         var error = new StringWriter();
