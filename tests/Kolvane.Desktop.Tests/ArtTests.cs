@@ -50,6 +50,25 @@ public sealed class ArtTests
             var apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
             Assert.True(apart, $"regions overlap: {a} and {b}");
         }
+        // Pages are bands of whole rows, top to bottom without gaps; each picture lies on the page
+        // of its own sheet (a background on one of its own), so a screen loads only its sheets.
+        Assert.Equal(0, atlas.Pages[0].Y);
+        for (var i = 1; i < atlas.Pages.Count; i++) Assert.Equal(atlas.Pages[i - 1].Y + atlas.Pages[i - 1].Height, atlas.Pages[i].Y);
+        Assert.Equal(atlas.Height, atlas.Pages[^1].Y + atlas.Pages[^1].Height);
+        foreach (var e in ArtCatalog.Entries)
+        {
+            var r = atlas.Regions[e.Name];
+            var page = atlas.Pages[atlas.PageOf(r)];
+            Assert.True(r.Y >= page.Y && r.Y + r.H <= page.Y + page.Height, $"{e.Name} {r} crosses the edge of page {page}");
+            Assert.True(atlas.UsedWidth(atlas.PageOf(r)) >= r.X + r.W, $"{e.Name} lies past its page's texture");
+            // Pictures shared by several entries sit with the first that named them.
+            var owner = ArtCatalog.Entries.First(o => atlas.Regions[o.Name] == r);
+            Assert.Equal(owner.Kind == ArtKind.Background ? owner.Name : ArtCatalog.SheetOf(owner.Name), page.Sheet);
+        }
+        Assert.Equal("en", ArtCatalog.SheetOf("next_en"));
+        Assert.Equal("title", ArtCatalog.SheetOf("bt_option"));
+        Assert.Equal("play", ArtCatalog.SheetOf("block_3"));
+
         // Localised copies of one caption share their picture while they are painted in English;
         // with a font for their language they have pictures of their own.
         foreach (var e in ArtCatalog.Entries.Where(e => e.Name.EndsWith("_kr", StringComparison.Ordinal) || e.Name.EndsWith("_jp", StringComparison.Ordinal)))

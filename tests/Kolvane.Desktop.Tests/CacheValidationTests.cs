@@ -8,7 +8,8 @@ namespace Kolvane.Desktop.Tests;
 /// <summary>Cached art and sounds that another program (or a bad disk) changed are never used.</summary>
 public sealed class CacheValidationTests
 {
-    // Header (16 bytes), then per region: name length (2), name, x, y, w, h (4 each), scale, slice.
+    // Header (16 bytes), then per region: name length (2), name, x, y, w, h (4 each), scale, slice;
+    // then the page count (4) and per page: name length (2), name, rows (4); then the pixels.
     private const int FirstX = 16 + 2 + 1;
     private const int SecondName = FirstX + 24 + 2;
 
@@ -35,7 +36,13 @@ public sealed class CacheValidationTests
         { "negative slice", b => F32(b, FirstX + 20, -1f) },
         { "a name twice", b => b[SecondName] = (byte)'a' },
         { "a name that is not UTF-8", b => b[SecondName] = 0xFF },
+        // The page table ends the tables: its one page ("core", 16 rows) just before the pixels.
+        { "pages that leave rows out", b => I32(b, b.Length - Pixels - 4, 8) },
+        { "a page with no rows", b => I32(b, b.Length - Pixels - 4, 0) },
+        { "no pages", b => I32(b, b.Length - Pixels - 14, 0) },
     };
+
+    private const int Pixels = Atlas.Width * 16 * 4;
 
     [Theory]
     [MemberData(nameof(AtlasDamage))]
@@ -43,7 +50,7 @@ public sealed class CacheValidationTests
     {
         using var dir = new TempDir();
         var (cache, file, bytes) = SavedAtlas(dir);
-        Assert.NotNull(cache.LoadAtlas());
+        cache.LoadAtlas()!.ReleasePixels();
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         damage(bytes);
         File.WriteAllBytes(file, bytes);

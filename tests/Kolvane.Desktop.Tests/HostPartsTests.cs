@@ -78,7 +78,15 @@ public sealed class HostPartsTests
         var back = cache.LoadAtlas();
         Assert.NotNull(back);
         Assert.Equal(regions, back!.Regions.ToDictionary(kv => kv.Key, kv => kv.Value));
-        Assert.Equal(rgba, back.Pixels.ToArray());
+        // The pixels stay in the file and are read a band of rows at a time.
+        var rows = new byte[Atlas.Width * 16 * 4];
+        Assert.True(back.ReadRows(0, 16, rows));
+        Assert.Equal(rgba, rows);
+        var band = new byte[Atlas.Width * 3 * 4];
+        Assert.True(back.ReadRows(5, 3, band));
+        Assert.Equal(rgba.AsSpan(Atlas.Width * 5 * 4, band.Length).ToArray(), band);
+        back.ReleasePixels();
+        Assert.False(back.HasPixels);
 
         var file = Directory.GetFiles(Path.Combine(dir.Path, "cache"), "atlas-*.bin").Single();
         var bytes = File.ReadAllBytes(file);

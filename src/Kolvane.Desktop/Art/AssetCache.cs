@@ -18,7 +18,7 @@ namespace Kolvane.Desktop;
 internal sealed class AssetCache
 {
     private const uint AtlasMagic = 0x5441564B; // "KVAT"
-    private const int AtlasVersion = 1;
+    private const int AtlasVersion = 2;
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
@@ -67,13 +67,18 @@ internal sealed class AssetCache
     {
         var path = AtlasPath(detail);
         if (!File.Exists(path)) return null;
+        FileStream? f = null;
         try
         {
-            using var f = File.OpenRead(path);
-            return DecodeAtlas(f) ?? Discard(path);
+            f = File.OpenRead(path);
+            var atlas = DecodeAtlas(f);
+            if (atlas != null) return atlas;
+            f.Dispose();
+            return Discard(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            f?.Dispose();
             Log.Info($"art cache unreadable ({e.Message}): painting afresh");
             return null;
         }
@@ -86,8 +91,11 @@ internal sealed class AssetCache
         return null;
     }
 
-    /// <summary>Reads an atlas: the region table first, then the pixels straight into their array.</summary>
-    internal static unsafe Atlas? DecodeAtlas(Stream stream)
+    /// <summary>
+    /// Reads an atlas's tables (regions, then pages) and checks them against the file's length;
+    /// the pixels stay in the file, which the atlas then owns, and are read a page at a time.
+    /// </summary>
+    internal static Atlas? DecodeAtlas(FileStream stream)
     {
         var head = new byte[16];
         if (stream.ReadAtLeast(head, 16, throwOnEndOfStream: false) != 16) return null;
@@ -95,34 +103,63 @@ internal sealed class AssetCache
         var height = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(8));
         var count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(12));
         if (height <= 0 || height > 16384 || count < 0 || count > 100_000) return null;
-        var pixels = Atlas.Width * height * 4;
+        var pixels = (long)Atlas.Width * height * 4;
         var tableLength = stream.Length - stream.Position - pixels;
         if (tableLength < 0 || tableLength > 1 << 24) return null;
         var table = new byte[tableLength];
         if (stream.ReadAtLeast(table, table.Length, throwOnEndOfStream: false) != table.Length) return null;
-        var regions = ReadRegions(table, count, height);
-        if (regions == null) return null;
-        var rgba = (byte*)NativeMemory.Alloc((nuint)pixels);
-        try
-        {
-            if (stream.ReadAtLeast(new Span<byte>(rgba, pixels), pixels, throwOnEndOfStream: false) != pixels)
-            {
-                NativeMemory.Free(rgba);
-                return null;
-            }
-        }
-        catch
-        {
-            NativeMemory.Free(rgba);
-            throw;
-        }
-        return Atlas.FromCache(height, rgba, regions);
+        var tables = ReadTables(table, count, height);
+        if (tables is not var (regions, pages)) return null;
+        return Atlas.OverCacheFile(height, stream, stream.Position, pages, regions);
     }
 
-    private static Dictionary<string, AtlasRegion>? ReadRegions(byte[] table, int count, int height)
+    private static (Dictionary<string, AtlasRegion>, List<AtlasPage>)? ReadTables(byte[] table, int count, int height)
+    {
+        var regions = ReadRegions(table, count, height, out var pos);
+        if (regions == null) return null;
+        var span = table.AsSpan();
+        if (pos + 4 > span.Length) return null;
+        var pageCount = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]);
+        pos += 4;
+        if (pageCount <= 0 || pageCount > 1024) return null;
+        var pages = new List<AtlasPage>(pageCount);
+        var y = 0;
+        for (var i = 0; i < pageCount; i++)
+        {
+            if (pos + 2 > span.Length) return null;
+            var len = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
+            pos += 2;
+            if (pos + len + 4 > span.Length) return null;
+            string sheet;
+            try
+            {
+                sheet = StrictUtf8.GetString(span.Slice(pos, len));
+            }
+            catch (DecoderFallbackException)
+            {
+                return null;
+            }
+            pos += len;
+            var rows = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]);
+            pos += 4;
+            if (rows <= 0 || rows > height - y) return null;
+            pages.Add(new AtlasPage(sheet, y, rows));
+            y += rows;
+        }
+        if (y != height || pos != span.Length) return null;
+        // A page becomes its own texture: a picture across two would be drawn from the wrong one.
+        foreach (var r in regions.Values)
+        {
+            var page = pages.FindLast(p => p.Y <= r.Y);
+            if (r.Y + r.H > page.Y + page.Height) return null;
+        }
+        return (regions, pages);
+    }
+
+    private static Dictionary<string, AtlasRegion>? ReadRegions(byte[] table, int count, int height, out int pos)
     {
         var span = table.AsSpan();
-        var pos = 0;
+        pos = 0;
         var regions = new Dictionary<string, AtlasRegion>(count, StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
@@ -150,7 +187,7 @@ internal sealed class AssetCache
             if (!float.IsFinite(scale) || !(scale > 0) || !float.IsFinite(slice) || slice < 0) return null;
             if (!regions.TryAdd(name, new AtlasRegion(x, y, w, h, scale, slice))) return null;
         }
-        return pos == span.Length ? regions : null;
+        return regions;
     }
 
     public void SaveAtlas(Atlas atlas, float detail = 1f)
@@ -175,6 +212,17 @@ internal sealed class AssetCache
             BinaryPrimitives.WriteSingleLittleEndian(b[16..], r.Scale);
             BinaryPrimitives.WriteSingleLittleEndian(b[20..], r.Slice);
             ms.Write(b[..24]);
+        }
+        BinaryPrimitives.WriteInt32LittleEndian(b, atlas.Pages.Count);
+        ms.Write(b[..4]);
+        foreach (var page in atlas.Pages)
+        {
+            var n = Encoding.UTF8.GetBytes(page.Sheet);
+            BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n.Length);
+            ms.Write(b[..2]);
+            ms.Write(n);
+            BinaryPrimitives.WriteInt32LittleEndian(b, page.Height);
+            ms.Write(b[..4]);
         }
         ms.Write(atlas.Pixels);
         WriteAtomically(AtlasPath(detail), ms.GetBuffer().AsSpan(0, (int)ms.Length));

@@ -15,9 +15,18 @@ internal readonly record struct AtlasRegion(int X, int Y, int W, int H, float Sc
 }
 
 /// <summary>
-/// Every catalogue picture painted once and packed into one RGBA image. Identical recipes (the
-/// localised copies of a caption) share one region. Painting runs on all cores; nothing here
-/// touches the GPU, so the atlas can be built while the window opens.
+/// A band of whole rows of the atlas holding the pictures of one sheet (see
+/// <see cref="ArtCatalog.SheetOf"/>): the window makes each page its own texture, the first
+/// time one of its pictures is drawn.
+/// </summary>
+internal readonly record struct AtlasPage(string Sheet, int Y, int Height);
+
+/// <summary>
+/// Every catalogue picture painted once and packed into one RGBA image, the pictures of each
+/// sheet in their own band of rows (a page). Identical recipes (the localised copies of a
+/// caption) share one region. Painting runs on all cores; nothing here touches the GPU, so the
+/// atlas can be built while the window opens. An atlas read from the cache leaves its pixels in
+/// the file and reads a page's rows when the window first needs them.
 /// </summary>
 internal sealed unsafe class Atlas
 {
@@ -28,13 +37,17 @@ internal sealed unsafe class Atlas
     private const int Pad = 4;
 
     private byte[]? managed;
-    private byte* native;
+    private FileStream? file;
+    private readonly long fileOffset;
 
-    private Atlas(int height, byte[]? rgba, byte* nativeRgba, Dictionary<string, AtlasRegion> regions, TimeSpan paintTime, int painted)
+    private Atlas(int height, byte[]? rgba, FileStream? pixelFile, long pixelOffset, IReadOnlyList<AtlasPage> pages,
+        Dictionary<string, AtlasRegion> regions, TimeSpan paintTime, int painted)
     {
         Height = height;
         managed = rgba;
-        native = nativeRgba;
+        file = pixelFile;
+        fileOffset = pixelOffset;
+        Pages = pages;
         Regions = regions;
         PaintTime = paintTime;
         PaintedCount = painted;
@@ -44,21 +57,70 @@ internal sealed unsafe class Atlas
 
     public int ByteCount => Width * Height * 4;
 
-    /// <summary>Straight-alpha RGBA8, top row first; gone after <see cref="ReleasePixels"/>.</summary>
+    /// <summary>Straight-alpha RGBA8, top row first, of a painted atlas; gone after <see cref="ReleasePixels"/>.</summary>
     public ReadOnlySpan<byte> Pixels =>
-        managed != null ? managed : native != null ? new ReadOnlySpan<byte>(native, ByteCount)
-            : throw new InvalidOperationException("the atlas pixels were released after upload");
+        managed ?? throw new InvalidOperationException(file != null
+            ? "a cached atlas keeps its pixels in the file: read them with ReadRows"
+            : "the atlas pixels were released after upload");
+
+    /// <summary>True while the pixels can still be read (in memory, or in the cache file).</summary>
+    public bool HasPixels => managed != null || file != null;
 
     /// <summary>
-    /// Frees the pixels once the GPU has its copy. A cached atlas lives in native memory,
-    /// which goes straight back to the system, so the texture's copy does not stack on it.
+    /// Copies rows [y, y + rows) into <paramref name="into"/> (Width × rows × 4 bytes). Rows a
+    /// cache file no longer holds (it was cut short since it was checked) read as transparent;
+    /// false then, so the caller can say so.
+    /// </summary>
+    public bool ReadRows(int y, int rows, Span<byte> into)
+    {
+        if (y < 0 || rows < 0 || rows > Height - y) throw new ArgumentOutOfRangeException(nameof(rows), $"rows {y}..{y + rows} are outside the atlas");
+        var length = Width * rows * 4;
+        if (into.Length < length) throw new ArgumentException("the buffer is too small for those rows", nameof(into));
+        var dest = into[..length];
+        if (managed != null)
+        {
+            managed.AsSpan(Width * y * 4, length).CopyTo(dest);
+            return true;
+        }
+        if (file == null) throw new InvalidOperationException("the atlas pixels were released after upload");
+        var done = 0;
+        try
+        {
+            while (done < length)
+            {
+                var n = RandomAccess.Read(file.SafeFileHandle, dest[done..], fileOffset + (long)Width * y * 4 + done);
+                if (n == 0) break;
+                done += n;
+            }
+        }
+        catch (IOException e)
+        {
+            Log.Error($"art cache: could not read atlas rows {y}..{y + rows}: {e.Message}");
+        }
+        dest[done..].Clear();
+        return done == length;
+    }
+
+    /// <summary>
+    /// Lets go of the pixels once the GPU has every page it will get: the painted image is
+    /// left to the collector, the cache file is closed.
     /// </summary>
     public void ReleasePixels()
     {
         managed = null;
-        if (native == null) return;
-        NativeMemory.Free(native);
-        native = null;
+        file?.Dispose();
+        file = null;
+    }
+
+    /// <summary>The pages, top to bottom; together they cover every row.</summary>
+    public IReadOnlyList<AtlasPage> Pages { get; }
+
+    /// <summary>The page that holds a region (every region lies within one).</summary>
+    public int PageOf(in AtlasRegion r)
+    {
+        for (var i = Pages.Count - 1; i > 0; i--)
+            if (r.Y >= Pages[i].Y) return i;
+        return 0;
     }
 
     public IReadOnlyDictionary<string, AtlasRegion> Regions { get; }
@@ -67,13 +129,13 @@ internal sealed unsafe class Atlas
     /// <summary>How many distinct pictures were painted (shared recipes count once).</summary>
     public int PaintedCount { get; }
 
-    /// <summary>An atlas read back from the start-up cache (nothing painted).</summary>
-    internal static Atlas FromCache(int height, byte[] rgba, Dictionary<string, AtlasRegion> regions) =>
-        new(height, rgba, null, regions, TimeSpan.Zero, 0);
+    /// <summary>An atlas over pixels in memory, as the cache would hand it back (nothing painted).</summary>
+    internal static Atlas FromCache(int height, byte[] rgba, Dictionary<string, AtlasRegion> regions, IReadOnlyList<AtlasPage>? pages = null) =>
+        new(height, rgba, null, 0, pages ?? [new AtlasPage("core", 0, height)], regions, TimeSpan.Zero, 0);
 
-    /// <summary>An atlas over pixels in native memory (from <see cref="NativeMemory.Alloc(nuint)"/>); it frees them.</summary>
-    internal static Atlas FromCache(int height, byte* rgba, Dictionary<string, AtlasRegion> regions) =>
-        new(height, null, rgba, regions, TimeSpan.Zero, 0);
+    /// <summary>An atlas whose pixels stay in a cache file from <paramref name="offset"/> on; it closes the file.</summary>
+    internal static Atlas OverCacheFile(int height, FileStream pixels, long offset, IReadOnlyList<AtlasPage> pages, Dictionary<string, AtlasRegion> regions) =>
+        new(height, null, pixels, offset, pages, regions, TimeSpan.Zero, 0);
 
     /// <summary>The share of the atlas covered by pictures (the rest is padding and gaps).</summary>
     public double Fill => Regions.Values.Distinct().Sum(r => (double)r.W * r.H) / ((double)Width * Height);
@@ -115,8 +177,29 @@ internal sealed unsafe class Atlas
             pictures[g.Key] = new Packed(pic.Canvas.Width, pic.Canvas.Height, pic.Canvas.Scale, pic.Slice, rgba8);
         });
 
-        var order2 = pictures.Keys.OrderByDescending(k => pictures[k].H).ThenByDescending(k => pictures[k].W).ThenBy(k => k, StringComparer.Ordinal).ToList();
-        var placed = Pack(order2.Select(k => (k, pictures[k].W + Pad * 2, pictures[k].H + Pad * 2)), out var height);
+        // Each sheet is packed on its own rows, the shared ones first: a screen then needs the
+        // pages of its own sheets, not a slice of every page.
+        var sheetOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var g in byKey)
+        {
+            // A background fills the screen it is shown on and is as tall as a page gets:
+            // each has a page to itself, which the screens that show it load.
+            var first = g.First();
+            sheetOf[g.Key] = first.Kind == ArtKind.Background ? first.Name : ArtCatalog.SheetOf(first.Name);
+        }
+        var sheets = sheetOf.Values.Distinct().OrderBy(SheetOrder).ThenBy(n => n, StringComparer.Ordinal).ToList();
+        var placed = new Dictionary<string, (int X, int Y)>(StringComparer.Ordinal);
+        var pages = new List<AtlasPage>();
+        var height = 0;
+        foreach (var sheet in sheets)
+        {
+            var keys = pictures.Keys.Where(k => sheetOf[k] == sheet)
+                .OrderByDescending(k => pictures[k].H).ThenByDescending(k => pictures[k].W).ThenBy(k => k, StringComparer.Ordinal);
+            var onPage = Pack(keys.Select(k => (k, pictures[k].W + Pad * 2, pictures[k].H + Pad * 2)), out var pageHeight);
+            foreach (var (key, (x, y)) in onPage) placed[key] = (x, height + y);
+            pages.Add(new AtlasPage(sheet, height, pageHeight));
+            height += pageHeight;
+        }
         var rgba = new byte[Width * height * 4];
         foreach (var (key, (px, py)) in placed)
         {
@@ -132,7 +215,25 @@ internal sealed unsafe class Atlas
             var region = new AtlasRegion(px + Pad, py + Pad, pic.W, pic.H, pic.Scale, pic.Slice);
             foreach (var e in g) regions[e.Name] = region;
         }
-        return new Atlas(height, rgba, null, regions, sw.Elapsed, pictures.Count);
+        return new Atlas(height, rgba, null, 0, pages, regions, sw.Elapsed, pictures.Count);
+    }
+
+    /// <summary>The sheets every screen draws from come first, the languages' captions last.</summary>
+    private static int SheetOrder(string sheet) => sheet switch
+    {
+        "core" => 0,
+        "en" or "kr" or "jp" => 2,
+        _ => 1,
+    };
+
+    /// <summary>How many columns of a page its pictures use (with their padding): the page's texture is no wider.</summary>
+    public int UsedWidth(int page)
+    {
+        var p = Pages[page];
+        var right = 0;
+        foreach (var r in Regions.Values)
+            if (r.Y >= p.Y && r.Y < p.Y + p.Height) right = Math.Max(right, r.X + r.W + Pad);
+        return Math.Clamp(right, 1, Width);
     }
 
     /// <summary>
@@ -213,9 +314,11 @@ internal sealed unsafe class Atlas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] Crop(AtlasRegion r)
     {
+        var rows = new byte[Width * r.H * 4];
+        ReadRows(r.Y, r.H, rows);
         var outp = new byte[r.W * r.H * 4];
         for (var y = 0; y < r.H; y++)
-            Pixels.Slice(((r.Y + y) * Width + r.X) * 4, r.W * 4).CopyTo(outp.AsSpan(y * r.W * 4));
+            rows.AsSpan((y * Width + r.X) * 4, r.W * 4).CopyTo(outp.AsSpan(y * r.W * 4));
         return outp;
     }
 }

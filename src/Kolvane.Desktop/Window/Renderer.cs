@@ -17,26 +17,26 @@ internal sealed class Renderer : IDisposable
     public const float CanvasWidth = 720;
     public const float CanvasHeight = 1280;
 
-    private Texture2D atlas;
+    private AtlasTextures atlas;
     private IReadOnlyDictionary<string, AtlasRegion> regions;
     private readonly Font font;
     private readonly bool ownsFont;
     private readonly Dictionary<int, (Texture2D Texture, long LastFrame)> pictures = new();
     private long frame;
 
-    public Renderer(Texture2D atlas, IReadOnlyDictionary<string, AtlasRegion> regions, Font font, bool ownsFont)
+    public Renderer(AtlasTextures atlas, Font font, bool ownsFont)
     {
         this.atlas = atlas;
-        this.regions = regions;
+        regions = atlas.Regions;
         this.font = font;
         this.ownsFont = ownsFont;
     }
 
-    /// <summary>Draws from another atlas from now on (the caller frees the old texture).</summary>
-    public void SetAtlas(Texture2D texture, IReadOnlyDictionary<string, AtlasRegion> pictures)
+    /// <summary>Draws from another atlas from now on (the caller frees the old one).</summary>
+    public void SetAtlas(AtlasTextures textures)
     {
-        atlas = texture;
-        regions = pictures;
+        atlas = textures;
+        regions = textures.Regions;
     }
 
     /// <summary>How many widgets the last frame drew (benchmarks, tests).</summary>
@@ -102,8 +102,9 @@ internal sealed class Renderer : IDisposable
             return true;
         }
         // A negative scale mirrors the picture (source rectangle of negative size).
-        var src = new Rectangle(r.X, r.Y, w < 0 ? -r.W : r.W, h < 0 ? -r.H : r.H);
-        Raylib.DrawTexturePro(atlas, src, dest, Vector2.Zero, 0, tint);
+        var page = atlas.For(r, out var top);
+        var src = new Rectangle(r.X, r.Y - top, w < 0 ? -r.W : r.W, h < 0 ? -r.H : r.H);
+        Raylib.DrawTexturePro(page, src, dest, Vector2.Zero, 0, tint);
         return true;
     }
 
@@ -136,11 +137,12 @@ internal sealed class Renderer : IDisposable
     private void NineSlice(AtlasRegion r, Rectangle dest, float borderPx, Color tint, bool flipX, bool flipY)
     {
         var sb = r.SlicePx;
+        var page = atlas.For(r, out var top);
         // A target smaller than two borders shrinks the borders to fit.
         var bx = MathF.Min(borderPx, dest.Width / 2);
         var by = MathF.Min(borderPx, dest.Height / 2);
         float[] sx = { r.X, r.X + sb, r.X + r.W - sb, r.X + r.W };
-        float[] sy = { r.Y, r.Y + sb, r.Y + r.H - sb, r.Y + r.H };
+        float[] sy = { r.Y - top, r.Y - top + sb, r.Y - top + r.H - sb, r.Y - top + r.H };
         float[] dx = { dest.X, dest.X + bx, dest.X + dest.Width - bx, dest.X + dest.Width };
         float[] dy = { dest.Y, dest.Y + by, dest.Y + dest.Height - by, dest.Y + dest.Height };
         for (var j = 0; j < 3; j++)
@@ -154,7 +156,7 @@ internal sealed class Renderer : IDisposable
             var sw = sx[si + 1] - sx[si];
             var sh = sy[sj + 1] - sy[sj];
             var src = new Rectangle(sx[si], sy[sj], flipX ? -sw : sw, flipY ? -sh : sh);
-            Raylib.DrawTexturePro(atlas, src, new Rectangle(dx[i], dy[j], dw, dh), Vector2.Zero, 0, tint);
+            Raylib.DrawTexturePro(page, src, new Rectangle(dx[i], dy[j], dw, dh), Vector2.Zero, 0, tint);
         }
     }
 

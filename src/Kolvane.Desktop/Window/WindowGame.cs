@@ -30,7 +30,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
     private RaylibAudioOutput? audio;
     private App? app;
     private Renderer? renderer;
-    private Texture2D atlasTexture;
+    private AtlasTextures? atlasTextures;
     private RenderTexture2D target;
     private RenderTexture2D captureTarget;
     private Letterbox box;
@@ -121,11 +121,10 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             atlas = Atlas.Build(new ArtPainter(GlyphFont.FromBuiltin(), atlasDetail), ArtCatalog.Entries);
         }
         Stage("atlas-painted");
-        atlasTexture = Upload(atlas);
-        atlas.ReleasePixels();
+        atlasTextures = new AtlasTextures(atlas);
         Stage("atlas-uploaded");
         var labelFont = labelGlyphs.Result?.Upload();
-        renderer = new Renderer(atlasTexture, atlas.Regions, labelFont ?? Raylib.GetFontDefault(), ownsFont: labelFont != null);
+        renderer = new Renderer(atlasTextures, labelFont ?? Raylib.GetFontDefault(), ownsFont: labelFont != null);
         Stage("label-font-loaded");
         Log.Info(atlas.FromCacheFile
             ? $"atlas: {atlas.Regions.Count} pictures from the cache ({Atlas.Width}x{atlas.Height})"
@@ -165,11 +164,10 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             repaint = null;
             if (done.IsCompletedSuccessfully && done.Result is { } grown && renderer != null)
             {
-                var old = atlasTexture;
-                atlasTexture = Upload(grown);
-                grown.ReleasePixels();
-                renderer.SetAtlas(atlasTexture, grown.Regions);
-                Raylib.UnloadTexture(old);
+                var old = atlasTextures;
+                atlasTextures = new AtlasTextures(grown);
+                renderer.SetAtlas(atlasTextures);
+                old?.Dispose();
                 Log.Info($"atlas repainted for the larger window ({Atlas.Width}x{grown.Height})");
             }
             else if (done.IsFaulted)
@@ -382,9 +380,29 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
     {
         if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h) return;
         if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
-        rt = Raylib.LoadRenderTexture(w, h);
+        rt = LoadColourTarget(w, h);
         // Drawn 1:1 into the window, so no filtering is wanted.
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+    }
+
+    /// <summary>
+    /// A render target with a colour texture and no depth buffer: everything is drawn in order
+    /// in 2D, so a depth buffer would only take memory (as much again as the colour).
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (complete) return new RenderTexture2D { Id = fbo, Texture = texture };
+        // A driver that wants more than a colour attachment gets raylib's usual target.
+        Rlgl.UnloadFramebuffer(fbo);
+        Rlgl.UnloadTexture(colour);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     // ---- captures -------------------------------------------------------------------------
@@ -460,16 +478,6 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
 
     // ---- start-up pieces --------------------------------------------------------------------
 
-    private static unsafe Texture2D Upload(Atlas atlas)
-    {
-        fixed (byte* data = atlas.Pixels)
-        {
-            var img = new Image { Data = data, Width = Atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return tex;
-        }
-    }
 
     /// <summary>With --report-stages, how long after process start each start-up stage ended.</summary>
     private void Stage(string name)
@@ -516,7 +524,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         if (!windowOpen) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         if (captureTarget.Id != 0) Raylib.UnloadRenderTexture(captureTarget);
-        if (atlasTexture.Id != 0) Raylib.UnloadTexture(atlasTexture);
+        atlasTextures?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -26,6 +26,9 @@ public static partial class ArtCatalog
 
     static partial void AddCore()
     {
+        // What only a game in play shows (cells, effects, counts, its background) is a sheet of
+        // its own; the rest is drawn by every screen.
+        area = "play";
         // Board cells: 0 an empty slot, 1..7 the piece kinds (Number = the kind's inner mark),
         // 8 the diamond, 9 the grey cell.
         Add(new ArtEntry("block_0", CellSize, CellSize, ArtKind.Block, Color1: 0x1A2452, Number: 0));
@@ -51,6 +54,14 @@ public static partial class ArtCatalog
         Add(new ArtEntry("title_win", 440, 130, ArtKind.Caption, "YOU WIN", 0xFFE45C, 0x7A3300));
         Add(new ArtEntry("title_lose", 440, 130, ArtKind.Caption, "YOU LOSE", 0xB9C6FF, 0x1C2457));
 
+        // Mission icons.
+        Add(new ArtEntry("icon_score", 64, 64, ArtKind.Icon, Color1: 0xFFC93C));
+        Add(new ArtEntry("icon_line", 64, 64, ArtKind.Icon, Color1: 0x5BB8EE));
+        foreach (var n in new[] { 2, 3, 4 })
+            Add(new ArtEntry("icon_x" + n, 64, 64, ArtKind.Icon, "x" + n, 0xFFD64A, 0x6B2300, n));
+        Add(new ArtEntry("bg_game", 720, 1280, ArtKind.Background, Color1: 0x17245E, Color2: 0x070B22));
+
+        area = "core";
         // Stage buttons: cleared, next to play, locked.
         Add(new ArtEntry("level_01", 110, 110, ArtKind.Icon, Color1: 0x2FBF71, Number: 1));
         Add(new ArtEntry("level_02", 110, 110, ArtKind.Icon, Color1: 0xFFB020, Number: 2));
@@ -61,12 +72,6 @@ public static partial class ArtCatalog
         Add(new ArtEntry("bt_sound_02", 120, 64, ArtKind.Icon, Color1: 0x59627E));
         Add(new ArtEntry("bt_check_01", 56, 56, ArtKind.Icon, Color1: 0x2FBF71));
         Add(new ArtEntry("bt_check_02", 56, 56, ArtKind.Icon, Color1: 0x59627E));
-
-        // Mission icons.
-        Add(new ArtEntry("icon_score", 64, 64, ArtKind.Icon, Color1: 0xFFC93C));
-        Add(new ArtEntry("icon_line", 64, 64, ArtKind.Icon, Color1: 0x5BB8EE));
-        foreach (var n in new[] { 2, 3, 4 })
-            Add(new ArtEntry("icon_x" + n, 64, 64, ArtKind.Icon, "x" + n, 0xFFD64A, 0x6B2300, n));
 
         // Flags by country code; any other code shows the neutral one.
         Add(new ArtEntry("kr-hd", 72, 48, ArtKind.Icon));
@@ -81,7 +86,6 @@ public static partial class ArtCatalog
         Add(new ArtEntry("btn_grey", 280, 96, ArtKind.Button, Color1: 0x69728F));
         Add(new ArtEntry("panel_card", 600, 800, ArtKind.Panel, Color1: 0x22306E, Color2: 0x6F86E8));
         Add(new ArtEntry("panel_dark", 600, 800, ArtKind.Panel, Color1: 0x0A1030, Color2: 0x2A3775));
-        Add(new ArtEntry("bg_game", 720, 1280, ArtKind.Background, Color1: 0x17245E, Color2: 0x070B22));
         Add(new ArtEntry("bg_title", 720, 1280, ArtKind.Background, Color1: 0x2A3C9A, Color2: 0x0A0F2E, Number: 1));
         Add(new ArtEntry("white", 16, 16, ArtKind.Shape, Color1: 0xFFFFFF));
 

@@ -36,19 +36,22 @@ public sealed record ArtEntry(
 public static partial class ArtCatalog
 {
     private static readonly Dictionary<string, ArtEntry> entries = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> sheets = new(StringComparer.Ordinal);
+    private static string area = "core";
 
     static ArtCatalog()
     {
-        AddCore();
-        AddEngine();
-        AddModes();
-        AddTitle();
-        AddStageSelect();
-        AddMore();
-        AddShop();
-        AddAds();
-        AddServices();
-        AddBattle();
+        foreach (var (name, add) in new (string, Action)[]
+                 {
+                     ("core", AddCore), ("engine", AddEngine), ("modes", AddModes), ("title", AddTitle),
+                     ("stage-select", AddStageSelect), ("more", AddMore), ("shop", AddShop), ("ads", AddAds),
+                     ("services", AddServices), ("battle", AddBattle),
+                 })
+        {
+            area = name;
+            add();
+        }
+        area = "tests";
     }
 
     // Each area lists its pictures in its own file (ArtCatalog.Engine.cs and so on).
@@ -76,12 +79,26 @@ public static partial class ArtCatalog
     public static Vector2 NaturalSize(string name) =>
         entries.TryGetValue(Resolve(name) ?? name, out var e) ? new Vector2(e.Width, e.Height) : Vector2.Zero;
 
-    private static void Add(ArtEntry e) => entries[e.Name] = e;
+    /// <summary>
+    /// Which part of the game first named a picture ("core", "title", "engine", …), and for a
+    /// caption in one language, which language ("en", "kr", "jp"): pictures of one sheet are
+    /// shown together, so a painter may keep them together.
+    /// </summary>
+    public static string SheetOf(string name) => sheets.GetValueOrDefault(name, "core");
+
+    private static void Add(ArtEntry e)
+    {
+        entries[e.Name] = e;
+        sheets.TryAdd(e.Name, area);
+    }
 
     /// <summary>A caption in every language the game knows ("next_" → next_en, next_kr, next_jp).</summary>
     private static void AddLocalised(string baseName, int w, int h, ArtKind kind, string text, uint color1 = 0xFFFFFF, uint color2 = 0x000000)
     {
         foreach (var code in new[] { "en", "kr", "jp" })
+        {
             Add(new ArtEntry(baseName + code, w, h, kind, text, color1, color2, Native: CaptionLanguages.Translate(text, code)));
+            sheets[baseName + code] = code;
+        }
     }
 }

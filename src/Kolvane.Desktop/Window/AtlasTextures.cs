@@ -1,0 +1,88 @@
+using System.Runtime.InteropServices;
+using Kolvane.Desktop.Art;
+using Kolvane.Game.Platform;
+using Raylib_cs;
+
+namespace Kolvane.Desktop;
+
+/// <summary>
+/// The atlas on the GPU: one texture per page. A cached atlas makes a page's texture the first
+/// time one of its pictures is drawn, reading just those rows from the cache file, so a screen
+/// costs the memory of the sheets it shows; a freshly painted atlas, whose pixels are in memory
+/// anyway, is uploaded whole. Main thread only, like every raylib call.
+/// </summary>
+internal sealed unsafe class AtlasTextures : IDisposable
+{
+    private readonly Atlas atlas;
+    private readonly Texture2D[] pages;
+    private int missing;
+    private byte* strip;
+
+    private const int StripRows = 64;
+    private const int StripBytes = Atlas.Width * StripRows * 4;
+
+    public AtlasTextures(Atlas atlas)
+    {
+        this.atlas = atlas;
+        pages = new Texture2D[atlas.Pages.Count];
+        missing = pages.Length;
+        if (atlas.FromCacheFile) return;
+        for (var i = 0; i < pages.Length; i++) Load(i);
+    }
+
+    public IReadOnlyDictionary<string, AtlasRegion> Regions => atlas.Regions;
+
+    /// <summary>How many pages are on the GPU so far (benchmarks, logs).</summary>
+    public int PagesLoaded => pages.Length - missing;
+
+    public int PageCount => pages.Length;
+
+    /// <summary>The texture holding a region, made now if it is not yet; <paramref name="top"/> is the page's first atlas row.</summary>
+    public Texture2D For(in AtlasRegion r, out int top)
+    {
+        var i = atlas.PageOf(r);
+        top = atlas.Pages[i].Y;
+        if (pages[i].Id == 0) Load(i);
+        return pages[i];
+    }
+
+    private void Load(int i)
+    {
+        var page = atlas.Pages[i];
+        // The texture is only as wide as the pictures on the page, and is filled a strip of rows
+        // at a time through one small buffer, so no page-sized copy is ever held beside it.
+        var width = atlas.UsedWidth(i);
+        var id = Rlgl.LoadTexture(null, width, page.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = new Texture2D { Id = id, Width = width, Height = page.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (strip == null) strip = (byte*)NativeMemory.Alloc((nuint)StripBytes);
+        var whole = true;
+        for (var y = 0; y < page.Height; y += StripRows)
+        {
+            var rows = Math.Min(StripRows, page.Height - y);
+            whole &= atlas.ReadRows(page.Y + y, rows, new Span<byte>(strip, StripBytes));
+            for (var row = 1; row < rows; row++)
+                Buffer.MemoryCopy(strip + (long)row * Atlas.Width * 4, strip + (long)row * width * 4, (long)width * 4, (long)width * 4);
+            Raylib.UpdateTextureRec(texture, new Rectangle(0, y, width, rows), strip);
+        }
+        if (!whole) Log.Error($"art cache: the pictures of sheet \"{page.Sheet}\" could not be read whole and show in part");
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        pages[i] = texture;
+        if (--missing == 0) ReleaseSource();
+    }
+
+    private void ReleaseSource()
+    {
+        atlas.ReleasePixels();
+        if (strip == null) return;
+        NativeMemory.Free(strip);
+        strip = null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in pages)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        Array.Clear(pages);
+        ReleaseSource();
+    }
+}
