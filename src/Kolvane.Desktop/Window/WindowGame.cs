@@ -50,22 +50,26 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
 
     public int Run(Script? script)
     {
-        // Start-up runs in parallel: the art (and the label font's glyphs) on worker threads,
-        // the audio device and the game's first scene on another, the window on this one.
+        // Start-up runs in parallel: the window's size and the art (and the label font's glyphs)
+        // on worker threads, the audio device and the game's first scene on another, the window
+        // on this one, from the start: making its GL context is most of the wait. It opens
+        // hidden and is sized and shown once the stored size is read.
         // Sounds wait for the first frame (see SoundLibrary).
         Stage("host-start");
-        dataDir = DataDirectory.Ensure(options.DataDir);
-        windowed = WindowSettings.Load(dataDir);
-        // The art is painted for the window it will be shown in (and repainted if it grows).
-        atlasDetail = ArtPainter.DetailFor(Letterbox.Fit(windowed.Width, windowed.Height).Scale);
-        var detail = atlasDetail;
+        var settingsTask = Task.Run(() =>
+        {
+            var dir = DataDirectory.Ensure(options.DataDir);
+            return (Dir: dir, Size: WindowSettings.Load(dir));
+        });
         var useCache = !Has("no-cache");
         fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
         // The Korean and Japanese fonts (part of the cache's key, and of the painting) are looked
         // up alongside it, not one after another behind it.
         foreach (var lang in new[] { "ko", "ja" }) _ = Task.Run(() => CjkFonts.PathFor(lang));
-        cacheTask = fontTask.ContinueWith(t => useCache ? new AssetCache(dataDir, t.Result) : null, TaskScheduler.Default);
-        var atlasTask = cacheTask.ContinueWith(t => LoadOrPaintAtlas(t.Result, fontTask.Result, detail), TaskScheduler.Default);
+        cacheTask = Task.WhenAll(fontTask, settingsTask).ContinueWith(
+            _ => useCache ? new AssetCache(settingsTask.Result.Dir, fontTask.Result) : null, TaskScheduler.Default);
+        // The art is painted for the window it will be shown in (and repainted if it grows).
+        var atlasTask = cacheTask.ContinueWith(t => LoadOrPaintAtlas(t.Result, fontTask.Result, DetailFor(settingsTask.Result.Size)), TaskScheduler.Default);
         var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
         Stage("settings-read");
         // The audio device and the first scene need no window: they get ready while it opens.
@@ -92,7 +96,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             PrepareFramePath();
             return created;
         });
-        if (!OpenWindow())
+        if (!OpenWindow(settingsTask))
         {
             appTask.Result.Shutdown();
             return 1;
@@ -182,25 +186,33 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         repaint = Task.Run(() => LoadOrPaintAtlas(caches.Result, fonts.Result, want));
     }
 
-    private bool OpenWindow()
+    private static float DetailFor(WindowSettings size) => ArtPainter.DetailFor(Letterbox.Fit(size.Width, size.Height).Scale);
+
+    private bool OpenWindow(Task<(string Dir, WindowSettings Size)> settings)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(windowed.Width, windowed.Height, "Kolvane");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowSettings.DefaultWidth, WindowSettings.DefaultHeight, "Kolvane");
         if (!Raylib.IsWindowReady() || RaylibLog.FatalSeen)
         {
             Console.Error.WriteLine($"kolvane: the window could not be opened on display {Environment.GetEnvironmentVariable("DISPLAY")} (see the raylib lines above)");
             return false;
         }
         windowOpen = true;
+        (dataDir, windowed) = settings.Result;
+        atlasDetail = DetailFor(windowed);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         var monitor = Raylib.GetCurrentMonitor();
-        var fitted = windowed.FitInto(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (fitted != windowed)
+        var (monitorW, monitorH) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        windowed = windowed.FitInto(monitorW, monitorH);
+        if (windowed.Width != WindowSettings.DefaultWidth || windowed.Height != WindowSettings.DefaultHeight)
         {
-            windowed = fitted;
-            Raylib.SetWindowSize(fitted.Width, fitted.Height);
+            // Centred on the monitor, where raylib puts a window it opens.
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition((int)at.X + (monitorW - windowed.Width) / 2, (int)at.Y + (monitorH - windowed.Height) / 2);
         }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
     }
