@@ -50,22 +50,25 @@ public sealed class ArtTests
             var apart = a.X + a.W <= b.X || b.X + b.W <= a.X || a.Y + a.H <= b.Y || b.Y + b.H <= a.Y;
             Assert.True(apart, $"regions overlap: {a} and {b}");
         }
-        // Pages are bands of whole rows, top to bottom without gaps; each picture lies on the page
-        // of its own sheet (a background on one of its own), so a screen loads only its sheets.
-        Assert.Equal(0, atlas.Pages[0].Y);
-        for (var i = 1; i < atlas.Pages.Count; i++) Assert.Equal(atlas.Pages[i - 1].Y + atlas.Pages[i - 1].Height, atlas.Pages[i].Y);
-        Assert.Equal(atlas.Height, atlas.Pages[^1].Y + atlas.Pages[^1].Height);
+        // Each picture lies on one page, the page of its own sheet (a background on one of its
+        // own), so a screen loads only its sheets; pages do not overlap and stay in the atlas.
+        foreach (var p in atlas.Pages)
+        {
+            Assert.True(p.X >= 0 && p.Y >= 0 && p.X + p.Width <= Atlas.Width && p.Y + p.Height <= atlas.Height, $"page {p} leaves the atlas");
+            foreach (var q in atlas.Pages.Where(q => q != p))
+                Assert.True(p.X + p.Width <= q.X || q.X + q.Width <= p.X || p.Y + p.Height <= q.Y || q.Y + q.Height <= p.Y, $"pages overlap: {p} and {q}");
+        }
         foreach (var e in ArtCatalog.Entries)
         {
             var r = atlas.Regions[e.Name];
             var page = atlas.Pages[atlas.PageOf(r)];
-            Assert.True(r.Y >= page.Y && r.Y + r.H <= page.Y + page.Height, $"{e.Name} {r} crosses the edge of page {page}");
-            Assert.True(atlas.UsedWidth(atlas.PageOf(r)) >= r.X + r.W, $"{e.Name} lies past its page's texture");
-            // Pictures shared by several entries sit with the first that named them.
+            Assert.True(page.Holds(r), $"{e.Name} {r} lies on no page");
+            // A picture shared by several entries sits with the first of them.
             var owner = ArtCatalog.Entries.First(o => atlas.Regions[o.Name] == r);
             Assert.Equal(owner.Kind == ArtKind.Background ? owner.Name : ArtCatalog.SheetOf(owner.Name), page.Sheet);
         }
-        Assert.Equal("en", ArtCatalog.SheetOf("next_en"));
+        Assert.Equal("engine:en", ArtCatalog.SheetOf("next_en"));
+        Assert.Equal("engine:kr", ArtCatalog.SheetOf("next_kr"));
         Assert.Equal("title", ArtCatalog.SheetOf("bt_option"));
         Assert.Equal("play", ArtCatalog.SheetOf("block_3"));
 

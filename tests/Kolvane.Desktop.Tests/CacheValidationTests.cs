@@ -9,7 +9,7 @@ namespace Kolvane.Desktop.Tests;
 public sealed class CacheValidationTests
 {
     // Header (16 bytes), then per region: name length (2), name, x, y, w, h (4 each), scale, slice;
-    // then the page count (4) and per page: name length (2), name, rows (4); then the pixels.
+    // then the page count (4) and per page: name length (2), name, x, y, w, h (4 each); then the pixels.
     private const int FirstX = 16 + 2 + 1;
     private const int SecondName = FirstX + 24 + 2;
 
@@ -36,10 +36,13 @@ public sealed class CacheValidationTests
         { "negative slice", b => F32(b, FirstX + 20, -1f) },
         { "a name twice", b => b[SecondName] = (byte)'a' },
         { "a name that is not UTF-8", b => b[SecondName] = 0xFF },
-        // The page table ends the tables: its one page ("core", 16 rows) just before the pixels.
-        { "pages that leave rows out", b => I32(b, b.Length - Pixels - 4, 8) },
+        // The page table ends the tables: its one page ("core", 0, 0, the width, 16 rows) just
+        // before the pixels.
+        { "a page too short for its pictures", b => I32(b, b.Length - Pixels - 4, 8) },
         { "a page with no rows", b => I32(b, b.Length - Pixels - 4, 0) },
-        { "no pages", b => I32(b, b.Length - Pixels - 14, 0) },
+        { "a page past the bottom", b => I32(b, b.Length - Pixels - 4, 17) },
+        { "a page past the right edge", b => I32(b, b.Length - Pixels - 16, 100) },
+        { "no pages", b => I32(b, b.Length - Pixels - 26, 0) },
     };
 
     private const int Pixels = Atlas.Width * 16 * 4;

@@ -123,13 +123,12 @@ internal sealed class AssetCache
         pos += 4;
         if (pageCount <= 0 || pageCount > 1024) return null;
         var pages = new List<AtlasPage>(pageCount);
-        var y = 0;
         for (var i = 0; i < pageCount; i++)
         {
             if (pos + 2 > span.Length) return null;
             var len = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
             pos += 2;
-            if (pos + len + 4 > span.Length) return null;
+            if (pos + len + 16 > span.Length) return null;
             string sheet;
             try
             {
@@ -140,19 +139,16 @@ internal sealed class AssetCache
                 return null;
             }
             pos += len;
-            var rows = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]);
-            pos += 4;
-            if (rows <= 0 || rows > height - y) return null;
-            pages.Add(new AtlasPage(sheet, y, rows));
-            y += rows;
+            int x = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]), y = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 4)..]);
+            int w = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 8)..]), h = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 12)..]);
+            pos += 16;
+            if (x < 0 || y < 0 || w <= 0 || h <= 0 || w > Atlas.Width - x || h > height - y) return null;
+            pages.Add(new AtlasPage(sheet, x, y, w, h));
         }
-        if (y != height || pos != span.Length) return null;
-        // A page becomes its own texture: a picture across two would be drawn from the wrong one.
+        if (pos != span.Length) return null;
+        // A page becomes its own texture: a picture outside every page could not be drawn.
         foreach (var r in regions.Values)
-        {
-            var page = pages.FindLast(p => p.Y <= r.Y);
-            if (r.Y + r.H > page.Y + page.Height) return null;
-        }
+            if (!pages.Exists(p => p.Holds(r))) return null;
         return (regions, pages);
     }
 
@@ -221,8 +217,11 @@ internal sealed class AssetCache
             BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n.Length);
             ms.Write(b[..2]);
             ms.Write(n);
-            BinaryPrimitives.WriteInt32LittleEndian(b, page.Height);
-            ms.Write(b[..4]);
+            BinaryPrimitives.WriteInt32LittleEndian(b, page.X);
+            BinaryPrimitives.WriteInt32LittleEndian(b[4..], page.Y);
+            BinaryPrimitives.WriteInt32LittleEndian(b[8..], page.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(b[12..], page.Height);
+            ms.Write(b[..16]);
         }
         ms.Write(atlas.Pixels);
         WriteAtomically(AtlasPath(detail), ms.GetBuffer().AsSpan(0, (int)ms.Length));

@@ -15,15 +15,17 @@ internal readonly record struct AtlasRegion(int X, int Y, int W, int H, float Sc
 }
 
 /// <summary>
-/// A band of whole rows of the atlas holding the pictures of one sheet (see
-/// <see cref="ArtCatalog.SheetOf"/>): the window makes each page its own texture, the first
-/// time one of its pictures is drawn.
+/// A rectangle of the atlas holding the pictures of one sheet (see <see cref="ArtCatalog.SheetOf"/>):
+/// the window makes each page its own texture, the first time one of its pictures is drawn.
 /// </summary>
-internal readonly record struct AtlasPage(string Sheet, int Y, int Height);
+internal readonly record struct AtlasPage(string Sheet, int X, int Y, int Width, int Height)
+{
+    public bool Holds(in AtlasRegion r) => r.X >= X && r.Y >= Y && r.X + r.W <= X + Width && r.Y + r.H <= Y + Height;
+}
 
 /// <summary>
 /// Every catalogue picture painted once and packed into one RGBA image, the pictures of each
-/// sheet in their own band of rows (a page). Identical recipes (the localised copies of a
+/// sheet in their own rectangle of it (a page). Identical recipes (the localised copies of a
 /// caption) share one region. Painting runs on all cores; nothing here touches the GPU, so the
 /// atlas can be built while the window opens. An atlas read from the cache leaves its pixels in
 /// the file and reads a page's rows when the window first needs them.
@@ -112,14 +114,14 @@ internal sealed unsafe class Atlas
         file = null;
     }
 
-    /// <summary>The pages, top to bottom; together they cover every row.</summary>
+    /// <summary>The pages; every region lies within one of them.</summary>
     public IReadOnlyList<AtlasPage> Pages { get; }
 
-    /// <summary>The page that holds a region (every region lies within one).</summary>
+    /// <summary>The page that holds a region (the first page for a region of none).</summary>
     public int PageOf(in AtlasRegion r)
     {
-        for (var i = Pages.Count - 1; i > 0; i--)
-            if (r.Y >= Pages[i].Y) return i;
+        for (var i = 0; i < Pages.Count; i++)
+            if (Pages[i].Holds(r)) return i;
         return 0;
     }
 
@@ -131,7 +133,7 @@ internal sealed unsafe class Atlas
 
     /// <summary>An atlas over pixels in memory, as the cache would hand it back (nothing painted).</summary>
     internal static Atlas FromCache(int height, byte[] rgba, Dictionary<string, AtlasRegion> regions, IReadOnlyList<AtlasPage>? pages = null) =>
-        new(height, rgba, null, 0, pages ?? [new AtlasPage("core", 0, height)], regions, TimeSpan.Zero, 0);
+        new(height, rgba, null, 0, pages ?? [new AtlasPage("core", 0, 0, Width, height)], regions, TimeSpan.Zero, 0);
 
     /// <summary>An atlas whose pixels stay in a cache file from <paramref name="offset"/> on; it closes the file.</summary>
     internal static Atlas OverCacheFile(int height, FileStream pixels, long offset, IReadOnlyList<AtlasPage> pages, Dictionary<string, AtlasRegion> regions) =>
@@ -177,8 +179,8 @@ internal sealed unsafe class Atlas
             pictures[g.Key] = new Packed(pic.Canvas.Width, pic.Canvas.Height, pic.Canvas.Scale, pic.Slice, rgba8);
         });
 
-        // Each sheet is packed on its own rows, the shared ones first: a screen then needs the
-        // pages of its own sheets, not a slice of every page.
+        // Each sheet is packed into a rectangle of its own (a page), and the pages into the atlas:
+        // a screen then needs the pages of its own sheets, not a slice of every page.
         var sheetOf = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var g in byKey)
         {
@@ -188,18 +190,20 @@ internal sealed unsafe class Atlas
             sheetOf[g.Key] = first.Kind == ArtKind.Background ? first.Name : ArtCatalog.SheetOf(first.Name);
         }
         var sheets = sheetOf.Values.Distinct().OrderBy(SheetOrder).ThenBy(n => n, StringComparer.Ordinal).ToList();
-        var placed = new Dictionary<string, (int X, int Y)>(StringComparer.Ordinal);
-        var pages = new List<AtlasPage>();
-        var height = 0;
+        var inPage = new Dictionary<string, (Dictionary<string, (int X, int Y)> Placed, int W, int H)>(StringComparer.Ordinal);
         foreach (var sheet in sheets)
         {
-            var keys = pictures.Keys.Where(k => sheetOf[k] == sheet)
-                .OrderByDescending(k => pictures[k].H).ThenByDescending(k => pictures[k].W).ThenBy(k => k, StringComparer.Ordinal);
-            var onPage = Pack(keys.Select(k => (k, pictures[k].W + Pad * 2, pictures[k].H + Pad * 2)), out var pageHeight);
-            foreach (var (key, (x, y)) in onPage) placed[key] = (x, height + y);
-            pages.Add(new AtlasPage(sheet, height, pageHeight));
-            height += pageHeight;
+            var boxes = pictures.Keys.Where(k => sheetOf[k] == sheet)
+                .OrderByDescending(k => pictures[k].H).ThenByDescending(k => pictures[k].W).ThenBy(k => k, StringComparer.Ordinal)
+                .Select(k => (k, pictures[k].W + Pad * 2, pictures[k].H + Pad * 2)).ToList();
+            inPage[sheet] = PackSmallest(boxes);
         }
+        var pageOrder = sheets.OrderByDescending(n => inPage[n].H).ThenByDescending(n => inPage[n].W).ThenBy(n => n, StringComparer.Ordinal);
+        var pageAt = Pack(pageOrder.Select(n => (n, inPage[n].W, inPage[n].H)), out var height);
+        var pages = sheets.Select(n => new AtlasPage(n, pageAt[n].X, pageAt[n].Y, inPage[n].W, inPage[n].H)).ToList();
+        var placed = new Dictionary<string, (int X, int Y)>(StringComparer.Ordinal);
+        foreach (var page in pages)
+            foreach (var (key, (x, y)) in inPage[page.Sheet].Placed) placed[key] = (page.X + x, page.Y + y);
         var rgba = new byte[Width * height * 4];
         foreach (var (key, (px, py)) in placed)
         {
@@ -218,41 +222,47 @@ internal sealed unsafe class Atlas
         return new Atlas(height, rgba, null, 0, pages, regions, sw.Elapsed, pictures.Count);
     }
 
-    /// <summary>The sheets every screen draws from come first, the languages' captions last.</summary>
-    private static int SheetOrder(string sheet) => sheet switch
+    /// <summary>
+    /// Packs a page at the atlas's width and at narrower ones and keeps the packing of least
+    /// area (the page's texture is no bigger than its pictures need).
+    /// </summary>
+    private static (Dictionary<string, (int X, int Y)> Placed, int W, int H) PackSmallest(List<(string Key, int W, int H)> boxes)
     {
-        "core" => 0,
-        "en" or "kr" or "jp" => 2,
-        _ => 1,
-    };
-
-    /// <summary>How many columns of a page its pictures use (with their padding): the page's texture is no wider.</summary>
-    public int UsedWidth(int page)
-    {
-        var p = Pages[page];
-        var right = 0;
-        foreach (var r in Regions.Values)
-            if (r.Y >= p.Y && r.Y < p.Y + p.Height) right = Math.Max(right, r.X + r.W + Pad);
-        return Math.Clamp(right, 1, Width);
+        var widest = boxes.Max(b => b.W);
+        var size = boxes.ToDictionary(b => b.Key, b => b.W, StringComparer.Ordinal);
+        (Dictionary<string, (int X, int Y)> Placed, int W, int H) best = default;
+        var bestArea = long.MaxValue;
+        for (var width = Width; width >= widest; width = width * 3 / 4)
+        {
+            var placed = Pack(boxes, out var height, width);
+            var used = placed.Max(p => p.Value.X + size[p.Key]);
+            var area = (long)used * height;
+            // Tall narrow pages pack no better than square ones and keep within any GPU's limits.
+            if (area < bestArea && height <= Width) (best, bestArea) = ((placed, used, height), area);
+        }
+        return best.Placed != null ? best : (Pack(boxes, out var h, Width), Width, h);
     }
+
+    /// <summary>The sheets every screen draws from come first, the languages' captions last.</summary>
+    private static int SheetOrder(string sheet) => sheet == "core" ? 0 : sheet.Contains(':', StringComparison.Ordinal) ? 2 : 1;
 
     /// <summary>
     /// Skyline packing, bottom-left rule: each box (tallest first) goes where its top edge ends
     /// lowest. Keeps the atlas short, and so the texture small.
     /// </summary>
-    internal static Dictionary<string, (int X, int Y)> Pack(IEnumerable<(string Key, int W, int H)> boxes, out int height)
+    internal static Dictionary<string, (int X, int Y)> Pack(IEnumerable<(string Key, int W, int H)> boxes, out int height, int width = Width)
     {
-        var sky = new List<(int X, int Y, int W)> { (0, 0, Width) };
+        var sky = new List<(int X, int Y, int W)> { (0, 0, width) };
         var placed = new Dictionary<string, (int X, int Y)>(StringComparer.Ordinal);
         height = 0;
         foreach (var (key, w, h) in boxes)
         {
-            if (w > Width) throw new InvalidOperationException($"picture {key} is wider than the atlas");
+            if (w > width) throw new InvalidOperationException($"picture {key} is wider than the atlas");
             int bestY = int.MaxValue, bestX = 0, bestI = -1;
             for (var i = 0; i < sky.Count; i++)
             {
                 var x = sky[i].X;
-                if (x + w > Width) break;
+                if (x + w > width) break;
                 int y = 0, covered = 0;
                 for (var j = i; j < sky.Count && covered < w; j++)
                 {

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Diagnostics;
 
 namespace Kolvane.Desktop.Art;
 
@@ -42,27 +41,7 @@ internal static class CjkFonts
         return null;
     }
 
-    private static IEnumerable<string> FcList(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-list", new[] { "-f", "%{file}\n", pattern })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p == null) return [];
-            var text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(3000);
-            return text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(File.Exists).ToArray();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return [];
-        }
-    }
+    private static IEnumerable<string> FcList(string pattern) => Fontconfig.List(pattern).Where(File.Exists);
 
     private static GlyphFont? Load(string? path)
     {

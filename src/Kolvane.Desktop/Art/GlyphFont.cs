@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Diagnostics;
 using Kolvane.Game.Platform;
 using Raylib_cs;
 
@@ -53,27 +52,8 @@ internal sealed unsafe class GlyphFont
     public string Source { get; }
 
     /// <summary>The bold sans font fontconfig offers, or null when there is none.</summary>
-    public static string? LocateSystemFont(string pattern = "sans:bold")
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(2000);
-            return path.Length > 0 && File.Exists(path) && IsTrueType(path) ? path : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
+    public static string? LocateSystemFont(string pattern = "sans:bold") =>
+        Fontconfig.Match(pattern) is { Length: > 0 } path && File.Exists(path) && IsTrueType(path) ? path : null;
 
     private static bool IsTrueType(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);

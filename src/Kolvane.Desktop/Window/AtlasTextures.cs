@@ -37,11 +37,11 @@ internal sealed unsafe class AtlasTextures : IDisposable
 
     public int PageCount => pages.Length;
 
-    /// <summary>The texture holding a region, made now if it is not yet; <paramref name="top"/> is the page's first atlas row.</summary>
-    public Texture2D For(in AtlasRegion r, out int top)
+    /// <summary>The texture holding a region, made now if it is not yet, and where the page's corner is in the atlas.</summary>
+    public Texture2D For(in AtlasRegion r, out int left, out int top)
     {
         var i = atlas.PageOf(r);
-        top = atlas.Pages[i].Y;
+        (left, top) = (atlas.Pages[i].X, atlas.Pages[i].Y);
         if (pages[i].Id == 0) Load(i);
         return pages[i];
     }
@@ -49,9 +49,9 @@ internal sealed unsafe class AtlasTextures : IDisposable
     private void Load(int i)
     {
         var page = atlas.Pages[i];
-        // The texture is only as wide as the pictures on the page, and is filled a strip of rows
-        // at a time through one small buffer, so no page-sized copy is ever held beside it.
-        var width = atlas.UsedWidth(i);
+        // The texture is filled a strip of rows at a time through one small buffer, so no
+        // page-sized copy is ever held beside it.
+        var width = page.Width;
         var id = Rlgl.LoadTexture(null, width, page.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new Texture2D { Id = id, Width = width, Height = page.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (strip == null) strip = (byte*)NativeMemory.Alloc((nuint)StripBytes);
@@ -60,8 +60,9 @@ internal sealed unsafe class AtlasTextures : IDisposable
         {
             var rows = Math.Min(StripRows, page.Height - y);
             whole &= atlas.ReadRows(page.Y + y, rows, new Span<byte>(strip, StripBytes));
-            for (var row = 1; row < rows; row++)
-                Buffer.MemoryCopy(strip + (long)row * Atlas.Width * 4, strip + (long)row * width * 4, (long)width * 4, (long)width * 4);
+            // The page's columns of each row, closed up in place.
+            for (var row = 0; row < rows; row++)
+                Buffer.MemoryCopy(strip + ((long)row * Atlas.Width + page.X) * 4, strip + (long)row * width * 4, (long)width * 4, (long)width * 4);
             Raylib.UpdateTextureRec(texture, new Rectangle(0, y, width, rows), strip);
         }
         if (!whole) Log.Error($"art cache: the pictures of sheet \"{page.Sheet}\" could not be read whole and show in part");

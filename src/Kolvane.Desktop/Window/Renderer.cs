@@ -102,8 +102,8 @@ internal sealed class Renderer : IDisposable
             return true;
         }
         // A negative scale mirrors the picture (source rectangle of negative size).
-        var page = atlas.For(r, out var top);
-        var src = new Rectangle(r.X, r.Y - top, w < 0 ? -r.W : r.W, h < 0 ? -r.H : r.H);
+        var page = atlas.For(r, out var left, out var top);
+        var src = new Rectangle(r.X - left, r.Y - top, w < 0 ? -r.W : r.W, h < 0 ? -r.H : r.H);
         Raylib.DrawTexturePro(page, src, dest, Vector2.Zero, 0, tint);
         return true;
     }
@@ -137,11 +137,11 @@ internal sealed class Renderer : IDisposable
     private void NineSlice(AtlasRegion r, Rectangle dest, float borderPx, Color tint, bool flipX, bool flipY)
     {
         var sb = r.SlicePx;
-        var page = atlas.For(r, out var top);
+        var page = atlas.For(r, out var left, out var top);
         // A target smaller than two borders shrinks the borders to fit.
         var bx = MathF.Min(borderPx, dest.Width / 2);
         var by = MathF.Min(borderPx, dest.Height / 2);
-        float[] sx = { r.X, r.X + sb, r.X + r.W - sb, r.X + r.W };
+        float[] sx = { r.X - left, r.X - left + sb, r.X - left + r.W - sb, r.X - left + r.W };
         float[] sy = { r.Y - top, r.Y - top + sb, r.Y - top + r.H - sb, r.Y - top + r.H };
         float[] dx = { dest.X, dest.X + bx, dest.X + dest.Width - bx, dest.X + dest.Width };
         float[] dy = { dest.Y, dest.Y + by, dest.Y + dest.Height - by, dest.Y + dest.Height };

@@ -61,17 +61,20 @@ public static partial class ArtCatalog
             Add(new ArtEntry("icon_x" + n, 64, 64, ArtKind.Icon, "x" + n, 0xFFD64A, 0x6B2300, n));
         Add(new ArtEntry("bg_game", 720, 1280, ArtKind.Background, Color1: 0x17245E, Color2: 0x070B22));
 
-        area = "core";
-        // Stage buttons: cleared, next to play, locked.
+        // Stage buttons: cleared, next to play, locked (shown with the stage list).
+        area = "stage-select";
         Add(new ArtEntry("level_01", 110, 110, ArtKind.Icon, Color1: 0x2FBF71, Number: 1));
         Add(new ArtEntry("level_02", 110, 110, ArtKind.Icon, Color1: 0xFFB020, Number: 2));
         Add(new ArtEntry("level_03", 110, 110, ArtKind.Icon, Color1: 0x59627E, Number: 3));
 
-        // Toggles (music and effects share them) and the option check marks.
+        // Toggles (music and effects share them) and the option check marks (on the panels).
+        area = "panels";
         Add(new ArtEntry("bt_sound_01", 120, 64, ArtKind.Icon, Color1: 0x2FBF71));
         Add(new ArtEntry("bt_sound_02", 120, 64, ArtKind.Icon, Color1: 0x59627E));
         Add(new ArtEntry("bt_check_01", 56, 56, ArtKind.Icon, Color1: 0x2FBF71));
         Add(new ArtEntry("bt_check_02", 56, 56, ArtKind.Icon, Color1: 0x59627E));
+
+        area = "core";
 
         // Flags by country code; any other code shows the neutral one.
         Add(new ArtEntry("kr-hd", 72, 48, ArtKind.Icon));

@@ -16,9 +16,6 @@ public static partial class ArtCatalog
         // RANKING sits on a small menu face like its neighbours' captions: a box whose fitted text
         // is the menu caption size, outlined in the face's own dark.
         AddLocalised("rank_", 200, (int)MathF.Ceiling(MenuCaption * 1.05f / 0.74f), ArtKind.Caption, "RANKING", 0xFFFFFF, 0x1C224A);
-        AddLocalised("exitgame_", 420, 80, ArtKind.Caption, "EXIT GAME?", 0xFFD24A, 0x5A2600);
-        AddLocalised("yes_", 150, 56, ArtKind.Caption, "YES", 0xFFFFFF, 0x0E3A1F);
-        AddLocalised("no_", 150, 56, ArtKind.Caption, "NO", 0xFFFFFF, 0x5E0F1E);
         AddLocalised("moregame_", 300, 64, ArtKind.Caption, "MORE GAMES", 0xFFE45C, 0x5A2600);
 
         // Faces of the four mode buttons (the caption sits on top).
@@ -36,6 +33,12 @@ public static partial class ArtCatalog
         Add(new ArtEntry("bt_developer", 200, 84, ArtKind.Button, "DEVELOPER", 0x4A5BC4, Number: MenuCaption));
         Add(new ArtEntry("bt_achieve", 200, 84, ArtKind.Button, "AWARDS", 0x4A5BC4, Number: MenuCaption));
         Add(new ArtEntry("bt_option", 200, 84, ArtKind.Button, "OPTIONS", 0x4A5BC4, Number: MenuCaption));
+
+        // The panels the menu opens are a sheet of their own: the menu itself shows none of them.
+        area = "panels";
+        AddLocalised("exitgame_", 420, 80, ArtKind.Caption, "EXIT GAME?", 0xFFD24A, 0x5A2600);
+        AddLocalised("yes_", 150, 56, ArtKind.Caption, "YES", 0xFFFFFF, 0x0E3A1F);
+        AddLocalised("no_", 150, 56, ArtKind.Caption, "NO", 0xFFFFFF, 0x5E0F1E);
 
         // Settings panel.
         Add(new ArtEntry("panel_setting", 640, 1060, ArtKind.Panel, Color1: 0x22306E, Color2: 0x6F86E8));
@@ -57,6 +60,7 @@ public static partial class ArtCatalog
         Add(new ArtEntry("panel_saving", 420, 140, ArtKind.Panel, Color1: 0x0A1030, Color2: 0x6F86E8));
         Add(new ArtEntry("saving_text", 320, 60, ArtKind.Caption, "SAVING...", 0xFFFFFF, 0x1B2F8F));
 
+        area = "title";
         // Shared pictures the menus use; the core list owns them and these only stand in when it
         // lacks one, so a menu never shows an empty slot.
         AddMenuFallback(new ArtEntry("bg_title", 720, 1280, ArtKind.Background, Color1: 0x2A3C9A, Color2: 0x0A0F2E, Number: 1));

@@ -80,16 +80,17 @@ public static partial class ArtCatalog
         entries.TryGetValue(Resolve(name) ?? name, out var e) ? new Vector2(e.Width, e.Height) : Vector2.Zero;
 
     /// <summary>
-    /// Which part of the game first named a picture ("core", "title", "engine", …), and for a
-    /// caption in one language, which language ("en", "kr", "jp"): pictures of one sheet are
-    /// shown together, so a painter may keep them together.
+    /// Which part of the game defines a picture ("core", "title", "engine", …), a caption in
+    /// one language with its language ("title:en", "engine:kr"): pictures of one sheet are shown
+    /// together, so a painter may keep them together.
     /// </summary>
     public static string SheetOf(string name) => sheets.GetValueOrDefault(name, "core");
 
     private static void Add(ArtEntry e)
     {
+        // A later part of the game may redraw a picture: the picture then goes with that part.
         entries[e.Name] = e;
-        sheets.TryAdd(e.Name, area);
+        sheets[e.Name] = area;
     }
 
     /// <summary>A caption in every language the game knows ("next_" → next_en, next_kr, next_jp).</summary>
@@ -98,7 +99,7 @@ public static partial class ArtCatalog
         foreach (var code in new[] { "en", "kr", "jp" })
         {
             Add(new ArtEntry(baseName + code, w, h, kind, text, color1, color2, Native: CaptionLanguages.Translate(text, code)));
-            sheets[baseName + code] = code;
+            sheets[baseName + code] = area + ":" + code;
         }
     }
 }
