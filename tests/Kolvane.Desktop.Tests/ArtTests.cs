@@ -67,8 +67,8 @@ public sealed class ArtTests
             var owner = ArtCatalog.Entries.First(o => atlas.Regions[o.Name] == r);
             Assert.Equal(owner.Kind == ArtKind.Background ? owner.Name : ArtCatalog.SheetOf(owner.Name), page.Sheet);
         }
-        Assert.Equal("engine:en", ArtCatalog.SheetOf("next_en"));
-        Assert.Equal("engine:kr", ArtCatalog.SheetOf("next_kr"));
+        Assert.Equal("play:en", ArtCatalog.SheetOf("next_en"));
+        Assert.Equal("play:kr", ArtCatalog.SheetOf("next_kr"));
         Assert.Equal("title", ArtCatalog.SheetOf("bt_option"));
         Assert.Equal("play", ArtCatalog.SheetOf("block_3"));
 

@@ -43,7 +43,8 @@ public static partial class ArtCatalog
     {
         foreach (var (name, add) in new (string, Action)[]
                  {
-                     ("core", AddCore), ("engine", AddEngine), ("modes", AddModes), ("title", AddTitle),
+                     // The board, its pieces and the mode's own pictures are all shown together.
+                     ("core", AddCore), ("play", AddEngine), ("play", AddModes), ("title", AddTitle),
                      ("stage-select", AddStageSelect), ("more", AddMore), ("shop", AddShop), ("ads", AddAds),
                      ("services", AddServices), ("battle", AddBattle),
                  })
@@ -80,8 +81,8 @@ public static partial class ArtCatalog
         entries.TryGetValue(Resolve(name) ?? name, out var e) ? new Vector2(e.Width, e.Height) : Vector2.Zero;
 
     /// <summary>
-    /// Which part of the game defines a picture ("core", "title", "engine", …), a caption in
-    /// one language with its language ("title:en", "engine:kr"): pictures of one sheet are shown
+    /// Which part of the game defines a picture ("core", "title", "play", …), a caption in one
+    /// language with its language ("title:en", "play:kr"): pictures of one sheet are shown
     /// together, so a painter may keep them together.
     /// </summary>
     public static string SheetOf(string name) => sheets.GetValueOrDefault(name, "core");
