@@ -72,19 +72,22 @@ try
     try
     {
         var packedGame = Path.Combine(packDir, "game", "bin", "Kolvane");
+        // Its own data folder: each build keeps only its own atlas in the cache, so sharing one
+        // would make the runs after these start from an empty cache.
+        var packedData = Path.Combine(packDir, "data");
         var packedMinimal = Path.Combine(packDir, "minimal", "MinimalRaylib");
         var rid = System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "linux-arm64" : "linux-x64";
         RunTool(Path.Combine(root, "tools", "package", "package.sh"), [Path.Combine(packDir, "game")]);
         RunTool("dotnet", ["publish", Path.Combine(root, "tools", "MinimalRaylib", "MinimalRaylib.csproj"), "-c", "Release", "-r", rid, "--self-contained",
             "-p:PublishReadyToRun=true", "-p:DebugType=None", "-p:DebugSymbols=false", "-o", Path.GetDirectoryName(packedMinimal)!, "--nologo", "-v", "quiet"]);
         Measure(packedMinimal, []);
-        Measure(packedGame, ["--data-dir", dataDir, "--report-startup", "--quit-after", "0.5"]);
+        Measure(packedGame, ["--data-dir", packedData, "--report-startup", "--quit-after", "0.5"]);
         var pGame = new List<(double StartupMs, double PeakKib)>();
         var pMin = new List<(double StartupMs, double PeakKib)>();
         for (var k = 0; k < runs; k++)
         {
             pMin.Add(Measure(packedMinimal, ["--quit-after", "1.5"]));
-            pGame.Add(Measure(packedGame, ["--data-dir", dataDir, "--report-startup", "--quit-after", "1.5"]));
+            pGame.Add(Measure(packedGame, ["--data-dir", packedData, "--report-startup", "--quit-after", "1.5"]));
         }
         double M(List<(double StartupMs, double PeakKib)> v, bool mem) => Median(v.Select(x => mem ? x.PeakKib : x.StartupMs).ToList());
         Console.WriteLine(string.Format(inv, "packaged builds (tools/package: self-contained, ReadyToRun; median of {0}):", runs));
