@@ -88,6 +88,19 @@ public sealed class HostPartsTests
         back.ReleasePixels();
         Assert.False(back.HasPixels);
 
+        // A painted atlas hands its pixels over to the copy just written, and reads them from there.
+        var painted = Atlas.FromCache(16, rgba, regions);
+        var other = Atlas.FromCache(8, new byte[Atlas.Width * 8 * 4], regions);
+        var saved = cache.LoadAtlas()!;
+        Assert.False(other.MovePixelsTo(saved));
+        Assert.True(painted.MovePixelsTo(saved));
+        Assert.True(painted.PixelsInFile);
+        Assert.False(saved.HasPixels);
+        Array.Clear(rows);
+        Assert.True(painted.ReadRows(0, 16, rows));
+        Assert.Equal(rgba, rows);
+        painted.ReleasePixels();
+
         var file = Directory.GetFiles(Path.Combine(dir.Path, "cache"), "atlas-*.bin").Single();
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..(bytes.Length - 100)]);

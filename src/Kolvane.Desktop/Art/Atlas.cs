@@ -40,7 +40,7 @@ internal sealed unsafe class Atlas
 
     private byte[]? managed;
     private FileStream? file;
-    private readonly long fileOffset;
+    private long fileOffset;
 
     private Atlas(int height, byte[]? rgba, FileStream? pixelFile, long pixelOffset, IReadOnlyList<AtlasPage> pages,
         Dictionary<string, AtlasRegion> regions, TimeSpan paintTime, int painted)
@@ -67,6 +67,23 @@ internal sealed unsafe class Atlas
 
     /// <summary>True while the pixels can still be read (in memory, or in the cache file).</summary>
     public bool HasPixels => managed != null || file != null;
+
+    /// <summary>True when the pixels are read from the cache file (a page at a time) rather than held in memory.</summary>
+    public bool PixelsInFile => file != null;
+
+    /// <summary>
+    /// Reads the pixels from now on from the cache's copy of this atlas, just written and read
+    /// back, and lets the painted image go; false (and nothing changed) when that copy is not
+    /// of this atlas.
+    /// </summary>
+    public bool MovePixelsTo(Atlas cached)
+    {
+        if (cached.file == null || cached.Height != Height || cached.Pages.Count != Pages.Count || cached.Regions.Count != Regions.Count) return false;
+        file?.Dispose();
+        (file, fileOffset, cached.file) = (cached.file, cached.fileOffset, null);
+        managed = null;
+        return true;
+    }
 
     /// <summary>
     /// Copies rows [y, y + rows) into <paramref name="into"/> (Width × rows × 4 bytes). Rows a

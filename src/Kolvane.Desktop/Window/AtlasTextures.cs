@@ -6,10 +6,10 @@ using Raylib_cs;
 namespace Kolvane.Desktop;
 
 /// <summary>
-/// The atlas on the GPU: one texture per page. A cached atlas makes a page's texture the first
-/// time one of its pictures is drawn, reading just those rows from the cache file, so a screen
-/// costs the memory of the sheets it shows; a freshly painted atlas, whose pixels are in memory
-/// anyway, is uploaded whole. Main thread only, like every raylib call.
+/// The atlas on the GPU: one texture per page. An atlas whose pixels are in the cache file makes
+/// a page's texture the first time one of its pictures is drawn, reading just those rows, so a
+/// screen costs the memory of the sheets it shows; one held in memory (painted with the cache
+/// off, or not written) is uploaded whole. Main thread only, like every raylib call.
 /// </summary>
 internal sealed unsafe class AtlasTextures : IDisposable
 {
@@ -26,7 +26,7 @@ internal sealed unsafe class AtlasTextures : IDisposable
         this.atlas = atlas;
         pages = new Texture2D[atlas.Pages.Count];
         missing = pages.Length;
-        if (atlas.FromCacheFile) return;
+        if (atlas.PixelsInFile) return;
         for (var i = 0; i < pages.Length; i++) Load(i);
     }
 

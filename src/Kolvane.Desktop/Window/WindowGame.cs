@@ -153,7 +153,11 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         if (cache?.LoadAtlas(detail) is { } cached && cached.Covers(ArtCatalog.Entries)) return cached;
         if (fontPath == null || GlyphFont.FromFile(fontPath) is not { } glyphs) return null;
         var atlas = Atlas.Build(new ArtPainter(glyphs, detail), ArtCatalog.Entries);
-        cache?.SaveAtlas(atlas, detail);
+        if (cache == null) return atlas;
+        cache.SaveAtlas(atlas, detail);
+        // Read back from the file just written, the pages load as they are drawn, as after any
+        // later start, and the painted image is let go.
+        if (cache.LoadAtlas(detail) is { } saved && !atlas.MovePixelsTo(saved)) saved.ReleasePixels();
         return atlas;
     }
 
