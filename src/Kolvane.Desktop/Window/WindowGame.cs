@@ -223,10 +223,13 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
 
     /// <summary>
     /// Compiles the frame loop's own methods ahead, on a worker while the window opens, so
-    /// the first frame does not wait for the compiler.
+    /// the first frame does not wait for the compiler. A ReadyToRun build has them compiled
+    /// already, and the work would only slow the window opening beside it.
     /// </summary>
     private static void PrepareFramePath()
     {
+        if (typeof(WindowGame).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>().Any(a => a.Key == "Kolvane.ReadyToRun")) return;
         foreach (var (type, names) in new[]
                  {
                      (typeof(Renderer), new[] { "Draw", "DrawSprite", "DrawLabel", "DrawPicture", "DrawToast", "NineSlice", "Tint", "OnCanvas", "ToTarget" }),
