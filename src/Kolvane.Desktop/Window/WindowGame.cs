@@ -56,54 +56,18 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         // hidden and is sized and shown once the stored size is read.
         // Sounds wait for the first frame (see SoundLibrary).
         Stage("host-start");
-        var settingsTask = Task.Run(() =>
+        // The workers are set going from a worker too: the window's thread goes straight on to
+        // the window.
+        var workers = Task.Run(() => StartWorkers(script));
+        if (!OpenWindow(() => workers.Result.Settings.Result))
         {
-            var dir = DataDirectory.Ensure(options.DataDir);
-            return (Dir: dir, Size: WindowSettings.Load(dir));
-        });
-        var useCache = !Has("no-cache");
-        fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
-        // The Korean and Japanese fonts (part of the cache's key, and of the painting) are looked
-        // up alongside it, not one after another behind it.
-        foreach (var lang in new[] { "ko", "ja" }) _ = Task.Run(() => CjkFonts.PathFor(lang));
-        cacheTask = Task.WhenAll(fontTask, settingsTask).ContinueWith(
-            _ => useCache ? new AssetCache(settingsTask.Result.Dir, fontTask.Result) : null, TaskScheduler.Default);
-        // The art is painted for the window it will be shown in (and repainted if it grows).
-        var atlasTask = cacheTask.ContinueWith(t => LoadOrPaintAtlas(t.Result, fontTask.Result, DetailFor(settingsTask.Result.Size)), TaskScheduler.Default);
-        var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
-        Stage("settings-read");
-        // The audio device and the first scene need no window: they get ready while it opens.
-        // Without a script the first frame's game step runs there too (scripts count frames
-        // from the start, so theirs stay on the frame loop).
-        var earlyStep = script == null && replay == null && !options.Extra.ContainsKey("bench-frames") && Extra("scene") == null;
-        var appTask = Task.Run(() =>
-        {
-            var library = new SoundLibrary(cacheTask);
-            library.InstallLengths();
-            sounds = library;
-            audio = RaylibAudioOutput.Open(library);
-            library.KeepSamples = audio != null;
-            Stage("audio-open");
-            var output = audio ?? (IAudioOutput)new SilentAudioOutput();
-            var created = replay != null
-                ? ReplayHost.CreateApp(replay, HostSetup.CreateServices(ReplayHost.OptionsOf(replay, headless: false), screen, output, this))
-                : HostSetup.CreateApp(HostSetup.CreateServices(options, screen, output, this));
-            BenchScene.Register(created);
-            CheckScene.Register(created);
-            WindowDump.Attach(created, () => (box.WindowWidth, box.WindowHeight, screen.FullScreen, input.Focused, input.PointerInside, input.MouseX, input.MouseY));
-            if (earlyStep) created.Step(0);
-            input.Prepare(created.Input);
-            PrepareFramePath();
-            return created;
-        });
-        if (!OpenWindow(settingsTask))
-        {
-            appTask.Result.Shutdown();
+            workers.Result.App.Result.Shutdown();
             return 1;
         }
         screen.Opened();
         Stage("window-open");
 
+        var (_, atlasTask, labelGlyphs, appTask) = workers.Result;
         app = appTask.Result;
         var startScene = Extra("scene");
         if (startScene != null)
@@ -190,9 +154,58 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         repaint = Task.Run(() => LoadOrPaintAtlas(caches.Result, fonts.Result, want));
     }
 
+    /// <summary>
+    /// Sets every start-up worker going: the stored window size, the fonts, the art and its
+    /// label glyphs, and the audio device with the game and its first scene.
+    /// </summary>
+    private (Task<(string Dir, WindowSettings Size)> Settings, Task<Atlas?> Atlas, Task<LabelFont?> Glyphs, Task<App> App) StartWorkers(Script? script)
+    {
+        var settingsTask = Task.Run(() =>
+        {
+            var dir = DataDirectory.Ensure(options.DataDir);
+            return (Dir: dir, Size: WindowSettings.Load(dir));
+        });
+        var useCache = !Has("no-cache");
+        fontTask = Task.Run(() => GlyphFont.LocateSystemFont());
+        // The Korean and Japanese fonts (part of the cache's key, and of the painting) are looked
+        // up alongside it, not one after another behind it.
+        foreach (var lang in new[] { "ko", "ja" }) _ = Task.Run(() => CjkFonts.PathFor(lang));
+        cacheTask = Task.WhenAll(fontTask, settingsTask).ContinueWith(
+            _ => useCache ? new AssetCache(settingsTask.Result.Dir, fontTask.Result) : null, TaskScheduler.Default);
+        // The art is painted for the window it will be shown in (and repainted if it grows).
+        var atlasTask = cacheTask.ContinueWith(t => LoadOrPaintAtlas(t.Result, fontTask.Result, DetailFor(settingsTask.Result.Size)), TaskScheduler.Default);
+        var labelGlyphs = fontTask.ContinueWith(t => t.Result != null ? LabelFont.Rasterise(t.Result) : null, TaskScheduler.Default);
+        Stage("workers-started");
+        // The audio device and the first scene need no window: they get ready while it opens.
+        // Without a script the first frame's game step runs there too (scripts count frames
+        // from the start, so theirs stay on the frame loop).
+        var earlyStep = script == null && replay == null && !options.Extra.ContainsKey("bench-frames") && Extra("scene") == null;
+        var appTask = Task.Run(() =>
+        {
+            var library = new SoundLibrary(cacheTask);
+            library.InstallLengths();
+            sounds = library;
+            audio = RaylibAudioOutput.Open(library);
+            library.KeepSamples = audio != null;
+            Stage("audio-open");
+            var output = audio ?? (IAudioOutput)new SilentAudioOutput();
+            var created = replay != null
+                ? ReplayHost.CreateApp(replay, HostSetup.CreateServices(ReplayHost.OptionsOf(replay, headless: false), screen, output, this))
+                : HostSetup.CreateApp(HostSetup.CreateServices(options, screen, output, this));
+            BenchScene.Register(created);
+            CheckScene.Register(created);
+            WindowDump.Attach(created, () => (box.WindowWidth, box.WindowHeight, screen.FullScreen, input.Focused, input.PointerInside, input.MouseX, input.MouseY));
+            if (earlyStep) created.Step(0);
+            input.Prepare(created.Input);
+            PrepareFramePath();
+            return created;
+        });
+        return (settingsTask, atlasTask, labelGlyphs, appTask);
+    }
+
     private static float DetailFor(WindowSettings size) => ArtPainter.DetailFor(Letterbox.Fit(size.Width, size.Height).Scale);
 
-    private bool OpenWindow(Task<(string Dir, WindowSettings Size)> settings)
+    private bool OpenWindow(Func<(string Dir, WindowSettings Size)> settings)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowSettings.DefaultWidth, WindowSettings.DefaultHeight, "Kolvane");
@@ -202,7 +215,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             return false;
         }
         windowOpen = true;
-        (dataDir, windowed) = settings.Result;
+        (dataDir, windowed) = settings();
         atlasDetail = DetailFor(windowed);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
