@@ -15,6 +15,7 @@ internal sealed unsafe class AtlasTextures : IDisposable
 {
     private readonly Atlas atlas;
     private readonly Texture2D[] pages;
+    private readonly bool[] tried;
     private int missing;
     private byte* strip;
 
@@ -25,6 +26,7 @@ internal sealed unsafe class AtlasTextures : IDisposable
     {
         this.atlas = atlas;
         pages = new Texture2D[atlas.Pages.Count];
+        tried = new bool[pages.Length];
         missing = pages.Length;
         if (atlas.PixelsInFile) return;
         for (var i = 0; i < pages.Length; i++) Load(i);
@@ -32,7 +34,7 @@ internal sealed unsafe class AtlasTextures : IDisposable
 
     public IReadOnlyDictionary<string, AtlasRegion> Regions => atlas.Regions;
 
-    /// <summary>How many pages are on the GPU so far (benchmarks, logs).</summary>
+    /// <summary>How many pages have been made so far (benchmarks, logs).</summary>
     public int PagesLoaded => pages.Length - missing;
 
     public int PageCount => pages.Length;
@@ -42,7 +44,7 @@ internal sealed unsafe class AtlasTextures : IDisposable
     {
         var i = atlas.PageOf(r);
         (left, top) = (atlas.Pages[i].X, atlas.Pages[i].Y);
-        if (pages[i].Id == 0) Load(i);
+        if (!tried[i]) Load(i);
         return pages[i];
     }
 
@@ -52,7 +54,16 @@ internal sealed unsafe class AtlasTextures : IDisposable
         // The texture is filled a strip of rows at a time through one small buffer, so no
         // page-sized copy is ever held beside it.
         var width = page.Width;
+        tried[i] = true;
         var id = Rlgl.LoadTexture(null, width, page.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0)
+        {
+            // The driver refused the texture (out of memory): its pictures are not drawn, and
+            // it is not asked again every frame.
+            Log.Error($"art: no texture for the pictures of sheet \"{page.Sheet}\" ({width}x{page.Height}); they are not shown");
+            if (--missing == 0) ReleaseSource();
+            return;
+        }
         var texture = new Texture2D { Id = id, Width = width, Height = page.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (strip == null) strip = (byte*)NativeMemory.Alloc((nuint)StripBytes);
         var whole = true;
@@ -84,6 +95,7 @@ internal sealed unsafe class AtlasTextures : IDisposable
         foreach (var t in pages)
             if (t.Id != 0) Raylib.UnloadTexture(t);
         Array.Clear(pages);
+        Array.Fill(tried, true);
         ReleaseSource();
     }
 }

@@ -103,6 +103,7 @@ internal sealed class Renderer : IDisposable
         }
         // A negative scale mirrors the picture (source rectangle of negative size).
         var page = atlas.For(r, out var left, out var top);
+        if (page.Id == 0) return false;
         var src = new Rectangle(r.X - left, r.Y - top, w < 0 ? -r.W : r.W, h < 0 ? -r.H : r.H);
         Raylib.DrawTexturePro(page, src, dest, Vector2.Zero, 0, tint);
         return true;
@@ -138,6 +139,7 @@ internal sealed class Renderer : IDisposable
     {
         var sb = r.SlicePx;
         var page = atlas.For(r, out var left, out var top);
+        if (page.Id == 0) return;
         // A target smaller than two borders shrinks the borders to fit.
         var bx = MathF.Min(borderPx, dest.Width / 2);
         var by = MathF.Min(borderPx, dest.Height / 2);
