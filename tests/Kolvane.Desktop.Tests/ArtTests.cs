@@ -61,7 +61,7 @@ public sealed class ArtTests
         foreach (var e in ArtCatalog.Entries)
         {
             var r = atlas.Regions[e.Name];
-            var page = atlas.Pages[atlas.PageOf(r)];
+            var page = atlas.PageOf(r);
             Assert.True(page.Holds(r), $"{e.Name} {r} lies on no page");
             // A picture shared by several entries sits with the first of them.
             var owner = ArtCatalog.Entries.First(o => atlas.Regions[o.Name] == r);

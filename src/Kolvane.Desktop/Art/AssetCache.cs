@@ -147,8 +147,12 @@ internal sealed class AssetCache
         }
         if (pos != span.Length) return null;
         // A page becomes its own texture: a picture outside every page could not be drawn.
-        foreach (var r in regions.Values)
-            if (!pages.Exists(p => p.Holds(r))) return null;
+        foreach (var (name, r) in regions.ToList())
+        {
+            var page = pages.FindIndex(p => p.Holds(r));
+            if (page < 0) return null;
+            regions[name] = r with { Page = page };
+        }
         return (regions, pages);
     }
 

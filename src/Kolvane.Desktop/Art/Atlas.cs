@@ -7,8 +7,8 @@ using Kolvane.Game.Platform;
 
 namespace Kolvane.Desktop.Art;
 
-/// <summary>Where one picture sits in the atlas, in pixels, with its nine-slice border.</summary>
-internal readonly record struct AtlasRegion(int X, int Y, int W, int H, float Scale, float Slice)
+/// <summary>Where one picture sits in the atlas, in pixels, with its nine-slice border and the page that holds it.</summary>
+internal readonly record struct AtlasRegion(int X, int Y, int W, int H, float Scale, float Slice, int Page = 0)
 {
     /// <summary>The nine-slice border in atlas pixels (0 when the picture stretches whole).</summary>
     public float SlicePx => Slice * Scale;
@@ -134,13 +134,8 @@ internal sealed unsafe class Atlas
     /// <summary>The pages; every region lies within one of them.</summary>
     public IReadOnlyList<AtlasPage> Pages { get; }
 
-    /// <summary>The page that holds a region (the first page for a region of none).</summary>
-    public int PageOf(in AtlasRegion r)
-    {
-        for (var i = 0; i < Pages.Count; i++)
-            if (Pages[i].Holds(r)) return i;
-        return 0;
-    }
+    /// <summary>The page that holds a region.</summary>
+    public AtlasPage PageOf(in AtlasRegion r) => Pages[r.Page];
 
     public IReadOnlyDictionary<string, AtlasRegion> Regions { get; }
     public TimeSpan PaintTime { get; }
@@ -218,11 +213,11 @@ internal sealed unsafe class Atlas
         var pageOrder = sheets.OrderByDescending(n => inPage[n].H).ThenByDescending(n => inPage[n].W).ThenBy(n => n, StringComparer.Ordinal);
         var pageAt = Pack(pageOrder.Select(n => (n, inPage[n].W, inPage[n].H)), out var height);
         var pages = sheets.Select(n => new AtlasPage(n, pageAt[n].X, pageAt[n].Y, inPage[n].W, inPage[n].H)).ToList();
-        var placed = new Dictionary<string, (int X, int Y)>(StringComparer.Ordinal);
-        foreach (var page in pages)
-            foreach (var (key, (x, y)) in inPage[page.Sheet].Placed) placed[key] = (page.X + x, page.Y + y);
+        var placed = new Dictionary<string, (int X, int Y, int Page)>(StringComparer.Ordinal);
+        for (var i = 0; i < pages.Count; i++)
+            foreach (var (key, (x, y)) in inPage[pages[i].Sheet].Placed) placed[key] = (pages[i].X + x, pages[i].Y + y, i);
         var rgba = new byte[Width * height * 4];
-        foreach (var (key, (px, py)) in placed)
+        foreach (var (key, (px, py, _)) in placed)
         {
             var pic = pictures[key];
             Blit(rgba, pic.Rgba, pic.W, pic.H, px + Pad, py + Pad);
@@ -232,8 +227,8 @@ internal sealed unsafe class Atlas
         foreach (var g in byKey)
         {
             var pic = pictures[g.Key];
-            var (px, py) = placed[g.Key];
-            var region = new AtlasRegion(px + Pad, py + Pad, pic.W, pic.H, pic.Scale, pic.Slice);
+            var (px, py, page) = placed[g.Key];
+            var region = new AtlasRegion(px + Pad, py + Pad, pic.W, pic.H, pic.Scale, pic.Slice, page);
             foreach (var e in g) regions[e.Name] = region;
         }
         return new Atlas(height, rgba, null, 0, pages, regions, sw.Elapsed, pictures.Count);

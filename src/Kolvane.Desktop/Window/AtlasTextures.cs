@@ -34,15 +34,10 @@ internal sealed unsafe class AtlasTextures : IDisposable
 
     public IReadOnlyDictionary<string, AtlasRegion> Regions => atlas.Regions;
 
-    /// <summary>How many pages have been made so far (benchmarks, logs).</summary>
-    public int PagesLoaded => pages.Length - missing;
-
-    public int PageCount => pages.Length;
-
     /// <summary>The texture holding a region, made now if it is not yet, and where the page's corner is in the atlas.</summary>
     public Texture2D For(in AtlasRegion r, out int left, out int top)
     {
-        var i = atlas.PageOf(r);
+        var i = r.Page;
         (left, top) = (atlas.Pages[i].X, atlas.Pages[i].Y);
         if (!tried[i]) Load(i);
         return pages[i];
