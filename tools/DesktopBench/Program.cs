@@ -26,7 +26,9 @@ if (string.IsNullOrEmpty(display))
     display = ":97";
     try
     {
-        xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true, UseShellExecute = false });
+        // -noreset: a bare X server resets itself whenever its last client leaves, and the next
+        // program to connect waits out the reset; a desktop session never does.
+        xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp -noreset") { RedirectStandardError = true, UseShellExecute = false });
         Thread.Sleep(500);
     }
     catch (System.ComponentModel.Win32Exception)
@@ -36,6 +38,10 @@ if (string.IsNullOrEmpty(display))
     }
 }
 
+// A display given from outside may be a bare X server that resets when its last client leaves:
+// this connection stays open for the whole run, as a desktop session's own programs do, so no
+// program measured here starts while the server is resetting after the one before.
+var held = XDisplay.Hold(display);
 var dataDir = Directory.CreateTempSubdirectory("kolvane-bench-").FullName;
 try
 {
@@ -149,6 +155,7 @@ try
 finally
 {
     Directory.Delete(dataDir, recursive: true);
+    XDisplay.Release(held);
     if (xvfb != null) { xvfb.Kill(); xvfb.Dispose(); }
 }
 
@@ -209,4 +216,34 @@ static string? FindRoot(string from)
     for (var d = new DirectoryInfo(from); d != null; d = d.Parent)
         if (File.Exists(Path.Combine(d.FullName, "Kolvane.sln"))) return d.FullName;
     return null;
+}
+
+/// <summary>A connection to the X display held open by the benchmark itself.</summary>
+internal static partial class XDisplay
+{
+    public static IntPtr Hold(string display)
+    {
+        try
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) Console.Error.WriteLine($"cannot connect to the display {display}: the X server may reset between runs");
+            return d;
+        }
+        catch (DllNotFoundException)
+        {
+            Console.Error.WriteLine("libX11.so.6 not found: the X server may reset between runs");
+            return IntPtr.Zero;
+        }
+    }
+
+    public static void Release(IntPtr d)
+    {
+        if (d != IntPtr.Zero) _ = XCloseDisplay(d);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

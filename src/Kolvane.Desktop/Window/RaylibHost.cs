@@ -44,7 +44,18 @@ internal static partial class RaylibHost
             Console.Error.WriteLine("kolvane: " + problem);
             return 1;
         }
+        try
+        {
+            return RunWindow(options, replay);
+        }
+        finally
+        {
+            X11Display.ReleaseCheck();
+        }
+    }
 
+    private static int RunWindow(CommandLine options, Replay? replay)
+    {
         Script? script = null;
         if (options.ScriptPath != null)
         {

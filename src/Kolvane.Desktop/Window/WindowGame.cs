@@ -56,9 +56,9 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         // hidden and is sized and shown once the stored size is read.
         // Sounds wait for the first frame (see SoundLibrary).
         Stage("host-start");
-        // The workers are set going from a worker too: the window's thread goes straight on to
-        // the window.
-        var workers = Task.Run(() => StartWorkers(script));
+        // The workers are set going from a thread of their own (a pool task would start the
+        // thread pool here first): the window's thread goes straight on to the window.
+        var workers = Task.Factory.StartNew(() => StartWorkers(script), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         if (!OpenWindow(() => workers.Result.Settings.Result))
         {
             workers.Result.App.Result.Shutdown();
@@ -198,6 +198,9 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             if (earlyStep) created.Step(0);
             input.Prepare(created.Input);
             PrepareFramePath();
+            // The draw order sorts a list of tuples: even a ReadyToRun build compiles that
+            // generic code at its first call, which is better made here than in the first frame.
+            DrawOrder.Collect(created);
             return created;
         });
         return (settingsTask, atlasTask, labelGlyphs, appTask);
@@ -209,6 +212,8 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowSettings.DefaultWidth, WindowSettings.DefaultHeight, "Kolvane");
+        // raylib holds its own connection to the display now (or has failed to).
+        X11Display.ReleaseCheck();
         if (!Raylib.IsWindowReady() || RaylibLog.FatalSeen)
         {
             Console.Error.WriteLine($"kolvane: the window could not be opened on display {Environment.GetEnvironmentVariable("DISPLAY")} (see the raylib lines above)");

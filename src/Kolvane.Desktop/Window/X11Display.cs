@@ -8,7 +8,13 @@ namespace Kolvane.Desktop.Window;
 /// </summary>
 internal static partial class X11Display
 {
-    /// <summary>Null when the display answers, else why it cannot be used.</summary>
+    private static IntPtr checkConnection;
+
+    /// <summary>
+    /// Null when the display answers, else why it cannot be used. The connection the check made
+    /// stays open until <see cref="ReleaseCheck"/>: an X server whose last client leaves resets
+    /// itself (a bare virtual one does), and raylib's own connection would wait out the reset.
+    /// </summary>
     public static string? Problem()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -20,13 +26,21 @@ internal static partial class X11Display
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero)
                 return $"cannot connect to the X display \"{name}\" (is the X server running, and may this user use it?)";
-            _ = XCloseDisplay(display);
+            ReleaseCheck();
+            checkConnection = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 client library (libX11.so.6) is missing: install libx11-6";
         }
+    }
+
+    /// <summary>Closes the check's connection (once the window holds its own, or when none will be made).</summary>
+    public static void ReleaseCheck()
+    {
+        var display = Interlocked.Exchange(ref checkConnection, IntPtr.Zero);
+        if (display != IntPtr.Zero) _ = XCloseDisplay(display);
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
