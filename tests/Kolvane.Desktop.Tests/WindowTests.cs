@@ -91,6 +91,35 @@ public sealed class WindowTests
         Assert.Contains($"\"height\":{height}", saved);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(800, 800)]
+    public void TheWindowShowsTheCanvasColoursUnderTranslucentLayers(int width, int height)
+    {
+        // The settings card dims the title behind it with a translucent layer: the window (drawn
+        // straight in at the canvas's shape, through the canvas target between bars otherwise)
+        // must show those pixels as the canvas holds them, not darkened.
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("data"));
+        File.WriteAllText(Path.Combine(dir.File("data"), "window.json"), $"{{\"width\":{width},\"height\":{height}}}");
+        const string Open = "scene TITLE\nwait 1\nclick optionBtn\nwait 1\n";
+        DesktopProcess.RunScript(dir, Open + $"screenshot {dir.File("canvas.png")}\n", "--ads-off", "--seed", "3");
+        DesktopProcess.RunScript(dir, Open + $"screenshot {dir.File("window.png")}\n", "--ads-off", "--seed", "3", "--screenshot-window");
+        var canvas = Picture.Load(dir.File("canvas.png"));
+        var window = Picture.Load(dir.File("window.png"));
+        var scale = Math.Min(width / 720.0, height / 1280.0);
+        var x0 = (width - (int)Math.Round(720 * scale)) / 2;
+        var y0 = (height - (int)Math.Round(1280 * scale)) / 2;
+        // Dimmed title beside and above the card, and the card's own face.
+        foreach (var (x, y) in new[] { (12, 400), (20, 1000), (360, 30), (700, 640), (100, 180) })
+        {
+            var want = canvas.Mean(x, y, 3);
+            var got = window.Mean(x0 + (int)(x * scale), y0 + (int)(y * scale), 2);
+            Assert.True(Math.Abs(want.R - got.R) <= 4 && Math.Abs(want.G - got.G) <= 4 && Math.Abs(want.B - got.B) <= 4,
+                $"canvas ({x}, {y}) is {want} but the window shows {got}");
+        }
+    }
+
     [Fact]
     public void F11FillsTheScreenAndBackWithoutForgettingTheWindowSize()
     {

@@ -19,6 +19,9 @@ internal readonly record struct Letterbox(int WindowWidth, int WindowHeight, flo
         return new Letterbox(windowW, windowH, scale, (windowW - w) / 2, (windowH - h) / 2, w, h);
     }
 
+    /// <summary>True when the canvas covers the whole window: no bars to draw around it.</summary>
+    public bool FillsWindow => X == 0 && Y == 0 && Width == WindowWidth && Height == WindowHeight;
+
     /// <summary>A window pixel as a canvas point (centre origin, y up); null outside the canvas.</summary>
     public Vector2? ToCanvas(Vector2 windowPoint)
     {

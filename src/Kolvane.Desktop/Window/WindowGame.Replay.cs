@@ -55,10 +55,7 @@ internal sealed partial class WindowGame
                 if (paused && (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.Period))) steps = 1;
                 for (var i = 0; i < steps && !player.Done; i++) player.StepFrame();
 
-                RenderCanvas();
-                Raylib.BeginDrawing();
-                DrawWindow();
-                Raylib.EndDrawing();
+                DrawFrame();
                 if (player.Done && Extra("replay-shot") is { } shot)
                 {
                     return Screenshot(shot) ? 0 : 1;

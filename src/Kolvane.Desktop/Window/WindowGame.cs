@@ -357,10 +357,29 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         // F11 (from the keyboard or a script) switches full screen; read after the frame's
         // snapshot so that one press toggles once.
         if (app!.Input.GetKeyDown(Key.F11)) screen.FullScreen = !screen.FullScreen;
-        RenderCanvas();
+        DrawFrame();
+    }
+
+    /// <summary>
+    /// The frame into the window: drawn straight in when the canvas fills it (a window of the
+    /// canvas's shape), else into the canvas target and from there into the window between its
+    /// bars. Both show the same pixels.
+    /// </summary>
+    private void DrawFrame(Action? beforeSwap = null)
+    {
+        var direct = box.FillsWindow;
+        if (!direct) RenderCanvas();
+        var hovered = direct ? Hovered() : null;
         Raylib.BeginDrawing();
-        DrawWindow();
+        if (direct)
+        {
+            renderer!.Draw(app!, box.Scale, hovered);
+            windowOverlay?.Invoke();
+        }
+        else DrawWindow();
+        beforeSwap?.Invoke();
         Raylib.EndDrawing();
+        if (direct) input.ShowPointingHand(hovered != null);
     }
 
     /// <summary>Draw submission only (the benchmark's measured part ends here).</summary>
@@ -409,9 +428,18 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         // Render textures are stored bottom-up: a negative source height draws them upright.
         var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
         var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        // Copied as it is, not blended: the canvas is opaque, but its alpha is not 1 wherever
+        // something translucent was drawn on it, and blending would darken those parts.
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.DrawTexturePro(target.Texture, src, dest, System.Numerics.Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
         windowOverlay?.Invoke();
     }
+
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
 
     private static void EnsureTarget(ref RenderTexture2D rt, int w, int h)
     {
@@ -473,12 +501,12 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
     /// <summary>The whole window as shown, letterbox bars included (RGBA, top row first).</summary>
     private unsafe byte[] ReadWindow(out int w, out int h)
     {
-        RenderCanvas();
-        Raylib.BeginDrawing();
-        DrawWindow();
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
+        var img = default(Image);
+        DrawFrame(() =>
+        {
+            Rlgl.DrawRenderBatchActive();
+            img = Raylib.LoadImageFromScreen();
+        });
         return OpaqueRgba(img, out w, out h);
     }
 
