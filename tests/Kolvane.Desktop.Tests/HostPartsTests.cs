@@ -126,6 +126,20 @@ public sealed class HostPartsTests
         File.WriteAllBytes(font, [1, 2, 3]);
         Assert.Null(new AssetCache(dir.Path, font).LoadClip("snd_test"));
     }
+    [Theory]
+    [InlineData(10f, 16)]  // glyphs down to row 10 and 4 rows of padding: 14, rounded up to 16
+    [InlineData(30f, 36)]
+    [InlineData(61f, 64)]  // 65 rows needed: the image is never made taller
+    public unsafe void LabelAtlasLosesTheEmptyRowsBelowItsGlyphs(float lowest, int kept)
+    {
+        var recs = stackalloc Raylib_cs.Rectangle[2];
+        recs[0] = new Raylib_cs.Rectangle(0, 0, 8, lowest / 2);
+        recs[1] = new Raylib_cs.Rectangle(8, lowest / 2, 8, lowest / 2);
+        var image = new Raylib_cs.Image { Width = 16, Height = 64, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
+        LabelFont.TrimToGlyphs(ref image, recs, 2, 4);
+        Assert.Equal((16, kept), (image.Width, image.Height));
+    }
+
     [Fact]
     public unsafe void LabelGlyphMipmapsAverageEachTwoByTwoBlockDownToOnePixel()
     {

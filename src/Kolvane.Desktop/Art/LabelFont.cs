@@ -12,6 +12,9 @@ internal sealed unsafe class LabelFont
     /// <summary>Large enough that the biggest labels are drawn smaller, never blown up.</summary>
     public const int Size = 64;
 
+    /// <summary>Empty pixels around each glyph, so that smaller copies do not bleed into neighbours.</summary>
+    private const int Padding = 4;
+
     private static readonly int[] Codepoints = Enumerable.Range(32, 95)
         .Concat(Enumerable.Range(160, 96))
         .Concat("×…★☆←→↑↓•·–—“”‘’€".Select(c => (int)c))
@@ -45,12 +48,27 @@ internal sealed unsafe class LabelFont
         }
         if (f.glyphs == null) return null;
         Rectangle* r = null;
-        f.atlas = Raylib.GenImageFontAtlas(f.glyphs, &r, f.count, Size, 4, 0);
+        f.atlas = Raylib.GenImageFontAtlas(f.glyphs, &r, f.count, Size, Padding, 0);
         f.recs = r;
+        // raylib makes the atlas square; the glyphs fill about its top three fifths, and the
+        // empty rows below would cost upload time and memory for nothing.
+        TrimToGlyphs(ref f.atlas, r, f.count, Padding);
         // The smaller copies are made here too: on the window's thread the driver would make
         // them in software, which costs the first frame about a tenth of a second.
         AddMipmaps(ref f.atlas);
         return f;
+    }
+
+    /// <summary>
+    /// Cuts the atlas's rows below its lowest glyph (and that glyph's padding), to a multiple of
+    /// four rows. The rows are the top of the same pixel block, so nothing moves.
+    /// </summary>
+    internal static void TrimToGlyphs(ref Image image, Rectangle* recs, int count, int padding)
+    {
+        var bottom = 0f;
+        for (var i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        var rows = ((int)MathF.Ceiling(bottom) + padding + 3) / 4 * 4;
+        if (rows > 0 && rows < image.Height) image.Height = rows;
     }
 
     /// <summary>
