@@ -8,9 +8,10 @@ namespace Kolvane.Desktop.Tests;
 /// <summary>Cached art and sounds that another program (or a bad disk) changed are never used.</summary>
 public sealed class CacheValidationTests
 {
-    // Header (16 bytes), then per region: name length (2), name, x, y, w, h (4 each), scale, slice;
-    // then the page count (4) and per page: name length (2), name, x, y, w, h (4 each); then the pixels.
-    private const int FirstX = 16 + 2 + 1;
+    // Header (20 bytes), then per region: name length (2), name, x, y, w, h (4 each), scale, slice;
+    // then the page count (4) and per page: name length (2), name, x, y, w, h (4 each); then the
+    // pixels, page by page.
+    private const int FirstX = 20 + 2 + 1;
     private const int SecondName = FirstX + 24 + 2;
 
     private static (AssetCache Cache, string File, byte[] Bytes) SavedAtlas(TempDir dir)
@@ -43,6 +44,8 @@ public sealed class CacheValidationTests
         { "a page past the bottom", b => I32(b, b.Length - Pixels - 4, 17) },
         { "a page past the right edge", b => I32(b, b.Length - Pixels - 16, 100) },
         { "no pages", b => I32(b, b.Length - Pixels - 26, 0) },
+        { "a table length past the end", b => I32(b, 16, b.Length) },
+        { "a table length inside the regions", b => I32(b, 16, 30) },
     };
 
     private const int Pixels = Atlas.Width * 16 * 4;

@@ -80,10 +80,10 @@ public sealed class HostPartsTests
         Assert.Equal(regions, back!.Regions.ToDictionary(kv => kv.Key, kv => kv.Value));
         // The pixels stay in the file and are read a band of rows at a time.
         var rows = new byte[Atlas.Width * 16 * 4];
-        Assert.True(back.ReadRows(0, 16, rows));
+        Assert.True(back.ReadPageRows(0, 0, 16, rows));
         Assert.Equal(rgba, rows);
         var band = new byte[Atlas.Width * 3 * 4];
-        Assert.True(back.ReadRows(5, 3, band));
+        Assert.True(back.ReadPageRows(0, 5, 3, band));
         Assert.Equal(rgba.AsSpan(Atlas.Width * 5 * 4, band.Length).ToArray(), band);
         back.ReleasePixels();
         Assert.False(back.HasPixels);
@@ -97,7 +97,7 @@ public sealed class HostPartsTests
         Assert.True(painted.PixelsInFile);
         Assert.False(saved.HasPixels);
         Array.Clear(rows);
-        Assert.True(painted.ReadRows(0, 16, rows));
+        Assert.True(painted.ReadPageRows(0, 0, 16, rows));
         Assert.Equal(rgba, rows);
         painted.ReleasePixels();
 
@@ -106,6 +106,44 @@ public sealed class HostPartsTests
         File.WriteAllBytes(file, bytes[..(bytes.Length - 100)]);
         Assert.Null(cache.LoadAtlas());
         Assert.False(File.Exists(file), "a damaged cache file must be removed");
+    }
+
+    [Fact]
+    public void ACachedAtlasKeepsOnlyItsPagesAndReadsEachOneBack()
+    {
+        // Two pages with a gap between and beside them: the file holds just the pages' pixels,
+        // and each page reads back as it was in the painted atlas, in memory and from the file.
+        using var dir = new TempDir();
+        var cache = new AssetCache(dir.Path, fontPath: null);
+        var pages = new List<AtlasPage> { new("core", 0, 0, 40, 10), new("title", 100, 12, 24, 20) };
+        var regions = new Dictionary<string, AtlasRegion>
+        {
+            ["a"] = new(2, 2, 10, 6, 1f, 0),
+            ["b"] = new(104, 14, 8, 8, 1f, 0) { Page = 1 },
+        };
+        var rgba = new byte[Atlas.Width * 32 * 4];
+        new Random(5).NextBytes(rgba);
+        var painted = Atlas.FromCache(32, rgba, regions, pages);
+        cache.SaveAtlas(painted);
+        var file = Directory.GetFiles(Path.Combine(dir.Path, "cache"), "atlas-*.bin").Single();
+        Assert.True(new FileInfo(file).Length < (40 * 10 + 24 * 20) * 4 + 200, $"the cache file is {new FileInfo(file).Length} bytes");
+
+        var back = cache.LoadAtlas()!;
+        foreach (var atlas in new[] { painted, back })
+        {
+            for (var i = 0; i < pages.Count; i++)
+            {
+                var p = pages[i];
+                var got = new byte[p.Width * 3 * 4];
+                Assert.True(atlas.ReadPageRows(i, p.Height - 3, 3, got));
+                for (var row = 0; row < 3; row++)
+                    Assert.Equal(rgba.AsSpan(((p.Y + p.Height - 3 + row) * Atlas.Width + p.X) * 4, p.Width * 4).ToArray(), got.AsSpan(row * p.Width * 4, p.Width * 4).ToArray());
+            }
+            // A picture cut from its page matches the painted pixels.
+            var b = atlas.Crop(regions["b"]);
+            Assert.Equal(rgba.AsSpan((14 * Atlas.Width + 104) * 4, 8 * 4).ToArray(), b.AsSpan(0, 8 * 4).ToArray());
+        }
+        back.ReleasePixels();
     }
 
     [Fact]

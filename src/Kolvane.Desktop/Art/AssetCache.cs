@@ -18,7 +18,7 @@ namespace Kolvane.Desktop;
 internal sealed class AssetCache
 {
     private const uint AtlasMagic = 0x5441564B; // "KVAT"
-    private const int AtlasVersion = 2;
+    private const int AtlasVersion = 3;
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
@@ -93,25 +93,29 @@ internal sealed class AssetCache
 
     /// <summary>
     /// Reads an atlas's tables (regions, then pages) and checks them against the file's length;
-    /// the pixels stay in the file, which the atlas then owns, and are read a page at a time.
+    /// the pixels stay in the file, which the atlas then owns: each page's rows one after another,
+    /// page after page, so that a page is read in one piece when it is first drawn.
     /// </summary>
     internal static Atlas? DecodeAtlas(FileStream stream)
     {
-        var head = new byte[16];
-        if (stream.ReadAtLeast(head, 16, throwOnEndOfStream: false) != 16) return null;
+        var head = new byte[HeaderBytes];
+        if (stream.ReadAtLeast(head, HeaderBytes, throwOnEndOfStream: false) != HeaderBytes) return null;
         if (BinaryPrimitives.ReadUInt32LittleEndian(head) != AtlasMagic || BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4)) != AtlasVersion) return null;
         var height = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(8));
         var count = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(12));
+        var tableLength = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(16));
         if (height <= 0 || height > 16384 || count < 0 || count > 100_000) return null;
-        var pixels = (long)Atlas.Width * height * 4;
-        var tableLength = stream.Length - stream.Position - pixels;
-        if (tableLength < 0 || tableLength > 1 << 24) return null;
+        if (tableLength < 0 || tableLength > 1 << 24 || tableLength > stream.Length - HeaderBytes) return null;
         var table = new byte[tableLength];
         if (stream.ReadAtLeast(table, table.Length, throwOnEndOfStream: false) != table.Length) return null;
         var tables = ReadTables(table, count, height);
         if (tables is not var (regions, pages)) return null;
+        if (stream.Length - stream.Position != pages.Sum(p => (long)p.Width * p.Height * 4)) return null;
         return Atlas.OverCacheFile(height, stream, stream.Position, pages, regions);
     }
+
+    // Magic, version, height, region count, and the length of the tables after it.
+    private const int HeaderBytes = 20;
 
     private static (Dictionary<string, AtlasRegion>, List<AtlasPage>)? ReadTables(byte[] table, int count, int height)
     {
@@ -192,42 +196,51 @@ internal sealed class AssetCache
 
     public void SaveAtlas(Atlas atlas, float detail = 1f)
     {
-        using var ms = new MemoryStream(atlas.ByteCount + 4096);
+        var tables = new MemoryStream();
         Span<byte> b = stackalloc byte[24];
-        BinaryPrimitives.WriteUInt32LittleEndian(b, AtlasMagic);
-        BinaryPrimitives.WriteInt32LittleEndian(b[4..], AtlasVersion);
-        BinaryPrimitives.WriteInt32LittleEndian(b[8..], atlas.Height);
-        BinaryPrimitives.WriteInt32LittleEndian(b[12..], atlas.Regions.Count);
-        ms.Write(b[..16]);
         foreach (var (name, r) in atlas.Regions)
         {
             var n = Encoding.UTF8.GetBytes(name);
             BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n.Length);
-            ms.Write(b[..2]);
-            ms.Write(n);
+            tables.Write(b[..2]);
+            tables.Write(n);
             BinaryPrimitives.WriteInt32LittleEndian(b, r.X);
             BinaryPrimitives.WriteInt32LittleEndian(b[4..], r.Y);
             BinaryPrimitives.WriteInt32LittleEndian(b[8..], r.W);
             BinaryPrimitives.WriteInt32LittleEndian(b[12..], r.H);
             BinaryPrimitives.WriteSingleLittleEndian(b[16..], r.Scale);
             BinaryPrimitives.WriteSingleLittleEndian(b[20..], r.Slice);
-            ms.Write(b[..24]);
+            tables.Write(b[..24]);
         }
         BinaryPrimitives.WriteInt32LittleEndian(b, atlas.Pages.Count);
-        ms.Write(b[..4]);
+        tables.Write(b[..4]);
         foreach (var page in atlas.Pages)
         {
             var n = Encoding.UTF8.GetBytes(page.Sheet);
             BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n.Length);
-            ms.Write(b[..2]);
-            ms.Write(n);
+            tables.Write(b[..2]);
+            tables.Write(n);
             BinaryPrimitives.WriteInt32LittleEndian(b, page.X);
             BinaryPrimitives.WriteInt32LittleEndian(b[4..], page.Y);
             BinaryPrimitives.WriteInt32LittleEndian(b[8..], page.Width);
             BinaryPrimitives.WriteInt32LittleEndian(b[12..], page.Height);
-            ms.Write(b[..16]);
+            tables.Write(b[..16]);
         }
-        ms.Write(atlas.Pixels);
+        var pixelBytes = atlas.Pages.Sum(p => (long)p.Width * p.Height * 4);
+        using var ms = new MemoryStream((int)(HeaderBytes + tables.Length + pixelBytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(b, AtlasMagic);
+        BinaryPrimitives.WriteInt32LittleEndian(b[4..], AtlasVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(b[8..], atlas.Height);
+        BinaryPrimitives.WriteInt32LittleEndian(b[12..], atlas.Regions.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(b[16..], (int)tables.Length);
+        ms.Write(b[..HeaderBytes]);
+        tables.WriteTo(ms);
+        // Only the pages are kept, each as a block of its own rows: the gaps between them are
+        // never drawn.
+        var pixels = atlas.Pixels;
+        foreach (var page in atlas.Pages)
+            for (var y = 0; y < page.Height; y++)
+                ms.Write(pixels.Slice(((page.Y + y) * Atlas.Width + page.X) * 4, page.Width * 4));
         WriteAtomically(AtlasPath(detail), ms.GetBuffer().AsSpan(0, (int)ms.Length));
         // Atlases of this build at other detail levels stay (the window may grow back).
         RemoveStale("atlas-", $"atlas-{key}-");

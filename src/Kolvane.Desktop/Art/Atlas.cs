@@ -41,6 +41,8 @@ internal sealed unsafe class Atlas
     private byte[]? managed;
     private FileStream? file;
     private long fileOffset;
+    // Where each page's rows start after fileOffset: the cache file keeps the pages one after another.
+    private readonly long[] pageStarts;
 
     private Atlas(int height, byte[]? rgba, FileStream? pixelFile, long pixelOffset, IReadOnlyList<AtlasPage> pages,
         Dictionary<string, AtlasRegion> regions, TimeSpan paintTime, int painted)
@@ -50,6 +52,8 @@ internal sealed unsafe class Atlas
         file = pixelFile;
         fileOffset = pixelOffset;
         Pages = pages;
+        pageStarts = new long[pages.Count];
+        for (var i = 1; i < pages.Count; i++) pageStarts[i] = pageStarts[i - 1] + (long)pages[i - 1].Width * pages[i - 1].Height * 4;
         Regions = regions;
         PaintTime = paintTime;
         PaintedCount = painted;
@@ -62,7 +66,7 @@ internal sealed unsafe class Atlas
     /// <summary>Straight-alpha RGBA8, top row first, of a painted atlas; gone after <see cref="ReleasePixels"/>.</summary>
     public ReadOnlySpan<byte> Pixels =>
         managed ?? throw new InvalidOperationException(file != null
-            ? "a cached atlas keeps its pixels in the file: read them with ReadRows"
+            ? "a cached atlas keeps its pixels in the file: read them with ReadPageRows"
             : "the atlas pixels were released after upload");
 
     /// <summary>True while the pixels can still be read (in memory, or in the cache file).</summary>
@@ -86,35 +90,39 @@ internal sealed unsafe class Atlas
     }
 
     /// <summary>
-    /// Copies rows [y, y + rows) into <paramref name="into"/> (Width × rows × 4 bytes). Rows a
-    /// cache file no longer holds (it was cut short since it was checked) read as transparent;
-    /// false then, so the caller can say so.
+    /// Copies rows [y, y + rows) of a page (counted from its top) into <paramref name="into"/>,
+    /// the page's width × rows × 4 bytes. Rows a cache file no longer holds (it was cut short
+    /// since it was checked) read as transparent; false then, so the caller can say so.
     /// </summary>
-    public bool ReadRows(int y, int rows, Span<byte> into)
+    public bool ReadPageRows(int page, int y, int rows, Span<byte> into)
     {
-        if (y < 0 || rows < 0 || rows > Height - y) throw new ArgumentOutOfRangeException(nameof(rows), $"rows {y}..{y + rows} are outside the atlas");
-        var length = Width * rows * 4;
+        var p = Pages[page];
+        if (y < 0 || rows < 0 || rows > p.Height - y) throw new ArgumentOutOfRangeException(nameof(rows), $"rows {y}..{y + rows} are outside page {page}");
+        var rowBytes = p.Width * 4;
+        var length = rowBytes * rows;
         if (into.Length < length) throw new ArgumentException("the buffer is too small for those rows", nameof(into));
         var dest = into[..length];
         if (managed != null)
         {
-            managed.AsSpan(Width * y * 4, length).CopyTo(dest);
+            for (var row = 0; row < rows; row++)
+                managed.AsSpan(((p.Y + y + row) * Width + p.X) * 4, rowBytes).CopyTo(dest[(row * rowBytes)..]);
             return true;
         }
         if (file == null) throw new InvalidOperationException("the atlas pixels were released after upload");
         var done = 0;
         try
         {
+            var at = fileOffset + pageStarts[page] + (long)rowBytes * y;
             while (done < length)
             {
-                var n = RandomAccess.Read(file.SafeFileHandle, dest[done..], fileOffset + (long)Width * y * 4 + done);
+                var n = RandomAccess.Read(file.SafeFileHandle, dest[done..], at + done);
                 if (n == 0) break;
                 done += n;
             }
         }
         catch (IOException e)
         {
-            Log.Error($"art cache: could not read atlas rows {y}..{y + rows}: {e.Message}");
+            Log.Error($"art cache: could not read rows {y}..{y + rows} of sheet \"{p.Sheet}\": {e.Message}");
         }
         dest[done..].Clear();
         return done == length;
@@ -336,11 +344,12 @@ internal sealed unsafe class Atlas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] Crop(AtlasRegion r)
     {
-        var rows = new byte[Width * r.H * 4];
-        ReadRows(r.Y, r.H, rows);
+        var page = Pages[r.Page];
+        var rows = new byte[page.Width * r.H * 4];
+        ReadPageRows(r.Page, r.Y - page.Y, r.H, rows);
         var outp = new byte[r.W * r.H * 4];
         for (var y = 0; y < r.H; y++)
-            rows.AsSpan((y * Width + r.X) * 4, r.W * 4).CopyTo(outp.AsSpan(y * r.W * 4));
+            rows.AsSpan((y * page.Width + r.X - page.X) * 4, r.W * 4).CopyTo(outp.AsSpan(y * r.W * 4));
         return outp;
     }
 }

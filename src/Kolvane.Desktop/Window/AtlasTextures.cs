@@ -19,8 +19,8 @@ internal sealed unsafe class AtlasTextures : IDisposable
     private int missing;
     private byte* strip;
 
-    private const int StripRows = 64;
-    private const int StripBytes = Atlas.Width * StripRows * 4;
+    // 64 rows of the widest page.
+    private const int StripBytes = Atlas.Width * 64 * 4;
 
     public AtlasTextures(Atlas atlas)
     {
@@ -62,13 +62,11 @@ internal sealed unsafe class AtlasTextures : IDisposable
         var texture = new Texture2D { Id = id, Width = width, Height = page.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (strip == null) strip = (byte*)NativeMemory.Alloc((nuint)StripBytes);
         var whole = true;
-        for (var y = 0; y < page.Height; y += StripRows)
+        var stripRows = StripBytes / (width * 4);
+        for (var y = 0; y < page.Height; y += stripRows)
         {
-            var rows = Math.Min(StripRows, page.Height - y);
-            whole &= atlas.ReadRows(page.Y + y, rows, new Span<byte>(strip, StripBytes));
-            // The page's columns of each row, closed up in place.
-            for (var row = 0; row < rows; row++)
-                Buffer.MemoryCopy(strip + ((long)row * Atlas.Width + page.X) * 4, strip + (long)row * width * 4, (long)width * 4, (long)width * 4);
+            var rows = Math.Min(stripRows, page.Height - y);
+            whole &= atlas.ReadPageRows(i, y, rows, new Span<byte>(strip, StripBytes));
             Raylib.UpdateTextureRec(texture, new Rectangle(0, y, width, rows), strip);
         }
         if (!whole) Log.Error($"art cache: the pictures of sheet \"{page.Sheet}\" could not be read whole and show in part");
