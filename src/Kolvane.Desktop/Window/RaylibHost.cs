@@ -78,7 +78,6 @@ internal static partial class RaylibHost
 
         using var game = new WindowGame(options);
         if (replay != null) game.WithReplay(replay);
-        else ReplayWindow.Install(options.DataDir);
         return game.Run(script);
     }
 

@@ -25,7 +25,9 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
 
     private readonly CommandLine options;
     private readonly RaylibScreen screen = new();
-    private readonly InputPump input = new();
+    // Made on the app worker, beside the game it reads for: its sets of game keys are generic
+    // code the runtime compiles at first use.
+    private InputPump input = null!;
     private SoundLibrary? sounds;
     private RaylibAudioOutput? audio;
     private App? app;
@@ -189,11 +191,14 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             library.KeepSamples = audio != null;
             Stage("audio-open");
             var output = audio ?? (IAudioOutput)new SilentAudioOutput();
+            // The replays card opens a replay in a window of its own (not from a replay's window).
+            if (replay == null) ReplayWindow.Install(options.DataDir);
             var created = replay != null
                 ? ReplayHost.CreateApp(replay, HostSetup.CreateServices(ReplayHost.OptionsOf(replay, headless: false), screen, output, this))
                 : HostSetup.CreateApp(HostSetup.CreateServices(options, screen, output, this));
             BenchScene.Register(created);
             CheckScene.Register(created);
+            input = new InputPump();
             WindowDump.Attach(created, () => (box.WindowWidth, box.WindowHeight, screen.FullScreen, input.Focused, input.PointerInside, input.MouseX, input.MouseY));
             if (earlyStep) created.Step(0);
             input.Prepare(created.Input);
