@@ -43,6 +43,8 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
     private Task<string?>? fontTask;
     private Task<AssetCache?>? cacheTask;
     private Task<Atlas?>? repaint;
+    // The first frame's game step was run on the app worker while the window opened.
+    private bool steppedAhead;
 
     public WindowGame(CommandLine options) => this.options = options;
 
@@ -200,7 +202,12 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             CheckScene.Register(created);
             input = new InputPump();
             WindowDump.Attach(created, () => (box.WindowWidth, box.WindowHeight, screen.FullScreen, input.Focused, input.PointerInside, input.MouseX, input.MouseY));
-            if (earlyStep) created.Step(0);
+            if (earlyStep)
+            {
+                created.Step(0);
+                created.Step(HeadlessHost.FrameSeconds);
+                steppedAhead = true;
+            }
             input.Prepare(created.Input);
             PrepareFramePath();
             // The draw order sorts a list of tuples: even a ReadyToRun build compiles that
@@ -280,9 +287,9 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         {
             BeginFrame();
             // The game runs in fixed 1/120 s frames, as many as the time since the last
-            // picture holds (at least one on the first), so it plays the same at any refresh
-            // rate and a recorded game replays exactly.
-            var steps = first ? 1 : clock.Take(Raylib.GetFrameTime());
+            // picture holds (one for the first, unless the app worker has run it already), so
+            // it plays the same at any refresh rate and a recorded game replays exactly.
+            var steps = first ? (steppedAhead ? 0 : 1) : clock.Take(Raylib.GetFrameTime());
             for (var i = 0; i < steps; i++) app!.Step(HeadlessHost.FrameSeconds);
             if (first) Stage("first-step");
             Present();
