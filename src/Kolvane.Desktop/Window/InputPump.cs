@@ -24,10 +24,21 @@ internal sealed class InputPump
     };
 
     /// <summary>Every keyboard key a player can bind, by the name bindings store.</summary>
-    internal static readonly (KeyboardKey Key, string Name)[] NamedKeys = Enum.GetValues<KeyboardKey>()
-        .Where(k => k is not (KeyboardKey.Null or KeyboardKey.Back or KeyboardKey.Menu or KeyboardKey.VolumeUp or KeyboardKey.VolumeDown))
-        .Select(k => (k, KeyName(k)))
-        .ToArray();
+    internal static readonly (KeyboardKey Key, string Name)[] NamedKeys = BindableKeys();
+
+    // A plain loop: query operators over these enums would be compiled at start-up, even in a
+    // ReadyToRun build.
+    private static (KeyboardKey, string)[] BindableKeys()
+    {
+        var all = Enum.GetValues<KeyboardKey>();
+        var keys = new (KeyboardKey, string)[all.Length];
+        var n = 0;
+        foreach (var k in all)
+            if (k is not (KeyboardKey.Null or KeyboardKey.Back or KeyboardKey.Menu or KeyboardKey.VolumeUp or KeyboardKey.VolumeDown))
+                keys[n++] = (k, KeyName(k));
+        Array.Resize(ref keys, n);
+        return keys;
+    }
 
     /// <summary>Gamepad buttons by the names bindings store.</summary>
     internal static readonly (GamepadButton Button, string Name)[] NamedButtons =
@@ -85,7 +96,12 @@ internal sealed class InputPump
                     if (from == k) list.Add((k, to));
         }
         keys = list.ToArray();
-        padButtons = NamedButtons.Where(n => b.ForPad(n.Name) != null).Select(n => (n.Button, b.ForPad(n.Name)!.Value)).ToArray();
+        var buttons = new (GamepadButton, Key)[NamedButtons.Length];
+        var count = 0;
+        foreach (var (button, name) in NamedButtons)
+            if (b.ForPad(name) is { } key) buttons[count++] = (button, key);
+        Array.Resize(ref buttons, count);
+        padButtons = buttons;
     }
 
     private const float StickOn = 0.6f;
@@ -94,6 +110,7 @@ internal sealed class InputPump
     private readonly HashSet<Key> keyboard = new();
     private readonly HashSet<Key> pad = new();
     private readonly HashSet<Key> held = new();
+    private readonly List<Key> released = new();
     private bool pointerDown;
     private Vector2 lastMouse = new(float.NaN, float.NaN);
     private bool? cursorOnScreen;
@@ -239,12 +256,15 @@ internal sealed class InputPump
 
     private void Publish(InputState input)
     {
-        foreach (var k in keyboard.Concat(pad).Where(k => !held.Contains(k)).Distinct().ToList())
-        {
-            held.Add(k);
-            input.KeyDown(k);
-        }
-        foreach (var k in held.Where(k => !keyboard.Contains(k) && !pad.Contains(k)).ToList())
+        // Plain loops over the sets (this runs every frame): presses first, then releases.
+        foreach (var k in keyboard)
+            if (held.Add(k)) input.KeyDown(k);
+        foreach (var k in pad)
+            if (held.Add(k)) input.KeyDown(k);
+        released.Clear();
+        foreach (var k in held)
+            if (!keyboard.Contains(k) && !pad.Contains(k)) released.Add(k);
+        foreach (var k in released)
         {
             held.Remove(k);
             input.KeyUp(k);

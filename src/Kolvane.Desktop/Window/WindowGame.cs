@@ -60,9 +60,10 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
         // hidden and is sized and shown once the stored size is read.
         // Sounds wait for the first frame (see SoundLibrary).
         Stage("host-start");
-        // The workers are set going from a thread of their own (a pool task would start the
-        // thread pool here first): the window's thread goes straight on to the window.
-        var workers = Task.Factory.StartNew(() => StartWorkers(script), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // The workers are set going from a worker too: the window's thread goes straight on to
+        // the window. (A thread of their own, measured, began some 15 ms later, well into the
+        // window's opening, which delayed every worker behind it.)
+        var workers = Task.Run(() => StartWorkers(script));
         if (!OpenWindow(() => workers.Result.Settings.Result))
         {
             workers.Result.App.Result.Shutdown();
@@ -189,10 +190,16 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             var library = new SoundLibrary(cacheTask);
             library.InstallLengths();
             sounds = library;
-            audio = RaylibAudioOutput.Open(library);
-            library.KeepSamples = audio != null;
-            Stage("audio-open");
-            var output = audio ?? (IAudioOutput)new SilentAudioOutput();
+            // The device opens beside the making of the game, which waits for it only at its
+            // first sound.
+            var opening = Task.Run(() =>
+            {
+                var device = RaylibAudioOutput.Open(library);
+                library.KeepSamples = device != null;
+                Stage("audio-open");
+                return device;
+            });
+            var output = new OpeningAudioOutput(opening);
             // The replays card opens a replay in a window of its own (not from a replay's window).
             if (replay == null) ReplayWindow.Install(options.DataDir);
             var created = replay != null
@@ -209,6 +216,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
                 steppedAhead = true;
             }
             input.Prepare(created.Input);
+            audio = opening.Result;
             PrepareFramePath();
             // The draw order sorts a list of tuples: even a ReadyToRun build compiles that
             // generic code at its first call, which is better made here than in the first frame.
