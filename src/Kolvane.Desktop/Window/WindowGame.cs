@@ -163,7 +163,7 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
     /// Sets every start-up worker going: the stored window size, the fonts, the art and its
     /// label glyphs, and the audio device with the game and its first scene.
     /// </summary>
-    private (Task<(string Dir, WindowSettings Size)> Settings, Task<Atlas?> Atlas, Task<LabelFont?> Glyphs, Task<App> App) StartWorkers(Script? script)
+    private StartTasks StartWorkers(Script? script)
     {
         var settingsTask = Task.Run(() =>
         {
@@ -223,8 +223,14 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
             DrawOrder.Collect(created);
             return created;
         });
-        return (settingsTask, atlasTask, labelGlyphs, appTask);
+        return new StartTasks(settingsTask, atlasTask, labelGlyphs, appTask);
     }
+
+    /// <summary>
+    /// The start-up workers' tasks. A class, not a tuple: a task of a tuple is generic code the
+    /// runtime compiles at first use, on the window's thread just before the window opens.
+    /// </summary>
+    private sealed record StartTasks(Task<(string Dir, WindowSettings Size)> Settings, Task<Atlas?> Atlas, Task<LabelFont?> Glyphs, Task<App> App);
 
     private static float DetailFor(WindowSettings size) => ArtPainter.DetailFor(Letterbox.Fit(size.Width, size.Height).Scale);
 
