@@ -17,6 +17,13 @@ public sealed class WindowTests
     private static bool Greenish((int R, int G, int B) c) => c.G > 120 && c.G > c.R + 50 && c.G > c.B + 15;
     private static bool Dark((int R, int G, int B) c) => Math.Max(c.R, Math.Max(c.G, c.B)) < 110;
 
+    /// <summary>Where the 720 × 1280 canvas sits in a window: its scale and its top-left corner.</summary>
+    private static (double Scale, int X0, int Y0) Box(int width, int height)
+    {
+        var scale = Math.Min(width / 720.0, height / 1280.0);
+        return (scale, (width - (int)Math.Round(720 * scale)) / 2, (height - (int)Math.Round(1280 * scale)) / 2);
+    }
+
     [Fact]
     public void FirstScreenIsDrawnAndNotBlank()
     {
@@ -68,11 +75,7 @@ public sealed class WindowTests
         var shot = Picture.Load(dir.File("window.png"));
         Assert.Equal((width, height), (shot.Width, shot.Height));
 
-        var scale = Math.Min(width / 720.0, height / 1280.0);
-        var boxW = (int)Math.Round(720 * scale);
-        var boxH = (int)Math.Round(1280 * scale);
-        var x0 = (width - boxW) / 2;
-        var y0 = (height - boxH) / 2;
+        var (scale, x0, y0) = Box(width, height);
         if (x0 > 3)
         {
             // The bars are a dim backdrop (WindowShapeTests), never brighter than the scene itself.
@@ -107,9 +110,7 @@ public sealed class WindowTests
         DesktopProcess.RunScript(dir, Open + $"screenshot {dir.File("window.png")}\n", "--ads-off", "--seed", "3", "--screenshot-window");
         var canvas = Picture.Load(dir.File("canvas.png"));
         var window = Picture.Load(dir.File("window.png"));
-        var scale = Math.Min(width / 720.0, height / 1280.0);
-        var x0 = (width - (int)Math.Round(720 * scale)) / 2;
-        var y0 = (height - (int)Math.Round(1280 * scale)) / 2;
+        var (scale, x0, y0) = Box(width, height);
         // Dimmed title beside and above the card, and the card's own face.
         foreach (var (x, y) in new[] { (12, 400), (20, 1000), (360, 30), (700, 640), (100, 180) })
         {
@@ -132,9 +133,7 @@ public sealed class WindowTests
         Assert.True(full.Width > 540 && full.Height > 960, $"full screen is only {full.Width}x{full.Height}");
         Assert.Equal((540, 960), (back.Width, back.Height));
         // Full screen is letterboxed like any window: the canvas keeps its shape in the middle.
-        var scale = Math.Min(full.Width / 720.0, full.Height / 1280.0);
-        var x0 = (full.Width - (int)Math.Round(720 * scale)) / 2;
-        var y0 = (full.Height - (int)Math.Round(1280 * scale)) / 2;
+        var (scale, x0, y0) = Box(full.Width, full.Height);
         var red = full.Mean(x0 + (int)(160 * scale), y0 + (int)(275 * scale), 2);
         Assert.True(Reddish(red), $"red cell not at its place in full screen: {red}");
         Assert.Contains("\"width\":540", File.ReadAllText(Path.Combine(dir.File("data"), "window.json")));
@@ -219,8 +218,7 @@ public sealed class WindowTests
         Assert.True(result.ExitCode == 0, result.ToString());
         var shot = Picture.Load(dir.File("resized.png"));
         Assert.Equal((900, 700), (shot.Width, shot.Height));
-        var scale = 700 / 1280.0;
-        var x0 = (900 - (int)Math.Round(720 * scale)) / 2;
+        var (scale, x0, _) = Box(900, 700);
         var red = shot.Mean(x0 + (int)(160 * scale), (int)(275 * scale), 2);
         Assert.True(Reddish(red), $"red cell not at its place after the resize: {red}");
 

@@ -129,24 +129,7 @@ internal sealed class AssetCache
         var pages = new List<AtlasPage>(pageCount);
         for (var i = 0; i < pageCount; i++)
         {
-            if (pos + 2 > span.Length) return null;
-            var len = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
-            pos += 2;
-            if (pos + len + 16 > span.Length) return null;
-            string sheet;
-            try
-            {
-                sheet = StrictUtf8.GetString(span.Slice(pos, len));
-            }
-            catch (DecoderFallbackException)
-            {
-                return null;
-            }
-            pos += len;
-            int x = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]), y = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 4)..]);
-            int w = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 8)..]), h = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 12)..]);
-            pos += 16;
-            if (x < 0 || y < 0 || w <= 0 || h <= 0 || w > Atlas.Width - x || h > height - y) return null;
+            if (!TryReadNamedRect(span, ref pos, 0, height, out var sheet, out var x, out var y, out var w, out var h)) return null;
             pages.Add(new AtlasPage(sheet, x, y, w, h));
         }
         if (pos != span.Length) return null;
@@ -167,65 +150,76 @@ internal sealed class AssetCache
         var regions = new Dictionary<string, AtlasRegion>(count, StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
-            if (pos + 2 > span.Length) return null;
-            var len = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
-            pos += 2;
-            if (pos + len + 24 > span.Length) return null;
-            string name;
-            try
-            {
-                name = StrictUtf8.GetString(span.Slice(pos, len));
-            }
-            catch (DecoderFallbackException)
-            {
-                return null;
-            }
-            pos += len;
-            int x = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]), y = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 4)..]);
-            int w = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 8)..]), h = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 12)..]);
-            var scale = BinaryPrimitives.ReadSingleLittleEndian(span[(pos + 16)..]);
-            var slice = BinaryPrimitives.ReadSingleLittleEndian(span[(pos + 20)..]);
-            pos += 24;
-            // Compared as differences so that no sum can wrap past int.MaxValue.
-            if (x < 0 || y < 0 || w <= 0 || h <= 0 || w > Atlas.Width - x || h > height - y) return null;
+            if (!TryReadNamedRect(span, ref pos, 8, height, out var name, out var x, out var y, out var w, out var h)) return null;
+            var scale = BinaryPrimitives.ReadSingleLittleEndian(span[pos..]);
+            var slice = BinaryPrimitives.ReadSingleLittleEndian(span[(pos + 4)..]);
+            pos += 8;
             if (!float.IsFinite(scale) || !(scale > 0) || !float.IsFinite(slice) || slice < 0) return null;
             if (!regions.TryAdd(name, new AtlasRegion(x, y, w, h, scale, slice))) return null;
         }
         return regions;
     }
 
+    /// <summary>
+    /// A table entry's start: a name (its UTF-8 length in 2 bytes, then the bytes) and a rectangle
+    /// x, y, w, h (4 bytes each) inside the atlas; <paramref name="more"/> bytes must follow it.
+    /// False when it runs past the table, the name is not UTF-8 or the rectangle lies outside.
+    /// </summary>
+    private static bool TryReadNamedRect(ReadOnlySpan<byte> span, ref int pos, int more, int height,
+        out string name, out int x, out int y, out int w, out int h)
+    {
+        (name, x, y, w, h) = ("", 0, 0, 0, 0);
+        if (pos + 2 > span.Length) return false;
+        var len = BinaryPrimitives.ReadUInt16LittleEndian(span[pos..]);
+        pos += 2;
+        if (pos + len + 16 + more > span.Length) return false;
+        try
+        {
+            name = StrictUtf8.GetString(span.Slice(pos, len));
+        }
+        catch (DecoderFallbackException)
+        {
+            return false;
+        }
+        pos += len;
+        x = BinaryPrimitives.ReadInt32LittleEndian(span[pos..]);
+        y = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 4)..]);
+        w = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 8)..]);
+        h = BinaryPrimitives.ReadInt32LittleEndian(span[(pos + 12)..]);
+        pos += 16;
+        // Compared as differences so that no sum can wrap past int.MaxValue.
+        return x >= 0 && y >= 0 && w > 0 && h > 0 && w <= Atlas.Width - x && h <= height - y;
+    }
+
+    /// <summary>Writes what <see cref="TryReadNamedRect"/> reads.</summary>
+    private static void WriteNamedRect(Stream to, string name, int x, int y, int w, int h)
+    {
+        Span<byte> b = stackalloc byte[16];
+        var n = Encoding.UTF8.GetBytes(name);
+        BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n.Length);
+        to.Write(b[..2]);
+        to.Write(n);
+        BinaryPrimitives.WriteInt32LittleEndian(b, x);
+        BinaryPrimitives.WriteInt32LittleEndian(b[4..], y);
+        BinaryPrimitives.WriteInt32LittleEndian(b[8..], w);
+        BinaryPrimitives.WriteInt32LittleEndian(b[12..], h);
+        to.Write(b);
+    }
+
     public void SaveAtlas(Atlas atlas, float detail = 1f)
     {
         var tables = new MemoryStream();
-        Span<byte> b = stackalloc byte[24];
+        Span<byte> b = stackalloc byte[HeaderBytes];
         foreach (var (name, r) in atlas.Regions)
         {
-            var n = Encoding.UTF8.GetBytes(name);
-            BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n.Length);
-            tables.Write(b[..2]);
-            tables.Write(n);
-            BinaryPrimitives.WriteInt32LittleEndian(b, r.X);
-            BinaryPrimitives.WriteInt32LittleEndian(b[4..], r.Y);
-            BinaryPrimitives.WriteInt32LittleEndian(b[8..], r.W);
-            BinaryPrimitives.WriteInt32LittleEndian(b[12..], r.H);
-            BinaryPrimitives.WriteSingleLittleEndian(b[16..], r.Scale);
-            BinaryPrimitives.WriteSingleLittleEndian(b[20..], r.Slice);
-            tables.Write(b[..24]);
+            WriteNamedRect(tables, name, r.X, r.Y, r.W, r.H);
+            BinaryPrimitives.WriteSingleLittleEndian(b, r.Scale);
+            BinaryPrimitives.WriteSingleLittleEndian(b[4..], r.Slice);
+            tables.Write(b[..8]);
         }
         BinaryPrimitives.WriteInt32LittleEndian(b, atlas.Pages.Count);
         tables.Write(b[..4]);
-        foreach (var page in atlas.Pages)
-        {
-            var n = Encoding.UTF8.GetBytes(page.Sheet);
-            BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n.Length);
-            tables.Write(b[..2]);
-            tables.Write(n);
-            BinaryPrimitives.WriteInt32LittleEndian(b, page.X);
-            BinaryPrimitives.WriteInt32LittleEndian(b[4..], page.Y);
-            BinaryPrimitives.WriteInt32LittleEndian(b[8..], page.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(b[12..], page.Height);
-            tables.Write(b[..16]);
-        }
+        foreach (var page in atlas.Pages) WriteNamedRect(tables, page.Sheet, page.X, page.Y, page.Width, page.Height);
         var pixelBytes = atlas.Pages.Sum(p => (long)p.Width * p.Height * 4);
         using var ms = new MemoryStream((int)(HeaderBytes + tables.Length + pixelBytes));
         BinaryPrimitives.WriteUInt32LittleEndian(b, AtlasMagic);

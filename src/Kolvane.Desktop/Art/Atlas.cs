@@ -61,8 +61,6 @@ internal sealed unsafe class Atlas
 
     public int Height { get; }
 
-    public int ByteCount => Width * Height * 4;
-
     /// <summary>Straight-alpha RGBA8, top row first, of a painted atlas; gone after <see cref="ReleasePixels"/>.</summary>
     public ReadOnlySpan<byte> Pixels =>
         managed ?? throw new InvalidOperationException(file != null
@@ -344,7 +342,7 @@ internal sealed unsafe class Atlas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] Crop(AtlasRegion r)
     {
-        var page = Pages[r.Page];
+        var page = PageOf(r);
         var rows = new byte[page.Width * r.H * 4];
         ReadPageRows(r.Page, r.Y - page.Y, r.H, rows);
         var outp = new byte[r.W * r.H * 4];

@@ -143,10 +143,10 @@ internal sealed class Renderer : IDisposable
         // A target smaller than two borders shrinks the borders to fit.
         var bx = MathF.Min(borderPx, dest.Width / 2);
         var by = MathF.Min(borderPx, dest.Height / 2);
-        float[] sx = { r.X - left, r.X - left + sb, r.X - left + r.W - sb, r.X - left + r.W };
-        float[] sy = { r.Y - top, r.Y - top + sb, r.Y - top + r.H - sb, r.Y - top + r.H };
-        float[] dx = { dest.X, dest.X + bx, dest.X + dest.Width - bx, dest.X + dest.Width };
-        float[] dy = { dest.Y, dest.Y + by, dest.Y + dest.Height - by, dest.Y + dest.Height };
+        Span<float> sx = stackalloc float[] { r.X - left, r.X - left + sb, r.X - left + r.W - sb, r.X - left + r.W };
+        Span<float> sy = stackalloc float[] { r.Y - top, r.Y - top + sb, r.Y - top + r.H - sb, r.Y - top + r.H };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + bx, dest.X + dest.Width - bx, dest.X + dest.Width };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + by, dest.Y + dest.Height - by, dest.Y + dest.Height };
         for (var j = 0; j < 3; j++)
         for (var i = 0; i < 3; i++)
         {

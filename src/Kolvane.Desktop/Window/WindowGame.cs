@@ -569,7 +569,6 @@ internal sealed partial class WindowGame : IScreenCapture, IDisposable
 
     // ---- start-up pieces --------------------------------------------------------------------
 
-
     /// <summary>With --report-stages, how long after process start each start-up stage ended.</summary>
     private void Stage(string name)
     {
